@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Copies an object tree: every object, and every component field by field. A reference to an object or
+/// component inside the copied tree points to its copy; references outside it, assets (meshes,
+/// materials, curves) and other plain objects are shared. Arrays and lists are copied with their
+/// elements remapped. Fields marked [NonSerialized] start at their defaults, and delegates that call
+/// into the copied tree are dropped (they cannot be pointed at the copy).
+/// </summary>
+internal static class Instantiator
+{
+    private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = [];
+
+    public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
+        }
+
+        var sourceRoot = original switch
+        {
+            GameObject go => go,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original)),
+        };
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copyRoot = CopyTree(sourceRoot, map);
+        foreach (var (src, dst) in map)
+        {
+            if (src is Component sc && src is not Transform)
+            {
+                CopyFields(sc, (Component)dst, map);
+            }
+        }
+
+        using (Activation.Suspend())
+        {
+            var targetScene = parent?.gameObject.Scene ?? SceneManager.CreationScene;
+            if (parent is not null)
+            {
+                copyRoot.transform.SetParent(parent, worldPositionStays: false);
+            }
+            else if (targetScene is not null)
+            {
+                targetScene.AddRoot(copyRoot);
+                copyRoot.SetSceneRecursive(targetScene);
+            }
+
+            if (position is { } p)
+            {
+                copyRoot.transform.Position = p;
+            }
+
+            if (rotation is { } r)
+            {
+                copyRoot.transform.Rotation = r;
+            }
+
+            copyRoot.RefreshActivation();
+        }
+
+        return (T)map[original];
+    }
+
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = GameObject.CreateTemplate(src.Name);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        if (!src.activeSelf)
+        {
+            dst.SetActive(false);
+        }
+
+        dst.transform.SetLocalPositionAndRotation(src.transform.LocalPosition, src.transform.LocalRotation);
+        dst.transform.LocalScale = src.transform.LocalScale;
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            dst.AddComponentRaw(copy);
+            map[c] = copy;
+        }
+
+        foreach (var child in src.transform.Children)
+        {
+            var childCopy = CopyTree(child.gameObject, map);
+            childCopy.transform.SetParent(dst.transform, worldPositionStays: false);
+        }
+
+        return dst;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+        {
+            f.SetValue(dst, Remap(f.GetValue(src), map));
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (_fieldCache)
+        {
+            if (_fieldCache.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // Read-only instance fields can still be set by reflection, so they copy like the rest.
+#pragma warning disable SYSLIB0050 // [NonSerialized] is our marker for runtime state, not for a formatter.
+                    if (!f.IsNotSerialized)
+#pragma warning restore SYSLIB0050
+                    {
+                        list.Add(f);
+                    }
+                }
+            }
+
+            var arr = list.ToArray();
+            _fieldCache[type] = arr;
+            return arr;
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject eo:
+                return map.TryGetValue(eo, out var copy) ? copy : eo;
+            case string:
+                return value;
+            case Delegate d:
+                foreach (var inv in d.GetInvocationList())
+                {
+                    if (inv.Target is EngineObject t && map.ContainsKey(t))
+                    {
+                        return null;
+                    }
+                }
+
+                return d;
+            case Array arr:
+                {
+                    var copyArr = (Array)arr.Clone();
+                    if (!arr.GetType().GetElementType()!.IsValueType)
+                    {
+                        for (int i = 0; i < copyArr.Length; i++)
+                        {
+                            copyArr.SetValue(Remap(arr.GetValue(i), map), i);
+                        }
+                    }
+
+                    return copyArr;
+                }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list)
+                    {
+                        copyList.Add(Remap(item, map));
+                    }
+
+                    return copyList;
+                }
+
+            default:
+                return value;
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+
+namespace Torvane.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>A destination for log lines. Implementations must be thread-safe: HTTP and server threads log too.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>The two-level log of the game: plain text lines, information or error.</summary>
+public static class Log
+{
+    private static volatile ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static readonly Lock _gate = new();
+
+    public static void Info(string line) => Write(LogLevel.Info, line);
+
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Write(LogLevel level, string line)
+    {
+        foreach (var sink in _sinks)
+        {
+            try
+            {
+                sink.Write(level, line);
+            }
+            catch (IOException)
+            {
+                // A full disk or a closed console must never take the game down with it.
+            }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks = [.. _sinks, sink];
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks = [.. _sinks.Where(s => s != sink)];
+        }
+    }
+
+    /// <summary>Replaces every sink; used by the executable to choose console or quiet output.</summary>
+    public static void SetSinks(params ILogSink[] sinks)
+    {
+        lock (_gate)
+        {
+            _sinks = [.. sinks];
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Console.Out.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory so that tests can read what was logged.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Line)> _lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines => [.. _lines];
+
+    public void Write(LogLevel level, string line) => _lines.Enqueue((level, line));
+
+    public bool Contains(string text) => _lines.Any(l => l.Line.Contains(text, StringComparison.Ordinal));
+
+    public void Clear() => _lines.Clear();
+}

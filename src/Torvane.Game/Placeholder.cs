@@ -1,0 +1,5 @@
+namespace Torvane;
+
+internal static class Placeholder
+{
+}

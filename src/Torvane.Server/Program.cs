@@ -1,0 +1,6 @@
+namespace Torvane.Server;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
