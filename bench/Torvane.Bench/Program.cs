@@ -1,6 +1,9 @@
+using BenchmarkDotNet.Running;
+
 namespace Torvane.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's --filter and friends).</summary>
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }
