@@ -28,6 +28,7 @@ public sealed class GameObject : EngineObject
         {
             scene.AddRoot(this);
             SetSceneRecursive(scene);
+            RefreshActivation();
         }
     }
 

@@ -44,7 +44,8 @@ internal sealed class WaitSeconds(float seconds, bool realTime) : Wait
     {
         public WaitKind Kind => WaitKind.Frame;
 
-        public bool Ready() => (realTime ? Time.RealtimeSinceStartup : Time.GameTime) >= until - 1e-9;
+        // Frame deltas are floats summed into doubles; the tolerance keeps 5 x 0.02 s equal to 0.1 s.
+        public bool Ready() => (realTime ? Time.RealtimeSinceStartup : Time.GameTime) >= until - 1e-5;
     }
 }
 
@@ -84,11 +85,14 @@ internal sealed class WaitCondition(Func<bool> condition, bool expected) : Wait
     }
 }
 
-internal sealed class NextFrameState(int frame) : IWaitState
+/// <summary>"yield return null": resumes at the next per-frame point after the yield, in this frame if it is still ahead.</summary>
+internal sealed class NextFrameState() : IWaitState
 {
+    private readonly long _pass = SequenceScheduler.FramePasses;
+
     public WaitKind Kind => WaitKind.Frame;
 
-    public bool Ready() => Time.FrameCount > frame;
+    public bool Ready() => SequenceScheduler.FramePasses > _pass;
 }
 
 internal sealed class SequenceDoneState(Sequence other) : IWaitState
@@ -173,7 +177,7 @@ public sealed class Sequence
             switch (top.Current)
             {
                 case null:
-                    _wait = new NextFrameState(Time.FrameCount);
+                    _wait = new NextFrameState();
                     return;
                 case IEnumerator nested:
                     _stack.Push(nested);
@@ -196,7 +200,7 @@ public sealed class Sequence
 
                     return;
                 default:
-                    _wait = new NextFrameState(Time.FrameCount);
+                    _wait = new NextFrameState();
                     return;
             }
         }
@@ -217,8 +221,16 @@ internal static class SequenceScheduler
 
     public static void Add(Sequence s) => _running.Add(s);
 
+    /// <summary>How many times the per-frame resume point has begun.</summary>
+    public static long FramePasses { get; private set; }
+
     public static void Resume(WaitKind stage)
     {
+        if (stage == WaitKind.Frame)
+        {
+            FramePasses++;
+        }
+
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -236,5 +248,9 @@ internal static class SequenceScheduler
 
     public static void Purge() => _running.RemoveAll(s => s.IsDone);
 
-    public static void Reset() => _running.Clear();
+    public static void Reset()
+    {
+        _running.Clear();
+        FramePasses = 0;
+    }
 }

@@ -1,0 +1,281 @@
+using System.Collections;
+using Torvane.Engine;
+
+namespace Torvane.Engine.Tests.Core;
+
+public sealed class FrameLoopTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.Create(headless: true);
+    private static readonly List<string> _calls = [];
+
+    public FrameLoopTests() => _calls.Clear();
+
+    public void Dispose() => _host.Shutdown();
+
+    private sealed class Recorder : Behaviour
+    {
+        public string Id = "";
+
+        protected override void Awake() => _calls.Add($"{Id}.Awake");
+
+        protected override void OnEnable() => _calls.Add($"{Id}.OnEnable");
+
+        protected override void Start() => _calls.Add($"{Id}.Start");
+
+        protected internal override void FixedUpdate() => _calls.Add($"{Id}.FixedUpdate");
+
+        protected internal override void Update() => _calls.Add($"{Id}.Update");
+
+        protected internal override void LateUpdate() => _calls.Add($"{Id}.LateUpdate");
+
+        protected override void OnDisable() => _calls.Add($"{Id}.OnDisable");
+
+        protected override void OnDestroy() => _calls.Add($"{Id}.OnDestroy");
+    }
+
+    private void Load(Action<Scene> build)
+    {
+        SceneManager.Register("Test", build);
+        _host.LoadScene("Test");
+    }
+
+    [Fact]
+    public void A_frame_calls_behaviours_in_the_documented_order()
+    {
+        Load(_ => new GameObject("a").AddComponent<Recorder>().Id = "a");
+        _host.AddHook(FrameStage.Render, () => _calls.Add("render"));
+
+        Assert.Equal(["a.Awake", "a.OnEnable"], _calls);
+        _calls.Clear();
+        _host.RunFrame(0.02f);
+
+        Assert.Equal(["a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate", "render"], _calls);
+    }
+
+    [Fact]
+    public void Builder_references_are_wired_before_awake_runs()
+    {
+        Recorder? seenPartner = null;
+        Load(_ =>
+        {
+            var probe = new GameObject("probe").AddComponent<AwakeProbe>();
+            probe.Partner = new GameObject("partner").AddComponent<Recorder>();
+            probe.OnAwake = p => seenPartner = p.Partner;
+        });
+
+        Assert.NotNull(seenPartner);
+    }
+
+    private sealed class AwakeProbe : Behaviour
+    {
+        public Recorder? Partner;
+        public Action<AwakeProbe>? OnAwake;
+
+        protected override void Awake() => OnAwake?.Invoke(this);
+    }
+
+    [Fact]
+    public void Physics_steps_follow_scaled_time_and_start_comes_first()
+    {
+        Load(_ => new GameObject("a").AddComponent<Recorder>().Id = "a");
+        _calls.Clear();
+
+        _host.RunFrame(0.05f); // 2 steps, 0.01 carried over
+        _host.RunFrame(0.01f); // carried 0.01 + 0.01 = one more step
+        Assert.Equal("a.Start", _calls[0]);
+        Assert.Equal(3, _calls.Count(c => c == "a.FixedUpdate"));
+        Assert.Equal(2, _calls.Count(c => c == "a.Update"));
+
+        _calls.Clear();
+        Time.TimeScale = 0;
+        _host.RunFrames(10);
+        Assert.DoesNotContain("a.FixedUpdate", _calls);
+        Assert.Equal(10, _calls.Count(c => c == "a.Update"));
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_and_immediate_destroys_at_once()
+    {
+        GameObject? a = null, b = null;
+        Load(_ =>
+        {
+            a = new GameObject("a");
+            a.AddComponent<Recorder>().Id = "a";
+            b = new GameObject("b");
+            b.AddComponent<Recorder>().Id = "b";
+        });
+        _host.RunFrame(0.02f);
+        _calls.Clear();
+
+        bool aliveAtRender = false;
+        _host.AddHook(FrameStage.Render, () => aliveAtRender = a != null);
+        var killer = new GameObject("killer").AddComponent<Killer>();
+        killer.Target = a;
+        _host.RunFrame(0.02f);
+
+        Assert.True(aliveAtRender);
+        Assert.True(a == null);
+        Assert.Contains("a.OnDestroy", _calls);
+        Assert.Null(GameObject.Find("a"));
+
+        _calls.Clear();
+        EngineObject.DestroyImmediate(b);
+        Assert.True(b == null);
+        Assert.Equal(["b.OnDisable", "b.OnDestroy"], _calls);
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public GameObject? Target;
+
+        protected internal override void Update()
+        {
+            Destroy(Target);
+            Assert.True(Target != null); // still there for the rest of the frame
+        }
+    }
+
+    [Fact]
+    public void Deactivating_calls_on_disable_and_reactivating_does_not_start_again()
+    {
+        GameObject? a = null;
+        Load(_ =>
+        {
+            a = new GameObject("a");
+            a.AddComponent<Recorder>().Id = "a";
+        });
+        _host.RunFrame(0.02f);
+        _calls.Clear();
+
+        a!.SetActive(false);
+        _host.RunFrame(0.02f);
+        a.SetActive(true);
+        _host.RunFrame(0.02f);
+
+        Assert.Equal(["a.OnDisable", "a.OnEnable", "a.FixedUpdate", "a.Update", "a.LateUpdate"], _calls);
+    }
+
+    private sealed class SequenceHost : Behaviour
+    {
+    }
+
+    private static IEnumerator Counter(List<string> log, string name, Func<object?> wait, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            log.Add($"{name}{i}");
+            yield return wait();
+        }
+    }
+
+    [Fact]
+    public void Game_time_waits_stop_at_time_scale_zero_while_real_time_waits_go_on()
+    {
+        SequenceHost? host = null;
+        Load(_ => host = new GameObject("s").AddComponent<SequenceHost>());
+        var log = new List<string>();
+        host!.StartSequence(Counter(log, "game", () => Wait.Seconds(0.1f), 100));
+        host.StartSequence(Counter(log, "real", () => Wait.RealSeconds(0.1f), 100));
+        Assert.Equal(["game0", "real0"], log); // a sequence runs at once to its first wait
+
+        Time.TimeScale = 0;
+        _host.RunFor(1f);
+
+        Assert.Equal(["game0"], log.Where(l => l.StartsWith("game", StringComparison.Ordinal)));
+        Assert.InRange(log.Count(l => l.StartsWith("real", StringComparison.Ordinal)), 10, 11);
+    }
+
+    [Fact]
+    public void Stopping_a_name_stops_every_pending_sequence_of_that_name_only()
+    {
+        SequenceHost? host = null;
+        Load(_ => host = new GameObject("s").AddComponent<SequenceHost>());
+        var log = new List<string>();
+        host!.StartSequence(Counter(log, "a", () => null, 100), "blink");
+        host.StartSequence(Counter(log, "b", () => null, 100), "blink");
+        host.StartSequence(Counter(log, "c", () => null, 100), "other");
+
+        _host.RunFrames(3);
+        host.StopSequences("blink");
+        int before = log.Count;
+        _host.RunFrames(3);
+
+        var after = log.Skip(before).ToList();
+        Assert.All(after, l => Assert.StartsWith("c", l));
+        Assert.Equal(3, after.Count);
+    }
+
+    [Fact]
+    public void Waits_resume_at_their_point_in_the_frame()
+    {
+        SequenceHost? host = null;
+        Load(_ =>
+        {
+            host = new GameObject("s").AddComponent<SequenceHost>();
+            new GameObject("a").AddComponent<Recorder>().Id = "a";
+        });
+        _host.AddHook(FrameStage.Render, () => _calls.Add("render"));
+        _host.RunFrame(0.02f);
+        _calls.Clear();
+
+        host!.StartSequence(Marks());
+        _host.RunFrame(0.02f);
+        _host.RunFrame(0.02f);
+
+        Assert.Equal(
+            ["a.FixedUpdate", "a.Update", "frame", "a.LateUpdate", "render", "end", "a.FixedUpdate", "physics", "a.Update", "nested", "a.LateUpdate", "render"],
+            _calls);
+
+        static IEnumerator Marks()
+        {
+            yield return null;
+            _calls.Add("frame");
+            yield return Wait.EndOfFrame;
+            _calls.Add("end");
+            yield return Wait.NextPhysicsStep;
+            _calls.Add("physics");
+            yield return Inner();
+        }
+
+        static IEnumerator Inner()
+        {
+            yield return null;
+            _calls.Add("nested");
+        }
+    }
+
+    [Fact]
+    public void Sequences_end_with_their_object()
+    {
+        SequenceHost? host = null;
+        Load(_ => host = new GameObject("s").AddComponent<SequenceHost>());
+        var log = new List<string>();
+        host!.StartSequence(Counter(log, "x", () => null, 100));
+        _host.RunFrames(2);
+        host.gameObject.SetActive(false);
+        int n = log.Count;
+        _host.RunFrames(3);
+
+        Assert.Equal(n, log.Count);
+    }
+
+    [Fact]
+    public void Loading_a_scene_happens_at_the_end_of_the_frame_and_keeps_statics()
+    {
+        SceneManager.Register("One", _ => new GameObject("one").AddComponent<Recorder>().Id = "one");
+        SceneManager.Register("Two", _ => new GameObject("two").AddComponent<Recorder>().Id = "two");
+        _host.LoadScene("One");
+        _host.RunFrame(0.02f);
+        _calls.Clear();
+
+        SceneManager.LoadScene("Two");
+        Assert.Equal("One", SceneManager.ActiveScene!.Name);
+        _host.RunFrame(0.02f);
+
+        Assert.Equal("Two", SceneManager.ActiveScene!.Name);
+        Assert.Contains("one.OnDestroy", _calls);
+        Assert.Equal("two.Awake", _calls[_calls.IndexOf("one.OnDestroy") + 1]);
+        Assert.NotNull(GameObject.Find("two"));
+        Assert.Null(GameObject.Find("one"));
+    }
+}
