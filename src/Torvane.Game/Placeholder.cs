@@ -1,5 +1,0 @@
-namespace Torvane;
-
-internal static class Placeholder
-{
-}
