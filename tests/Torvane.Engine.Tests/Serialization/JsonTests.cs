@@ -1,0 +1,127 @@
+using System.Text.Json;
+
+namespace Torvane.Engine.Tests.Serialization;
+
+public enum Colour
+{
+    Red,
+    Green,
+    Blue = 7,
+}
+
+public class BaseRecord
+{
+    public string _id = "";
+}
+
+public class SampleRecord : BaseRecord
+{
+    public int zeta = 3;
+
+    public string Name { get; set; } = "n";
+
+    public float alpha = 0.1f;
+    public Colour colour = Colour.Green;
+    public int time = -1;
+    public bool flag;
+    public int[] laps = [];
+
+    [NonSerialized]
+    public int cache = 9;
+
+    public static int Shared = 5;
+}
+
+public class SettingsLike
+{
+    public bool showGhosts = true;
+    public bool showGhostName = true;
+    public bool raceSceneShadows;
+    public bool showPcTutorial = true;
+}
+
+public class JsonTests
+{
+    [Fact]
+    public void WritesMembersInDeclarationOrderBaseFirstWithoutWhiteSpace()
+    {
+        var text = Json.Serialize(new SampleRecord { _id = "x", laps = [1, 2] });
+
+        Assert.Equal("""{"_id":"x","zeta":3,"Name":"n","alpha":0.1,"colour":1,"time":-1,"flag":false,"laps":[1,2]}""", text);
+    }
+
+    [Fact]
+    public void ReadsAnyOrderIgnoresUnknownAndKeepsDefaultsOfAbsentMembers()
+    {
+        var r = Json.Deserialize<SampleRecord>("""{"unknown":{"deep":[1,{"a":2}]},"colour":7,"_id":"abc","cache":1,"extra":null}""")!;
+
+        Assert.Equal("abc", r._id);
+        Assert.Equal(Colour.Blue, r.colour);
+        Assert.Equal(-1, r.time);
+        Assert.Equal(3, r.zeta);
+        Assert.Equal("n", r.Name);
+        Assert.Equal(9, r.cache);
+    }
+
+    [Fact]
+    public void OldSettingsWithoutAFieldKeepItsDefault()
+    {
+        var s = Json.Deserialize<SettingsLike>("""{"showGhosts":false,"raceSceneShadows":true}""")!;
+
+        Assert.False(s.showGhosts);
+        Assert.True(s.showPcTutorial);
+        Assert.Equal("""{"showGhosts":false,"showGhostName":true,"raceSceneShadows":true,"showPcTutorial":true}""", Json.Serialize(s));
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(123456.79f)]
+    [InlineData(-1e-30f)]
+    [InlineData(float.MaxValue)]
+    public void FloatsRoundTripExactly(float value)
+    {
+        var back = Json.Deserialize<SampleRecord>(Json.Serialize(new SampleRecord { alpha = value }))!;
+
+        Assert.Equal(value, back.alpha);
+    }
+
+    [Fact]
+    public void TopLevelArraysReadIntoArraysOfRecords()
+    {
+        var list = Json.Deserialize<SampleRecord[]>("""[{"_id":"a"},{"_id":"b","time":4}]""")!;
+
+        Assert.Equal(["a", "b"], list.Select(r => r._id));
+        Assert.Equal([-1, 4], list.Select(r => r.time));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"_id\":")]
+    [InlineData("{\"time\":\"soon\"}")]
+    [InlineData("{\"laps\":{}}")]
+    [InlineData("[1,2]")]
+    public void MalformedTextThrowsAClearJsonExceptionAndTryDeserializeSaysFalse(string text)
+    {
+        var e = Assert.Throws<JsonException>(() => Json.Deserialize<SampleRecord>(text));
+        Assert.Contains(nameof(SampleRecord), e.Message);
+
+        Assert.False(Json.TryDeserialize<SampleRecord>(text, out var value, out var error));
+        Assert.Null(value);
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void NullLiteralGivesNullAndTryDeserializeRejectsIt()
+    {
+        Assert.Null(Json.Deserialize<SampleRecord>("null"));
+        Assert.False(Json.TryDeserialize<SampleRecord>("null", out _));
+    }
+
+    [Fact]
+    public void NonAsciiTextIsWrittenReadably()
+    {
+        Assert.Equal("""{"_id":"Zürich <1> & \"q\""}""", Json.Serialize(new BaseRecord { _id = "Zürich <1> & \"q\"" }));
+    }
+}
