@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Torvane.RoadGen;
+
+/// <summary>
+/// One node of a spline, in the spline's local space. <see cref="Direction"/> is the absolute position of
+/// the outgoing control point; the incoming one is its mirror through <see cref="Position"/>, so the
+/// curve passes the node smoothly. <see cref="Up"/> and <see cref="Roll"/> (degrees about the direction of
+/// travel, positive lifts the right edge) orient a swept profile; both blend linearly between nodes.
+/// </summary>
+public sealed class SplineNode
+{
+    public SplineNode()
+    {
+    }
+
+    public SplineNode(Vector3 position, Vector3 direction)
+    {
+        Position = position;
+        Direction = direction;
+    }
+
+    public Vector3 Position { get; set; }
+
+    public Vector3 Direction { get; set; }
+
+    public Vector3 Up { get; set; } = Vector3.UnitY;
+
+    public float Roll { get; set; }
+
+    public SplineNode Clone() => new(Position, Direction) { Up = Up, Roll = Roll };
+}
