@@ -1,6 +1,80 @@
+using System.CommandLine;
+
 namespace Torvane.App;
 
+/// <summary>The command line: play (the default), screenshot, and the authoring and racing commands.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var userData = new Option<string?>("--user-data")
+        {
+            Description = "Keep settings, logs, caches and the embedded server's data under this folder instead of the user data folder.",
+            Recursive = true,
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window: nothing is drawn, no display is needed.",
+            Recursive = true,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (handy with --headless)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the default one." };
+
+        var root = new RootCommand("Torvane: build race tracks from pieces, race them against ghosts, share them.")
+        {
+            userData, headless, fullscreen, frames, scene,
+        };
+        root.SetAction(r => Launcher.Play(new PlayOptions
+        {
+            UserData = r.GetValue(userData),
+            Headless = r.GetValue(headless),
+            Fullscreen = r.GetValue(fullscreen),
+            Frames = r.GetValue(frames),
+            Scene = r.GetValue(scene),
+        }));
+
+        root.Subcommands.Add(ScreenshotCommand(userData));
+        return root.Parse(args).Invoke();
+    }
+
+    private static Command ScreenshotCommand(Option<string?> userData)
+    {
+        var scene = new Option<string>("--scene") { Description = "The scene to draw.", Required = true };
+        var output = new Option<string>("--out") { Description = "Where to save the picture (PNG).", Required = true };
+        var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 60 };
+        var cmd = new Command("screenshot", "Start a scene in a window, run some frames and save the picture.")
+        {
+            scene, output, size, frames,
+        };
+        cmd.SetAction(r =>
+        {
+            if (!TryParseSize(r.GetValue(size)!, out int w, out int h))
+            {
+                Console.Error.WriteLine("--size must look like 1920x1080.");
+                return 2;
+            }
+
+            return Launcher.Screenshot(new ScreenshotOptions
+            {
+                UserData = r.GetValue(userData),
+                Scene = r.GetValue(scene)!,
+                Output = r.GetValue(output)!,
+                Width = w,
+                Height = h,
+                Frames = Math.Max(1, r.GetValue(frames)),
+            });
+        });
+        return cmd;
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width is >= 16 and <= 8192 && height is >= 16 and <= 8192;
+    }
 }
