@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -12,6 +13,7 @@ namespace Torvane.Engine;
 /// members are written in declaration order (base class first), read in any order; unknown members are
 /// ignored and absent ones keep the value the type's constructor gave them. Enums are integers, floats
 /// round-trip, output is compact unless asked otherwise. Fields marked [NonSerialized] are skipped.
+/// Vectors and quaternions are objects with members "x", "y", "z" (and "w").
 /// </summary>
 public static class Json
 {
@@ -99,6 +101,13 @@ public static class Json
             // Non-ASCII names stay readable; this JSON is never embedded in HTML.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder } },
+            Converters =
+            {
+                new VectorJsonConverter<Vector2>(),
+                new VectorJsonConverter<Vector3>(),
+                new VectorJsonConverter<Vector4>(),
+                new VectorJsonConverter<Quaternion>(),
+            },
         };
         options.MakeReadOnly();
         return options;

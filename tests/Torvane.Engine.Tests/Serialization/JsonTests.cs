@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Torvane.Engine.Tests.Serialization;
@@ -40,8 +41,37 @@ public class SettingsLike
     public bool showPcTutorial = true;
 }
 
+public class CameraPose
+{
+    public Vector3 position;
+    public Quaternion rotation = Quaternion.Identity;
+    public Vector2 offset;
+}
+
 public class JsonTests
 {
+    [Fact]
+    public void VectorsAndQuaternionsAreObjectsWithLowerCaseComponents()
+    {
+        var pose = new CameraPose { position = new Vector3(1.5f, -2, 0.1f), rotation = new Quaternion(0, 0.70710677f, 0, 0.70710677f), offset = new Vector2(3, 4) };
+
+        string text = Json.Serialize(pose);
+
+        Assert.Equal("""{"position":{"x":1.5,"y":-2,"z":0.1},"rotation":{"x":0,"y":0.70710677,"z":0,"w":0.70710677},"offset":{"x":3,"y":4}}""", text);
+        var back = Json.Deserialize<CameraPose>(text)!;
+        Assert.Equal((pose.position, pose.rotation, pose.offset), (back.position, back.rotation, back.offset));
+    }
+
+    [Fact]
+    public void AVectorReadsWithAbsentComponentsAtZeroAndExtraMembersIgnored()
+    {
+        var pose = Json.Deserialize<CameraPose>("""{"position":{"z":5,"x":2,"note":"n"}}""")!;
+
+        Assert.Equal(new Vector3(2, 0, 5), pose.position);
+        Assert.Equal(Quaternion.Identity, pose.rotation);
+        Assert.Throws<JsonException>(() => Json.Deserialize<CameraPose>("""{"position":[1,2,3]}"""));
+    }
+
     [Fact]
     public void WritesMembersInDeclarationOrderBaseFirstWithoutWhiteSpace()
     {
