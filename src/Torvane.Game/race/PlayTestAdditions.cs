@@ -1,0 +1,10 @@
+using Torvane.Engine;
+
+namespace Torvane.Race;
+
+/// <summary>The play-test tools of the race scene: a snapshot of the car to restart from.</summary>
+public partial class PlayTestAdditions : Behaviour
+{
+    /// <summary>The stored play-test snapshot; survives scene loads and trips to the editor.</summary>
+    public static CheckpointData? checkpoint;
+}

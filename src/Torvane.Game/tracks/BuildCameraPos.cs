@@ -1,0 +1,18 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+
+namespace Torvane.Tracks;
+
+/// <summary>The editor camera rig's pose, kept in a track so the editor reopens where the player left it.</summary>
+public sealed class BuildCameraPos
+{
+    /// <summary>The rig's world position.</summary>
+    [JsonConverter(typeof(Vector3JsonConverter))]
+    public Vector3 position;
+
+    /// <summary>The rig's yaw in whole degrees, 0 to 360.</summary>
+    public int rotationY;
+
+    /// <summary>The zoom slider's value.</summary>
+    public float zoom;
+}

@@ -1,0 +1,22 @@
+using System.Text.Json.Serialization;
+using Torvane.Services;
+
+namespace Torvane.Tracks;
+
+/// <summary>One row of a track's leaderboard; its id also names the row's ghost file in the content bucket.</summary>
+public sealed class LeaderboardEntry
+{
+    public string _id = "";
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public User? user;
+
+    /// <summary>Finish time in seconds.</summary>
+    public float time;
+
+    /// <summary>Revision of the ghost file; the ghost is fetched with the cache key version + 1.</summary>
+    public int version;
+
+    [JsonIgnore]
+    public string FormattedTime => Utils.FormatTime(time);
+}
