@@ -16,14 +16,18 @@ public sealed class KeyValueStore
     private const string INT_SECTION = "int";
     private const string FLOAT_SECTION = "float";
     private const string STRING_SECTION = "string";
+    private const string TEMP_MARK = ".tmp-";
 
     private static readonly Lock _defaultGate = new();
     private static KeyValueStore? _default;
+    private static int _tempCounter;
 
     private readonly Lock _gate = new();
+
+    // Held for a whole save so that two saves cannot rename their files in the opposite order of their snapshots.
+    private readonly Lock _saveGate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
-    private int _tempCounter;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it if it exists.</summary>
     public KeyValueStore(string filePath)
@@ -141,10 +145,18 @@ public sealed class KeyValueStore
             return true;
         }
 
+        lock (_saveGate)
+        {
+            return SaveLocked(FilePath);
+        }
+    }
+
+    private bool SaveLocked(string filePath)
+    {
         byte[] bytes;
         lock (_gate)
         {
-            if (!_dirty && File.Exists(FilePath))
+            if (!_dirty && File.Exists(filePath))
             {
                 return true;
             }
@@ -153,10 +165,10 @@ public sealed class KeyValueStore
             _dirty = false;
         }
 
-        string tempPath = $"{FilePath}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _tempCounter)}";
+        string tempPath = $"{filePath}{TEMP_MARK}{Environment.ProcessId}-{Interlocked.Increment(ref _tempCounter)}";
         try
         {
-            UserPaths.EnsureFolder(Path.GetDirectoryName(FilePath)!);
+            UserPaths.EnsureFolder(Path.GetDirectoryName(filePath)!);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
             {
@@ -171,7 +183,7 @@ public sealed class KeyValueStore
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(tempPath, FilePath, overwrite: true);
+            File.Move(tempPath, filePath, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -182,7 +194,7 @@ public sealed class KeyValueStore
             }
 
             TryDelete(tempPath);
-            Log.Error($"Could not save the key-value store to {FilePath}: {e.Message}");
+            Log.Error($"Could not save the key-value store to {filePath}: {e.Message}");
             return false;
         }
     }
@@ -203,6 +215,7 @@ public sealed class KeyValueStore
     private void Load()
     {
         string path = FilePath!;
+        RemoveStaleTemporaryFiles(path);
         byte[] bytes;
         try
         {
@@ -342,6 +355,31 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Temporary files of saves that a crash interrupted; recent ones may belong to another running game.</summary>
+    private static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+
+            foreach (var temp in Directory.EnumerateFiles(folder, Path.GetFileName(path) + TEMP_MARK + "*"))
+            {
+                if (File.GetLastWriteTimeUtc(temp) < DateTime.UtcNow.AddMinutes(-1))
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are only clutter.
         }
     }
 

@@ -132,6 +132,22 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void TemporaryFilesLeftByACrashedSaveAreRemovedWhenOld()
+    {
+        Directory.CreateDirectory(_folder);
+        string old = StorePath + ".tmp-999-1";
+        string recent = StorePath + ".tmp-998-1";
+        File.WriteAllText(old, "{");
+        File.WriteAllText(recent, "{");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+
+        _ = new KeyValueStore(StorePath);
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(recent));
+    }
+
+    [Fact]
     public void AFailedSaveReportsFalseAndKeepsTheValuesForTheNextTry()
     {
         Directory.CreateDirectory(StorePath);
