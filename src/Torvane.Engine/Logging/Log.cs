@@ -55,6 +55,25 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Adds the rotating file sink (logs/torvane.log in the user data folder, or <paramref name="folder"/>)
+    /// unless one for the same file is already attached; returns the attached sink.
+    /// </summary>
+    public static RotatingFileLogSink EnableFileLog(string? folder = null)
+    {
+        lock (_gate)
+        {
+            var sink = folder is null ? RotatingFileLogSink.InUserDataFolder() : new RotatingFileLogSink(folder);
+            if (_sinks.OfType<RotatingFileLogSink>().FirstOrDefault(s => s.FilePath == sink.FilePath) is { } existing)
+            {
+                return existing;
+            }
+
+            _sinks = [.. _sinks, sink];
+            return sink;
+        }
+    }
+
     /// <summary>Replaces every sink; used by the executable to choose console or quiet output.</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {

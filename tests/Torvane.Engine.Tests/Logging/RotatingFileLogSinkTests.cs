@@ -64,6 +64,24 @@ public sealed partial class RotatingFileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void EnablingTheFileLogTwiceAttachesOneSinkThatReceivesLogLines()
+    {
+        var first = Log.EnableFileLog(_folder);
+        try
+        {
+            Assert.Same(first, Log.EnableFileLog(_folder));
+            Log.Info("through the facade");
+        }
+        finally
+        {
+            Log.RemoveSink(first);
+            first.Dispose();
+        }
+
+        Assert.Single(File.ReadAllLines(first.FilePath), l => l.EndsWith(" INFO  through the facade", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AFolderThatCannotBeCreatedLosesLinesQuietly()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
