@@ -1,0 +1,591 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// The physics of one scene: a Jitter world with the scene's bodies, colliders, wheels and triggers.
+/// Each 0.02 s step runs as two 0.01 s Jitter steps on the main thread (deterministic, and the wheel
+/// model was tuned for it), with the wheels evaluated before each. Triggers are found by the broad-phase
+/// filter and never make contacts.
+/// </summary>
+public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
+{
+    /// <summary>Length in seconds of one Jitter step; a 0.02 s physics step runs two.</summary>
+    internal const float SUB_STEP = 0.01f;
+
+    private const float EDGE_NUDGE = 1e-4f;
+
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _rebuild = [];
+    private readonly List<PhysicsBody> _wheeled = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly HashSet<long> _ignored = [];
+    private readonly TriggerTracker _triggers = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly List<IDynamicTreeProxy> _queryHits = [];
+    private int _rayMask;
+    private bool _rayTriggers;
+    private JBodyRef _rayExclude;
+    private bool _unloaded;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SubstepCount = 1,
+
+            // Sleeping bodies drop their pairs with static triggers; the car must always see them.
+            AllowDeactivation = false,
+            BroadPhaseFilter = this,
+        };
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+    }
+
+    /// <summary>Number of bodies (static colliders count one each), for tests and diagnostics.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal DynamicTree Tree => _world.DynamicTree;
+
+    internal float GravityMagnitude { get; private set; } = 9.81f;
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds: wheels and bodies, then trigger reports.</summary>
+    protected internal override void FixedStep(float dt)
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        Sync();
+        var g = Physics.gravity;
+        GravityMagnitude = g.Length();
+        _world.Gravity = g.ToJitter();
+
+        int subSteps = Math.Max(1, (int)MathF.Round(dt / SUB_STEP));
+        float h = dt / subSteps;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].PrepareTick(dt);
+        }
+
+        for (int s = 0; s < subSteps; s++)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                _bodies[i].ApplyAccumulated(h);
+            }
+
+            StepWheels(h);
+            _world.Step(h, false);
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.ClearAccumulated();
+            b.WriteBack();
+        }
+
+        _triggers.Finish();
+    }
+
+    protected internal override void Unload()
+    {
+        _unloaded = true;
+        _triggers.Clear();
+        _bodies.Clear();
+        _rebuild.Clear();
+        _wheeled.Clear();
+        _shapeOwners.Clear();
+        _world.Dispose();
+    }
+
+    /// <summary>Brings Jitter up to date with the scene: rebuilt shapes and poses of moved transforms.</summary>
+    internal void Sync()
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        if (_rebuild.Count > 0)
+        {
+            // A rebuild may queue another (a body switching to dynamic), so loop by index.
+            for (int i = 0; i < _rebuild.Count; i++)
+            {
+                var b = _rebuild[i];
+                if (!b.Removed && b.ShapesDirty)
+                {
+                    b.Rebuild();
+                }
+            }
+
+            _rebuild.Clear();
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Transform.Version != b.SyncedVersion)
+            {
+                b.PushPose();
+            }
+        }
+    }
+
+    // ---- membership ------------------------------------------------------------------------------
+
+    internal void QueueRebuild(PhysicsBody body) => _rebuild.Add(body);
+
+    internal void MapShape(RigidBodyShape shape, Collider owner) => _shapeOwners[shape.ShapeId] = owner;
+
+    internal void UnmapShape(RigidBodyShape shape) => _shapeOwners.Remove(shape.ShapeId);
+
+    internal void AddRigidBody(RigidBody rb)
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        var jb = _world.CreateRigidBody();
+        var body = new PhysicsBody(this, jb, rb, rb.transform);
+        rb.Body = body;
+        _bodies.Add(body);
+        body.ApplySettings();
+        body.MarkShapesDirty();
+
+        // Colliders and wheels below now belong to this body, unless a nearer rigid body holds them.
+        foreach (var c in rb.GetComponentsInChildren<Collider>(includeInactive: false))
+        {
+            if (c.IsLive && FindBody(c.transform) == body && c.Body != body)
+            {
+                Detach(c);
+                Attach(c, body);
+            }
+        }
+
+        foreach (var w in rb.GetComponentsInChildren<WheelCollider>(includeInactive: false))
+        {
+            if (w.IsLive && FindBody(w.transform) == body && w.Body != body)
+            {
+                RemoveWheel(w);
+                AttachWheel(w, body);
+            }
+        }
+    }
+
+    internal void RemoveRigidBody(RigidBody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+
+        rb.Body = null;
+        DestroyBody(body);
+
+        // What this body carried falls to the next rigid body up, or becomes static.
+        foreach (var c in body.Colliders.ToArray())
+        {
+            c.Body = null;
+            if (c.IsLive && !_unloaded)
+            {
+                AddCollider(c);
+            }
+        }
+
+        foreach (var w in body.Wheels.ToArray())
+        {
+            w.Body = null;
+            if (w.IsLive && !_unloaded)
+            {
+                AddWheel(w);
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        var body = FindBody(c.transform);
+        if (body is null)
+        {
+            var jb = _world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            body = new PhysicsBody(this, jb, null, c.transform);
+            _bodies.Add(body);
+        }
+
+        Attach(c, body);
+    }
+
+    internal void RemoveCollider(Collider c) => Detach(c);
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (_unloaded)
+        {
+            return;
+        }
+
+        var body = FindBody(w.transform);
+        if (body is not null)
+        {
+            AttachWheel(w, body);
+        }
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (w.Body is not { } body)
+        {
+            return;
+        }
+
+        w.Body = null;
+        body.Wheels.Remove(w);
+        if (body.Wheels.Count == 0)
+        {
+            _wheeled.Remove(body);
+        }
+    }
+
+    private void AttachWheel(WheelCollider w, PhysicsBody body)
+    {
+        w.Body = body;
+        body.Wheels.Add(w);
+        if (body.Wheels.Count == 1)
+        {
+            _wheeled.Add(body);
+        }
+
+        body.MarkShapesDirty();
+    }
+
+    private static void Attach(Collider c, PhysicsBody body)
+    {
+        c.Body = body;
+        body.Colliders.Add(c);
+        body.MarkShapesDirty();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Body is not { } body)
+        {
+            return;
+        }
+
+        c.Body = null;
+        body.Colliders.Remove(c);
+        if (body.Component is null)
+        {
+            DestroyBody(body);
+        }
+        else
+        {
+            body.MarkShapesDirty();
+        }
+    }
+
+    private void DestroyBody(PhysicsBody body)
+    {
+        body.Removed = true;
+        foreach (var s in body.Shapes)
+        {
+            UnmapShape(s);
+        }
+
+        _bodies.Remove(body);
+        _wheeled.Remove(body);
+        if (!_unloaded)
+        {
+            _world.Remove(body.Body);
+        }
+    }
+
+    /// <summary>The body of the nearest live rigid body on the object or above it.</summary>
+    private static PhysicsBody? FindBody(Transform start)
+    {
+        for (var t = start; t is not null; t = t.parent)
+        {
+            foreach (var comp in t.gameObject.Components)
+            {
+                if (comp is RigidBody { IsLive: true, Body: { } body })
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // ---- pair filtering and triggers ------------------------------------------------------------
+
+    internal void SetIgnored(Collider a, Collider b, bool ignore)
+    {
+        long key = PairKey(a, b);
+        if (ignore)
+        {
+            _ignored.Add(key);
+        }
+        else
+        {
+            _ignored.Remove(key);
+        }
+    }
+
+    internal bool IsIgnored(Collider a, Collider b) => _ignored.Contains(PairKey(a, b));
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.Id;
+        int y = b.Id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+        {
+            return true;
+        }
+
+        var ba = sa.RigidBody?.Tag as PhysicsBody;
+        var bb = sb.RigidBody?.Tag as PhysicsBody;
+        if (ba is null || bb is null || (!ba.HasTriggers && !bb.HasTriggers && _ignored.Count == 0))
+        {
+            return true;
+        }
+
+        if (!_shapeOwners.TryGetValue(sa.ShapeId, out var ca) || !_shapeOwners.TryGetValue(sb.ShapeId, out var cb))
+        {
+            return true;
+        }
+
+        if (_ignored.Count > 0 && _ignored.Contains(PairKey(ca, cb)))
+        {
+            return false;
+        }
+
+        if (!ca.IsTrigger && !cb.IsTrigger)
+        {
+            return true;
+        }
+
+        var qa = ba.Body.Orientation;
+        var qb = bb.Body.Orientation;
+        var pa = ba.Body.Position;
+        var pb = bb.Body.Position;
+        if (NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb))
+        {
+            _triggers.Record(ca, cb);
+        }
+
+        return false;
+    }
+
+    // ---- wheels ---------------------------------------------------------------------------------
+
+    private void StepWheels(float h)
+    {
+        // Every wheel reads the same body state before any wheel pushes: one by one they drift.
+        for (int i = 0; i < _wheeled.Count; i++)
+        {
+            var wheels = _wheeled[i].Wheels;
+            for (int w = 0; w < wheels.Count; w++)
+            {
+                wheels[w].Compute(this, h);
+            }
+        }
+
+        for (int i = 0; i < _wheeled.Count; i++)
+        {
+            var body = _wheeled[i];
+            if (!body.IsDynamic)
+            {
+                continue;
+            }
+
+            var wheels = body.Wheels;
+            for (int w = 0; w < wheels.Count; w++)
+            {
+                wheels[w].Apply();
+            }
+        }
+    }
+
+    /// <summary>The suspension ray of a wheel: nearest non-trigger hit, own body excluded, with a thin sphere as fallback for rays that slip between triangles.</summary>
+    internal bool WheelCast(PhysicsBody own, JVector origin, JVector direction, float maxLength, int layerMask, out WheelContact contact)
+    {
+        _rayExclude = new JBodyRef(own.Body);
+        _rayMask = layerMask;
+        _rayTriggers = false;
+        contact = default;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool hit = _world.DynamicTree.RayCast(origin, direction, maxLength, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        if (hit)
+        {
+            contact.Point = origin + (lambda * direction);
+            contact.Distance = lambda;
+        }
+        else
+        {
+            const float RADIUS = 0.05f;
+            var start = origin;
+            hit = _world.DynamicTree.SweepCastSphere(RADIUS, start, direction, maxLength, _sweepPre, null, out proxy, out _, out var pointB, out normal, out lambda);
+            if (hit)
+            {
+                // The sweep's normal points into the surface.
+                normal = -normal;
+                contact.Point = pointB;
+                contact.Distance = JVector.Dot(pointB - origin, direction);
+                hit = contact.Distance <= maxLength;
+            }
+        }
+
+        _rayExclude = default;
+        if (!hit || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider))
+        {
+            return false;
+        }
+
+        contact.Normal = normal;
+        contact.Collider = collider;
+        contact.Body = shape.RigidBody?.Tag as PhysicsBody;
+        return true;
+    }
+
+    // ---- ray casts ------------------------------------------------------------------------------
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (_unloaded || len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0))
+        {
+            return false;
+        }
+
+        Sync();
+        var dir = (direction / len).ToJitter();
+        var o = origin.ToJitter();
+        _rayMask = layerMask;
+        _rayTriggers = includeTriggers;
+        _rayExclude = default;
+        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        bool found = _world.DynamicTree.RayCast(o, dir, max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly along a shared triangle edge can miss both triangles; look again a hair off the line.
+            var side = MathF.Abs(dir.Y) < 0.9f ? JVector.Cross(dir, JVector.UnitY) : JVector.Cross(dir, JVector.UnitX);
+            side = JVector.Normalize(side) * EDGE_NUDGE;
+            found = _world.DynamicTree.RayCast(o + side, dir, max, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider))
+        {
+            return false;
+        }
+
+        hit.Point = (o + (lambda * dir)).ToNumerics();
+        hit.Normal = normal.ToNumerics();
+        hit.Distance = lambda;
+        hit.Collider = collider;
+        return true;
+    }
+
+    internal void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<RaycastHit> into)
+    {
+        float len = direction.Length();
+        if (_unloaded || len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0))
+        {
+            return;
+        }
+
+        Sync();
+        var dir = (direction / len).ToJitter();
+        var o = origin.ToJitter();
+        _rayMask = layerMask;
+        _rayTriggers = includeTriggers;
+        _rayExclude = default;
+        _queryHits.Clear();
+        _world.DynamicTree.Query(_queryHits, o, dir);
+        int first = into.Count;
+        foreach (var proxy in _queryHits)
+        {
+            if (proxy is not RigidBodyShape shape || !RayPre(proxy) || !shape.RayCast(o, dir, out var normal, out float lambda) || lambda <= 0 || lambda >= maxDistance)
+            {
+                continue;
+            }
+
+            var collider = _shapeOwners[shape.ShapeId];
+            int existing = into.FindIndex(first, h => ReferenceEquals(h.Collider, collider));
+            var hit = new RaycastHit { Point = (o + (lambda * dir)).ToNumerics(), Normal = normal.ToNumerics(), Distance = lambda, Collider = collider };
+            if (existing < 0)
+            {
+                into.Add(hit);
+            }
+            else if (lambda < into[existing].Distance)
+            {
+                into[existing] = hit;
+            }
+        }
+
+        _queryHits.Clear();
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var c))
+        {
+            return false;
+        }
+
+        if (_rayExclude.Body is { } excluded && ReferenceEquals(shape.RigidBody, excluded))
+        {
+            return false;
+        }
+
+        return (_rayTriggers || !c.IsTrigger) && LayerMask.Contains(_rayMask, c.gameObject.Layer);
+    }
+
+    // A ray starting inside a shape reports it at distance 0; like the rest of the game's physics, ignore it.
+    private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0;
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => RayPre(proxy);
+
+    /// <summary>A reference held in a struct so that clearing it is a plain store.</summary>
+    private readonly struct JBodyRef(Jitter2.Dynamics.RigidBody? body)
+    {
+        public Jitter2.Dynamics.RigidBody? Body { get; } = body;
+    }
+}
+
+/// <summary>Where a wheel's suspension ray met the ground.</summary>
+internal struct WheelContact
+{
+    public JVector Point;
+    public JVector Normal;
+    public float Distance;
+    public Collider Collider;
+    public PhysicsBody? Body;
+}

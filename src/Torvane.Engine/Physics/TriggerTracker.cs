@@ -1,0 +1,126 @@
+namespace Torvane.Engine;
+
+/// <summary>
+/// Turns the trigger overlaps seen during a tick into enter and exit reports. Reports are per
+/// (trigger, other object): a second collider of the same object entering the same trigger is counted
+/// but not reported, and the exit comes when the last of them leaves. Steady state allocates nothing.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    private HashSet<ColliderPair> _current = [];
+    private HashSet<ColliderPair> _previous = [];
+    private readonly Dictionary<OwnerPair, int> _counts = [];
+    private readonly List<Report> _reports = [];
+
+    /// <summary>Records that a trigger and another collider overlap in this tick.</summary>
+    public void Record(Collider a, Collider b)
+    {
+        // With two triggers, the one with the smaller id is "the trigger" so each pair counts once.
+        bool aIsTrigger = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id);
+        _current.Add(aIsTrigger ? new ColliderPair(a, b) : new ColliderPair(b, a));
+    }
+
+    /// <summary>Diffs this tick's overlaps against the last tick's and sends the reports.</summary>
+    public void Finish()
+    {
+        foreach (var p in _previous)
+        {
+            if (!_current.Contains(p))
+            {
+                Change(p, -1);
+            }
+        }
+
+        foreach (var p in _current)
+        {
+            if (!_previous.Contains(p))
+            {
+                Change(p, +1);
+            }
+        }
+
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+
+        // Reports go out after the bookkeeping, so a handler may destroy or move anything.
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            var r = _reports[i];
+            if (r.Target is not null && !r.Target.IsDestroyed)
+            {
+                r.Target.SendTrigger(r.Enter, r.Other);
+            }
+        }
+
+        _reports.Clear();
+    }
+
+    public void Clear()
+    {
+        _current.Clear();
+        _previous.Clear();
+        _counts.Clear();
+        _reports.Clear();
+    }
+
+    private void Change(ColliderPair p, int delta)
+    {
+        var triggerOwner = p.TriggerOwner;
+        var otherOwner = p.OtherOwner;
+        var key = new OwnerPair(p.Trigger, otherOwner);
+        _counts.TryGetValue(key, out int count);
+        int next = count + delta;
+        if (next <= 0)
+        {
+            _counts.Remove(key);
+        }
+        else
+        {
+            _counts[key] = next;
+        }
+
+        bool enter = count == 0 && next == 1;
+        bool exit = count >= 1 && next <= 0;
+        if (enter || exit)
+        {
+            _reports.Add(new Report(triggerOwner, enter, p.Other));
+            if (!ReferenceEquals(otherOwner, triggerOwner))
+            {
+                _reports.Add(new Report(otherOwner, enter, p.Trigger));
+            }
+        }
+    }
+
+    private readonly struct ColliderPair(Collider trigger, Collider other) : IEquatable<ColliderPair>
+    {
+        public Collider Trigger { get; } = trigger;
+
+        public Collider Other { get; } = other;
+
+        // The owners at the time of overlap, for reports after a collider has left its body.
+        public GameObject? TriggerOwner { get; } = trigger.Body?.Owner;
+
+        public GameObject? OtherOwner { get; } = other.Body?.Owner;
+
+        public bool Equals(ColliderPair o) => ReferenceEquals(Trigger, o.Trigger) && ReferenceEquals(Other, o.Other);
+
+        public override bool Equals(object? obj) => obj is ColliderPair o && Equals(o);
+
+        public override int GetHashCode() => HashCode.Combine(Trigger.Id, Other.Id);
+    }
+
+    private readonly struct OwnerPair(Collider trigger, GameObject? otherOwner) : IEquatable<OwnerPair>
+    {
+        private readonly Collider _trigger = trigger;
+        private readonly GameObject? _otherOwner = otherOwner;
+
+        // Reference identity: engine objects compare equal to null once destroyed.
+        public bool Equals(OwnerPair o) => ReferenceEquals(_trigger, o._trigger) && ReferenceEquals(_otherOwner, o._otherOwner);
+
+        public override bool Equals(object? obj) => obj is OwnerPair o && Equals(o);
+
+        public override int GetHashCode() => HashCode.Combine(_trigger.Id, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_otherOwner));
+    }
+
+    private readonly record struct Report(GameObject? Target, bool Enter, Collider Other);
+}
