@@ -142,7 +142,7 @@ public sealed class GameObject : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && IsInLiveScene)
+        if (!includeInactive && !IsActiveForSearch)
         {
             return null;
         }
