@@ -131,6 +131,9 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>Stops advancing; the pose and the time stay where they are.</summary>
     public void Stop() => _playing = false;
 
+    /// <summary>Looks the clip's child paths up again at the next sample (after children were added or renamed).</summary>
+    public void Rebind() => _targetsFor = null;
+
     /// <summary>Writes the clip's values at the current time into the targets.</summary>
     public void Sample()
     {

@@ -9,6 +9,8 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class Rng
 {
+    private const int SHARED_SEED = 12345;
+
     private ulong _state;
 
     public Rng(int seed)
@@ -20,7 +22,7 @@ public sealed class Rng
     /// One generator for code that needs "some" randomness but no seed of its own (decoration offsets,
     /// picks from a list). Starts from a fixed seed, so tests are repeatable; the game may reseed it.
     /// </summary>
-    public static Rng Shared { get; } = new(12345);
+    public static Rng Shared { get; } = new(SHARED_SEED);
 
     /// <summary>The generator's whole state; setting it back repeats the numbers that followed.</summary>
     public ulong State
@@ -28,6 +30,9 @@ public sealed class Rng
         get => _state;
         set => _state = value;
     }
+
+    /// <summary>Puts <see cref="Shared"/> back to its starting seed, for a fresh engine.</summary>
+    internal static void ResetShared() => Shared.Reseed(SHARED_SEED);
 
     public void Reseed(int seed) => _state = ((ulong)(uint)seed * 0x9E3779B97F4A7C15UL) ^ 0xD1B54A32D192ED03UL;
 

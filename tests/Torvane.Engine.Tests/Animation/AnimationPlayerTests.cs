@@ -183,6 +183,15 @@ public sealed class AnimationPlayerTests : IDisposable
 
         Assert.Equal(5f, player.transform.LocalPosition.X, 3);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Line == "Animation 'Slide' on 'Flag': no child at 'Nope/Gone'.");
+
+        // A child that appears later is picked up once the player is told to look again.
+        var nope = new GameObject("Nope");
+        nope.transform.SetParent(player.transform, false);
+        var gone = new GameObject("Gone");
+        gone.transform.SetParent(nope.transform, false);
+        player.Rebind();
+        _host.RunFrames(1, 0.1f);
+        Assert.Equal(5f, gone.transform.LocalScale.Y);
     }
 
     [Fact]
