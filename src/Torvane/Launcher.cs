@@ -43,7 +43,7 @@ public static class Launcher
             return 3;
         }
 
-        var host = EngineHost.Create(options.Headless);
+        var host = StartEngine(options.UserData, options.Headless);
         try
         {
             Scenes.RegisterAll();
@@ -73,8 +73,32 @@ public static class Launcher
         }
         finally
         {
-            host.Shutdown();
+            StopEngine(host);
         }
+    }
+
+    /// <summary>Points the data folder, log file and store where they belong, then creates the engine.</summary>
+    internal static EngineHost StartEngine(string? userData, bool headless)
+    {
+        UserPaths.SetOverride(userData);
+        KeyValueStore.ResetDefault();
+        var host = EngineHost.Create(headless);
+        try
+        {
+            Log.EnableFileLog();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Logs stay on the console: the log folder cannot be written ({e.Message}).");
+        }
+
+        return host;
+    }
+
+    internal static void StopEngine(EngineHost host)
+    {
+        host.Shutdown();
+        KeyValueStore.Default.Save();
     }
 
     public static int Screenshot(ScreenshotOptions options)

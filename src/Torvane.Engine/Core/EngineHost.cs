@@ -64,6 +64,9 @@ public sealed class EngineHost
         MainThread.BindToCurrentThread();
         LayerMask.ResetNames();
         Resources.Clear();
+        Platform.Reset();
+        Clock.UseSystemClock();
+        Rng.ResetShared();
         var host = new EngineHost(headless);
         Current = host;
         return host;
