@@ -1,0 +1,59 @@
+using System.Data.Common;
+using Dapper;
+using Torvane.Server.Api;
+using Torvane.Server.Bucket;
+using Torvane.Server.Data;
+using Torvane.Server.Mail;
+using Torvane.Server.Security;
+
+namespace Torvane.Server;
+
+/// <summary>The services every endpoint group shares, and who is asking.</summary>
+public sealed class Backend(ServerOptions options, Database database, IContentBucket bucket, IMailSender mail, PortalTokens portal)
+{
+    private const string CALLER_ITEM = "torvane.caller";
+
+    public ServerOptions Options { get; } = options;
+    public Database Db { get; } = database;
+    public IContentBucket Bucket { get; } = bucket;
+    public IMailSender Mail { get; } = mail;
+    public PortalTokens Portal { get; } = portal;
+    public TimeProvider Clock => Options.Clock;
+    public LimitOptions Limits => Options.Limits;
+
+    public DateTimeOffset Now => Clock.GetUtcNow();
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public string NewId() => Secrets.NewId(Now);
+
+    /// <summary>The account of the request's "Authorization" token (the raw token, no scheme word), or null.</summary>
+    public async Task<UserRow?> GetCallerAsync(HttpContext context)
+    {
+        if (context.Items.TryGetValue(CALLER_ITEM, out var cached)) return (UserRow?)cached;
+        UserRow? user = null;
+        var token = context.Request.Headers.Authorization.ToString().Trim();
+        if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
+        if (token.Length is > 0 and <= 200)
+        {
+            await using var connection = await Db.OpenAsync();
+            user = await connection.QuerySingleOrDefaultAsync<UserRow>(
+                "SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
+                new { hash = Secrets.Hash(token) });
+        }
+        context.Items[CALLER_ITEM] = user;
+        return user;
+    }
+
+    public async Task<UserRow> RequireCallerAsync(HttpContext context) =>
+        await GetCallerAsync(context) ?? throw Http.Unauthorized();
+
+    /// <summary>Issues a new token for the account; only its hash is kept.</summary>
+    public async Task<string> IssueTokenAsync(DbConnection connection, DbTransaction? transaction, string userId)
+    {
+        var token = Secrets.NewToken();
+        await connection.ExecuteAsync(
+            "INSERT INTO tokens (token_hash, user_id, created_at) VALUES (@hash, @userId, @now)",
+            new { hash = Secrets.Hash(token), userId, now = NowMs }, transaction);
+        return token;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Torvane.Server.Data;
+
+/// <summary>Opens connections of the configured dialect and runs the schema migrations.</summary>
+public sealed class Database(SqlDialect dialect)
+{
+    public SqlDialect Dialect { get; } = dialect;
+
+    public async Task<DbConnection> OpenAsync()
+    {
+        var connection = Dialect.CreateConnection();
+        await connection.OpenAsync();
+        await Dialect.OnOpenedAsync(connection);
+        return connection;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var connection = await OpenAsync();
+        await using var transaction = await Dialect.BeginWriteAsync(connection);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync();
+        return result;
+    }
+
+    public async Task MigrateAsync()
+    {
+        await using var connection = await OpenAsync();
+        await using var transaction = await Dialect.BeginWriteAsync(connection);
+        await Dialect.LockForMigrationAsync(connection, transaction);
+        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", transaction: transaction);
+        var current = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: transaction) ?? 0;
+        for (var i = (int)current; i < Schema.Migrations.Length; i++)
+        {
+            foreach (var statement in Schema.Migrations[i].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                await connection.ExecuteAsync(statement, transaction: transaction);
+            }
+            await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = i + 1 }, transaction);
+        }
+        await transaction.CommitAsync();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Json;
+using Dapper;
+using Torvane.Server.Bucket;
+
+namespace Torvane.Server.Data;
+
+/// <summary>On first start, publishes and verifies the sample tracks under the system account.</summary>
+public static class Seeder
+{
+    public const string SYSTEM_USERNAME = "Torvane";
+
+    public static async Task SeedAsync(Backend b, ILogger logger)
+    {
+        await using (var connection = await b.Db.OpenAsync())
+        {
+            if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE role = 'system'") > 0) return;
+        }
+        var files = b.Options.SeedFolder is { } folder && Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToList()
+            : [];
+        var now = b.NowMs;
+        var systemId = b.NewId();
+        var placeholderLarge = Thumbnails.Placeholder(512, 288);
+        var placeholderSmall = Thumbnails.Placeholder(Thumbnails.SMALL_WIDTH, 108);
+        await b.Db.WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(
+                """
+                INSERT INTO users (id, username, username_lower, email, email_lower, role, xp, money, ostrel_id, created_at, last_multiplayer_reward_at)
+                VALUES (@systemId, @name, @lower, NULL, NULL, 'system', 0, 0, NULL, @now, 0)
+                """, new { systemId, name = SYSTEM_USERNAME, lower = SYSTEM_USERNAME.ToLowerInvariant(), now }, transaction);
+            foreach (var file in files)
+            {
+                string name, pieces;
+                int laps, count;
+                try
+                {
+                    using var doc = JsonDocument.Parse(await File.ReadAllBytesAsync(file));
+                    var root = doc.RootElement;
+                    name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
+                    laps = root.TryGetProperty("lapsCount", out var l) && l.TryGetInt32(out var li) ? Math.Clamp(li, 0, 5) : 0;
+                    var array = root.TryGetProperty("trackPieces", out var p) && p.ValueKind == JsonValueKind.Array ? p : default;
+                    pieces = array.ValueKind == JsonValueKind.Array ? array.GetRawText() : "[]";
+                    count = array.ValueKind == JsonValueKind.Array ? array.GetArrayLength() : 0;
+                }
+                catch (JsonException e)
+                {
+                    logger.LogError("Sample track {File} skipped: {Message}", Path.GetFileName(file), e.Message);
+                    continue;
+                }
+                var id = b.NewId();
+                await connection.ExecuteAsync(
+                    """
+                    INSERT INTO tracks (id, user_id, name, is_public, verified, auto_verify, version, editor_version, laps_count, piece_count,
+                        plays, wins, upvotes, downvotes, hot, camera_pos, screenshot_cam_pos, created_at, updated_at, published_at, verified_at, deleted)
+                    VALUES (@id, @systemId, @name, 1, 1, 1, 0, 1, @laps, @count, 0, 0, 0, 0, @hot, NULL, NULL, @now, @now, @now, @now, 0)
+                    """, new { id, systemId, name, laps, count, hot = TrackStore.HotScore(0, 0, 0, 0, now), now }, transaction);
+                var json = $"{{\"_id\":{JsonSerializer.Serialize(id)},\"name\":{JsonSerializer.Serialize(name)},\"version\":0,\"lapsCount\":{laps},\"trackPieces\":{pieces}}}";
+                await b.Bucket.PutAsync(BucketKeys.TrackFile(id), Encoding.UTF8.GetBytes(json));
+                await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(id), placeholderLarge);
+                await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(id), placeholderSmall);
+                logger.LogInformation("Sample track {Name} published as {Id}", name, id);
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>Sets an account's role; false when no account has that name.</summary>
+    public static async Task<bool> SetRoleAsync(Database db, string username, string role)
+    {
+        await using var connection = await db.OpenAsync();
+        return await connection.ExecuteAsync("UPDATE users SET role = @role WHERE username_lower = @lower AND role <> 'system'",
+            new { role, lower = username.ToLowerInvariant() }) > 0;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Torvane.Server.Data;
+
+/// <summary>The few places where SQLite and PostgreSQL differ; every query text is shared.</summary>
+public abstract class SqlDialect
+{
+    public abstract string Name { get; }
+
+    public abstract DbConnection CreateConnection();
+
+    /// <summary>Per-connection settings, run after every open.</summary>
+    public virtual Task OnOpenedAsync(DbConnection connection) => Task.CompletedTask;
+
+    /// <summary>A transaction that is going to write: SQLite takes the write lock up front so concurrent writers queue instead of failing.</summary>
+    public abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection);
+
+    /// <summary>Serialises schema migrations between instances starting at once.</summary>
+    public virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+
+    public abstract bool IsUniqueViolation(Exception exception);
+}
+
+public sealed class SqliteDialect : SqlDialect
+{
+    private readonly string _connectionString;
+
+    public SqliteDialect(string databasePath)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public override string Name => "sqlite";
+
+    public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    public override async Task OnOpenedAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        // WAL lets readers run beside the single writer; FULL makes every commit durable across power loss.
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    public override bool IsUniqueViolation(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: 19 };
+}
+
+public sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "postgres";
+
+    public override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection) =>
+        connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+
+    public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(7201)";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override bool IsUniqueViolation(Exception exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+}

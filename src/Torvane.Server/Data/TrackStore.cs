@@ -1,0 +1,130 @@
+using System.Data.Common;
+using System.Text.Json;
+using Dapper;
+using Torvane.Server.Api;
+
+namespace Torvane.Server.Data;
+
+/// <summary>Track rows and the records built from them, shared by every area that shows a track.</summary>
+public static class TrackStore
+{
+    public const string SELECT_TRACK =
+        "SELECT t.*, u.username AS author_name, u.xp AS author_xp FROM tracks t JOIN users u ON u.id = t.user_id";
+
+    /// <summary>Leaderboard order: time, then who got there first, then the entry id, so ties never flip between reads.</summary>
+    public const string ENTRY_ORDER = "e.time, e.achieved_at, e.id";
+
+    public static Task<TrackRow?> FindAsync(DbConnection connection, string id, DbTransaction? transaction = null) =>
+        connection.QuerySingleOrDefaultAsync<TrackRow>(SELECT_TRACK + " WHERE t.id = @id AND t.deleted = 0", new { id }, transaction);
+
+    /// <summary>A track that the caller may see: public ones for everybody, private ones for their author.</summary>
+    public static async Task<TrackRow> FindVisibleAsync(DbConnection connection, string id, UserRow? caller)
+    {
+        if (!Security.Secrets.IsId(id)) throw Http.NotFound("track not found");
+        var track = await FindAsync(connection, id);
+        if (track is null || (track.IsPublic == 0 && track.UserId != caller?.Id)) throw Http.NotFound("track not found");
+        return track;
+    }
+
+    /// <summary>
+    /// The list form of a track: everything but its leaderboard and camera poses (a lean record). The pieces are never
+    /// in an API record; they live in the track file of the bucket.
+    /// </summary>
+    public static TrackRecord ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1) => new()
+    {
+        Id = t.Id,
+        Name = t.Name,
+        Plays = t.Plays,
+        Wins = t.Wins,
+        MyVote = myVote,
+        UpvotesCount = t.Upvotes,
+        DownvotesCount = t.Downvotes,
+        IsPublic = t.IsPublic != 0,
+        Verified = t.Verified != 0,
+        AutoVerify = t.AutoVerify != 0,
+        Version = t.Version,
+        EditorVersion = t.EditorVersion,
+        MyBestPlace = myBestPlace,
+        LapsCount = t.LapsCount,
+        User = new UserRecord(t.UserId, t.AuthorName, t.AuthorXp),
+        BucketJson = true,
+    };
+
+    public static TrackRecord WithDetails(TrackRecord record, TrackRow t, IReadOnlyList<LeaderboardEntryRecord> leaderboard, long total) => record with
+    {
+        CameraPos = ParseRaw(t.CameraPos),
+        ScreenshotCamPos = ParseRaw(t.ScreenshotCamPos),
+        Leaderboard = leaderboard,
+        LeaderboardTotalCount = total,
+    };
+
+    private static JsonElement? ParseRaw(string? json)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>List records with the caller's vote and best place filled in, keeping the order of <paramref name="rows"/>.</summary>
+    public static async Task<List<TrackRecord>> ToListRecordsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
+    {
+        var votes = new Dictionary<string, long>();
+        var places = new Dictionary<string, long>();
+        if (caller is not null && rows.Count > 0)
+        {
+            var ids = rows.Select(r => r.Id).ToArray();
+            foreach (var (trackId, value) in await connection.QueryAsync<(string, long)>(
+                         "SELECT track_id, value FROM votes WHERE user_id = @me AND track_id IN @ids", new { me = caller.Id, ids }))
+            {
+                votes[trackId] = value;
+            }
+            foreach (var (trackId, place) in await connection.QueryAsync<(string, long)>(
+                         $"SELECT e.track_id, ({PLACE_SUBQUERY}) FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN @ids",
+                         new { me = caller.Id, ids }))
+            {
+                places[trackId] = place;
+            }
+        }
+        return rows.Select(r => ToRecord(r, (int)votes.GetValueOrDefault(r.Id), places.GetValueOrDefault(r.Id, -1))).ToList();
+    }
+
+    /// <summary>How many entries of the same board are ahead of entry e: its place counted from 0.</summary>
+    public const string PLACE_SUBQUERY =
+        "SELECT COUNT(*) FROM entries o WHERE o.track_id = e.track_id AND o.contest_id = e.contest_id AND " +
+        "(o.time < e.time OR (o.time = e.time AND (o.achieved_at < e.achieved_at OR (o.achieved_at = e.achieved_at AND o.id < e.id))))";
+
+    public static async Task<(List<LeaderboardEntryRecord> Entries, long Total)> LeaderboardAsync(DbConnection connection, string trackId, string contestId, int limit)
+    {
+        var rows = await connection.QueryAsync<EntryRow>(
+            $"""
+            SELECT e.*, u.username, u.xp FROM entries e JOIN users u ON u.id = e.user_id
+            WHERE e.track_id = @trackId AND e.contest_id = @contestId ORDER BY {ENTRY_ORDER} LIMIT @limit
+            """,
+            new { trackId, contestId, limit });
+        var total = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries WHERE track_id = @trackId AND contest_id = @contestId", new { trackId, contestId });
+        return (rows.Select(ToEntry).ToList(), total);
+    }
+
+    public static LeaderboardEntryRecord ToEntry(EntryRow e) => new(e.Id, new UserRecord(e.UserId, e.Username, e.Xp), (float)e.Time, e.Version);
+
+    /// <summary>
+    /// "Hot": the log of the track's score plus its publication time in units of 12.5 hours, so a track ten times
+    /// better stays level with one published 12.5 hours later. Computed at write time, so the list is an index scan.
+    /// </summary>
+    public static double HotScore(long upvotes, long downvotes, long plays, long wins, long publishedAtMs)
+    {
+        var score = upvotes - downvotes + (0.25 * wins) + (0.05 * plays);
+        var order = Math.Log10(Math.Max(Math.Abs(score), 1));
+        var sign = Math.Sign(score);
+        return (sign * order) + (publishedAtMs / 1000.0 / 45000.0);
+    }
+
+    public static async Task RefreshHotAsync(DbConnection connection, DbTransaction transaction, string trackId)
+    {
+        var t = await connection.QuerySingleOrDefaultAsync<TrackRow>("SELECT * FROM tracks WHERE id = @trackId", new { trackId }, transaction);
+        if (t is null) return;
+        await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @trackId",
+            new { hot = HotScore(t.Upvotes, t.Downvotes, t.Plays, t.Wins, t.PublishedAt), trackId }, transaction);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Dapper;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Torvane.Server.Api;
+using Torvane.Server.Bucket;
+using Torvane.Server.Contests;
+using Torvane.Server.Data;
+using Torvane.Server.Mail;
+using Torvane.Server.Security;
+
+namespace Torvane.Server;
+
+/// <summary>A running backend: the dedicated executable, the game's embedded mode and the tests all start it here.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ServerHost(WebApplication app, string url, Backend backend)
+    {
+        _app = app;
+        Url = url;
+        Backend = backend;
+    }
+
+    /// <summary>The first bound address, with the real port when 0 was asked for (no trailing slash).</summary>
+    public string Url { get; }
+
+    /// <summary>The bucket's public base address on this server.</summary>
+    public string BucketUrl => Url + Backend.Options.Bucket.RoutePrefix.TrimEnd('/');
+
+    public Backend Backend { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    static ServerHost() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    public static Database OpenDatabase(ServerOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
+        Directory.CreateDirectory(options.DataDir);
+        return new Database(new SqliteDialect(Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db")));
+    }
+
+    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var database = OpenDatabase(options);
+        await database.MigrateAsync();
+        var bucket = new LocalBucket(options.Bucket.LocalFolder ?? Path.Combine(options.DataDir, "bucket"));
+        IMailSender mail = options.Smtp is { Host.Length: > 0 } smtp ? new SmtpMailSender(smtp) : new OutboxMailSender(Path.Combine(options.DataDir, "outbox"));
+        var backend = new Backend(options, database, bucket, mail, new PortalTokens(options.PortalTokenKey, options.Clock));
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // Endpoints set their own smaller limits; this is the ceiling for anything unrouted.
+            kestrel.Limits.MaxRequestBodySize = options.Limits.MaxTrackJsonBytes + options.Limits.MaxImageBytes + options.Limits.MaxGhostBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<IContentBucket>(bucket);
+        builder.Services.AddSingleton(mail);
+        builder.Services.AddSingleton(backend);
+        builder.Services.AddSingleton<ContestScheduler>();
+        builder.Services.AddHostedService<ContestTimer>();
+        builder.Services.ConfigureHttpJsonOptions(json =>
+            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
+        builder.Services.AddRateLimiter(limiter => ConfigureRateLimits(limiter, options.RateLimits));
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseRateLimiter();
+        app.MapAuthApi();
+        app.MapGameDataApi();
+        app.MapUserProfileApi();
+        app.MapNotificationApi();
+        app.MapTrackApi();
+        app.MapContestApi();
+        app.MapChallengeApi();
+        app.MapAdminApi();
+        app.MapMultiplayerApi();
+        app.MapBucketApi(options.Bucket);
+        app.MapFallback(() => Http.Error(StatusCodes.Status404NotFound, "not found"));
+
+        var logger = app.Services.GetRequiredService<ILogger<ServerHost>>();
+        await Seeder.SeedAsync(backend, logger);
+        await app.StartAsync(cancellationToken);
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        logger.LogInformation("Torvane backend on {Url} ({Storage})", url, database.Dialect.Name);
+        return new ServerHost(app, url, backend);
+    }
+
+    private static void ConfigureRateLimits(RateLimiterOptions limiter, RateLimitOptions limits)
+    {
+        limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        limiter.OnRejected = async (context, cancellationToken) =>
+        {
+            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
+            {
+                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            context.HttpContext.Response.ContentType = "text/plain; charset=utf-8";
+            await context.HttpContext.Response.WriteAsync(ErrorCodes.TOO_MANY_REQUESTS, cancellationToken);
+        };
+        // Every request counts against its address and, when it carries one, against its token.
+        limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(context => RateLimitPartition.GetFixedWindowLimiter(
+                AddressOf(context), _ => Window(limits.RequestsPerMinutePerAddress, TimeSpan.FromMinutes(1)))),
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            {
+                var token = context.Request.Headers.Authorization.ToString();
+                return token.Length == 0
+                    ? RateLimitPartition.GetNoLimiter("")
+                    : RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(limits.RequestsPerMinutePerAccount, TimeSpan.FromMinutes(1)));
+            }));
+        limiter.AddPolicy(AuthApi.ACCOUNT_LIMIT_POLICY, context => RateLimitPartition.GetFixedWindowLimiter(
+            AddressOf(context), _ => Window(limits.AccountActionsPerHourPerAddress, TimeSpan.FromHours(1))));
+    }
+
+    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
+        new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0, AutoReplenishment = true };
+
+    private static string AddressOf(HttpContext context) => (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
