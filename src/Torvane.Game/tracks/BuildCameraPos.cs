@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Serialization;
 
 namespace Torvane.Tracks;
 
@@ -7,7 +6,6 @@ namespace Torvane.Tracks;
 public sealed class BuildCameraPos
 {
     /// <summary>The rig's world position.</summary>
-    [JsonConverter(typeof(Vector3JsonConverter))]
     public Vector3 position;
 
     /// <summary>The rig's yaw in whole degrees, 0 to 360.</summary>

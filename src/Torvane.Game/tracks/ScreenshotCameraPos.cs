@@ -1,15 +1,12 @@
 using System.Numerics;
-using System.Text.Json.Serialization;
 
 namespace Torvane.Tracks;
 
 /// <summary>The thumbnail camera's viewpoint, kept in a track so that saving it again reuses the same picture angle.</summary>
 public sealed class ScreenshotCameraPos
 {
-    [JsonConverter(typeof(Vector3JsonConverter))]
     public Vector3 position = new(0, 10, 0);
 
-    [JsonConverter(typeof(QuaternionJsonConverter))]
     public Quaternion rotation = Quaternion.Identity;
 
     /// <summary>The automatic viewpoint chosen, 0..13.</summary>

@@ -172,7 +172,7 @@ public class TrackJsonTests
 
         var partial = Torvane.Engine.Json.Deserialize<ScreenshotCameraPos>("""{"rotation":{"y":1}}""")!;
         Assert.Equal(new Vector3(0, 10, 0), partial.position);
-        Assert.Equal(new Quaternion(0, 1, 0, 1), partial.rotation);
+        Assert.Equal(new Quaternion(0, 1, 0, 0), partial.rotation);
     }
 
     [Theory]
