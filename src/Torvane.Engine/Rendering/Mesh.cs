@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Torvane.Engine;
+
+/// <summary>
+/// Triangle geometry built from arrays: positions, normals, texture coordinates, optional vertex colours,
+/// and one index list per sub-mesh (each sub-mesh is drawn with its own material slot). Triangles are wound
+/// so that (v1 − v0) × (v2 − v0) points out of the surface. The GPU copy is made lazily when a window
+/// draws the mesh; changing any array marks it for a new upload.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private Color32[]? _colors;
+    private readonly List<int[]> _subMeshes = [[]];
+
+    [NonSerialized]
+    internal int _version = 1;
+
+    [NonSerialized]
+    internal object? _gpu;
+
+    public Mesh()
+    {
+    }
+
+    /// <summary>A one-sub-mesh mesh; normals are computed when not given.</summary>
+    public Mesh(Vector3[] vertices, int[] triangles, Vector3[]? normals = null, Vector2[]? uv = null, Color32[]? colors = null)
+    {
+        Vertices = vertices;
+        if (uv is not null)
+        {
+            Uv = uv;
+        }
+
+        if (colors is not null)
+        {
+            Colors = colors;
+        }
+
+        SetTriangles(triangles, 0);
+        if (normals is not null)
+        {
+            Normals = normals;
+        }
+        else
+        {
+            RecalculateNormals();
+        }
+    }
+
+    public string Name { get; set; } = "";
+
+    public int VertexCount => _vertices.Length;
+
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? [];
+            RecalculateBounds();
+            Touch();
+        }
+    }
+
+    /// <summary>One normal per vertex; an array of another length is ignored when drawing (treated as none).</summary>
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set
+        {
+            _normals = value ?? [];
+            Touch();
+        }
+    }
+
+    /// <summary>Texture coordinates, one per vertex.</summary>
+    public Vector2[] Uv
+    {
+        get => _uv;
+        set
+        {
+            _uv = value ?? [];
+            Touch();
+        }
+    }
+
+    /// <summary>Optional vertex colours multiplied into the material colour; null for none.</summary>
+    public Color32[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            Touch();
+        }
+    }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one sub-mesh.");
+            }
+
+            while (_subMeshes.Count < value)
+            {
+                _subMeshes.Add([]);
+            }
+
+            if (_subMeshes.Count > value)
+            {
+                _subMeshes.RemoveRange(value, _subMeshes.Count - value);
+            }
+
+            Touch();
+        }
+    }
+
+    /// <summary>The indices of every sub-mesh in order; setting it makes a mesh of one sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get
+        {
+            if (_subMeshes.Count == 1)
+            {
+                return _subMeshes[0];
+            }
+
+            var all = new List<int>();
+            foreach (var s in _subMeshes)
+            {
+                all.AddRange(s);
+            }
+
+            return [.. all];
+        }
+
+        set
+        {
+            SubMeshCount = 1;
+            SetTriangles(value, 0);
+        }
+    }
+
+    /// <summary>The local-space box around every vertex.</summary>
+    public Bounds Bounds { get; set; }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Sets a sub-mesh's index list (three per triangle, each a valid vertex index).</summary>
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0)
+        {
+            throw new ArgumentException($"{triangles.Length} indices do not make whole triangles.", nameof(triangles));
+        }
+
+        foreach (int i in triangles)
+        {
+            if ((uint)i >= (uint)_vertices.Length)
+            {
+                throw new ArgumentException($"Index {i} is outside the {_vertices.Length} vertices.", nameof(triangles));
+            }
+        }
+
+        if (subMesh >= _subMeshes.Count)
+        {
+            SubMeshCount = subMesh + 1;
+        }
+
+        _subMeshes[subMesh] = triangles;
+        Touch();
+    }
+
+    public int TriangleCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _subMeshes)
+            {
+                n += s.Length / 3;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted average of its triangles' outward normals.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+        {
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                n[a] += face;
+                n[b] += face;
+                n[c] += face;
+            }
+        }
+
+        for (int i = 0; i < n.Length; i++)
+        {
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        }
+
+        Normals = n;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+
+        var min = _vertices[0];
+        var max = _vertices[0];
+        foreach (var v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Empties the mesh.</summary>
+    public void Clear()
+    {
+        _vertices = [];
+        _normals = [];
+        _uv = [];
+        _colors = null;
+        _subMeshes.Clear();
+        _subMeshes.Add([]);
+        Bounds = default;
+        Touch();
+    }
+
+    /// <summary>Marks the mesh as changed after its arrays were edited in place.</summary>
+    public void MarkChanged() => Touch();
+
+    private void Touch() => _version++;
+
+    /// <summary>An axis-aligned box of the given size centred on the origin, with per-face normals and uvs.</summary>
+    public static Mesh CreateBox(Vector3 size)
+    {
+        var h = size * 0.5f;
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var tris = new List<int>();
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            // u × v = n for every face below, so corners in this order wind outward.
+            int b = verts.Count;
+            var c = n * MathF.Abs(Vector3.Dot(n, h));
+            var du = u * MathF.Abs(Vector3.Dot(u, h));
+            var dv = v * MathF.Abs(Vector3.Dot(v, h));
+            verts.Add(c - du - dv);
+            verts.Add(c + du - dv);
+            verts.Add(c + du + dv);
+            verts.Add(c - du + dv);
+            for (int i = 0; i < 4; i++)
+            {
+                norms.Add(n);
+            }
+
+            uvs.Add(new Vector2(0, 1));
+            uvs.Add(new Vector2(1, 1));
+            uvs.Add(new Vector2(1, 0));
+            uvs.Add(new Vector2(0, 0));
+            tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return new Mesh([.. verts], [.. tris], [.. norms], [.. uvs]) { Name = "Box" };
+    }
+
+    /// <summary>A flat rectangle in the xz plane facing +y, centred on the origin; uvs repeat <paramref name="tiles"/> times.</summary>
+    public static Mesh CreatePlane(float width, float depth, float tiles = 1f)
+    {
+        float x = width * 0.5f, z = depth * 0.5f;
+        Vector3[] v = [new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z)];
+        Vector2[] uv = [new(0, 0), new(tiles, 0), new(tiles, tiles), new(0, tiles)];
+        // (v1 - v0) x (v2 - v0) with v0 = (-x,-z), v1 = (-x,z), v2 = (x,z) points up.
+        int[] t = [0, 3, 2, 0, 2, 1];
+        Vector3[] n = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        return new Mesh(v, t, n, uv) { Name = "Plane" };
+    }
+}

@@ -1,0 +1,143 @@
+namespace Torvane.Engine;
+
+/// <summary>
+/// Draws a mesh at its object's pose: sub-mesh i with material slot i. Shared materials are shared
+/// with every renderer that uses them; <see cref="Material"/> gives this renderer its own copy of slot 0.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Mesh? _mesh;
+    private Material?[] _materials = [];
+    private bool _enabled = true;
+
+    [NonSerialized]
+    internal int _worldIndex = -1;
+
+    [NonSerialized]
+    private RenderWorld? _world;
+
+    [NonSerialized]
+    private bool _ownsMaterialCopy;
+
+    [NonSerialized]
+    private int _boundsTransformVersion = -1;
+
+    [NonSerialized]
+    private int _boundsMeshVersion = -1;
+
+    [NonSerialized]
+    private Mesh? _boundsMesh;
+
+    [NonSerialized]
+    private Bounds _worldBounds;
+
+#pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                RefreshLive();
+            }
+        }
+    }
+#pragma warning restore IDE1006
+
+    public override bool IsEnabledSelf => _enabled;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>Whether the renderer draws into the sun's shadow map.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Slot 0, shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0)
+            {
+                _materials = new Material?[1];
+            }
+
+            _materials[0] = value;
+            _ownsMaterialCopy = false;
+        }
+    }
+
+    /// <summary>One material per sub-mesh; a sub-mesh without a material is not drawn.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            _materials = value is null ? [] : (Material?[])value.Clone();
+            _ownsMaterialCopy = false;
+        }
+    }
+
+    /// <summary>This renderer's own copy of slot 0, made on first use, so changes affect only it.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (!_ownsMaterialCopy && SharedMaterial is { } shared)
+            {
+                _materials[0] = new Material(shared);
+                _ownsMaterialCopy = true;
+            }
+
+            return SharedMaterial;
+        }
+
+        set => SharedMaterial = value;
+    }
+
+    internal int MaterialCount => _materials.Length;
+
+    internal Material? MaterialAt(int slot) => slot < _materials.Length ? _materials[slot] : null;
+
+    /// <summary>The world-space box around the drawn mesh.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = _mesh;
+            if (mesh is null)
+            {
+                return new Bounds(transform.Position, default);
+            }
+
+            int tv = transform.Version;
+            if (tv != _boundsTransformVersion || mesh != _boundsMesh || mesh._version != _boundsMeshVersion)
+            {
+                _worldBounds = mesh.Bounds.Transformed(transform.LocalToWorldMatrix);
+                _boundsTransformVersion = tv;
+                _boundsMesh = mesh;
+                _boundsMeshVersion = mesh._version;
+            }
+
+            return _worldBounds;
+        }
+    }
+
+    protected internal override void OnBecameLive()
+    {
+        _world = gameObject.Scene?.GetSystem<RenderWorld>();
+        _world?.Add(this);
+    }
+
+    protected internal override void OnStoppedBeingLive()
+    {
+        _world?.Remove(this);
+        _world = null;
+    }
+}

@@ -1,0 +1,113 @@
+namespace Torvane.Engine;
+
+public enum FogMode
+{
+    /// <summary>No fog.</summary>
+    Off,
+
+    /// <summary>Clear up to the start distance, full fog at the end distance.</summary>
+    Linear,
+
+    /// <summary>Visibility exp(−density · distance).</summary>
+    Exponential,
+
+    /// <summary>Visibility exp(−(density · distance)²).</summary>
+    ExponentialSquared,
+}
+
+/// <summary>
+/// Scene-wide lighting: ambient light, fog and the sky gradient. Values start from the game's palette and
+/// return to it whenever a new engine host is created, so one test or run never sees another's settings.
+/// </summary>
+public static class RenderSettings
+{
+    private static State _state = new();
+    private static EngineHost? _host;
+
+    /// <summary>Light every surface gets regardless of the sun, including shadowed parts.</summary>
+    public static Color AmbientLight
+    {
+        get => Current.Ambient;
+        set => Current.Ambient = value;
+    }
+
+    public static FogMode FogMode
+    {
+        get => Current.FogMode;
+        set => Current.FogMode = value;
+    }
+
+    /// <summary>The colour distant things fade to; the sky's horizon colour by default.</summary>
+    public static Color FogColor
+    {
+        get => Current.FogColor;
+        set => Current.FogColor = value;
+    }
+
+    /// <summary>Per metre, for the exponential modes.</summary>
+    public static float FogDensity
+    {
+        get => Current.FogDensity;
+        set => Current.FogDensity = value;
+    }
+
+    /// <summary>Metres from the camera where linear fog begins.</summary>
+    public static float FogStartDistance
+    {
+        get => Current.FogStart;
+        set => Current.FogStart = value;
+    }
+
+    /// <summary>Metres from the camera where linear fog is complete.</summary>
+    public static float FogEndDistance
+    {
+        get => Current.FogEnd;
+        set => Current.FogEnd = value;
+    }
+
+    /// <summary>Sky colour straight up.</summary>
+    public static Color SkyZenithColor
+    {
+        get => Current.Zenith;
+        set => Current.Zenith = value;
+    }
+
+    /// <summary>Sky colour at the horizon and below it.</summary>
+    public static Color SkyHorizonColor
+    {
+        get => Current.Horizon;
+        set => Current.Horizon = value;
+    }
+
+    /// <summary>Puts every setting back to the palette's values.</summary>
+    public static void Reset()
+    {
+        _state = new State();
+        _host = EngineHost.Current;
+    }
+
+    private static State Current
+    {
+        get
+        {
+            if (!ReferenceEquals(_host, EngineHost.Current))
+            {
+                Reset();
+            }
+
+            return _state;
+        }
+    }
+
+    private sealed class State
+    {
+        public Color Ambient = new(0.42f, 0.46f, 0.54f);
+        public FogMode FogMode = FogMode.Linear;
+        public Color FogColor = Color.FromHex("#9ED6F5");
+        public float FogDensity = 0.004f;
+        public float FogStart = 150f;
+        public float FogEnd = 650f;
+        public Color Zenith = Color.FromHex("#2F7FD6");
+        public Color Horizon = Color.FromHex("#9ED6F5");
+    }
+}
