@@ -55,7 +55,7 @@ public sealed class Track : IJsonOnDeserialized
 
     /// <summary>The small thumbnail picture; travels as a separate JPEG, never in the JSON.</summary>
     [JsonIgnore]
-    public object? lowResThumbnail;
+    public Texture2D? lowResThumbnail;
 
     [JsonIgnore]
     public Challenge? withChallenge;

@@ -145,7 +145,7 @@ public class TrackJsonTests
         track.canBeCompleted = true;
         track.withContest = new Contest { _id = "c1" };
         track.withChallenge = new Challenge { _id = "ch1" };
-        track.lowResThumbnail = new object();
+        track.lowResThumbnail = new Torvane.Engine.Texture2D(4, 4);
 
         string json = track.ToJson();
         var names = MemberNames(json);
