@@ -153,10 +153,10 @@ public static partial class AuthApi
             var id = b.NewId();
             await connection.ExecuteAsync(
                 """
-                INSERT INTO email_codes (id, email_lower, intent, user_id, code_hash, created_at, expires_at, failed_attempts, used)
-                VALUES (@id, @emailLower, @intent, @userId, @hash, @now, @expires, 0, 0)
+                INSERT INTO email_codes (id, email, email_lower, intent, user_id, code_hash, created_at, expires_at, failed_attempts, used)
+                VALUES (@id, @email, @emailLower, @intent, @userId, @hash, @now, @expires, 0, 0)
                 """,
-                new { id, emailLower, intent, userId = caller?.Id, hash = CodeHash(intent, emailLower, code), now, expires = now + (long)_codeLifetime.TotalMilliseconds },
+                new { id, email, emailLower, intent, userId = caller?.Id, hash = CodeHash(intent, emailLower, code), now, expires = now + (long)_codeLifetime.TotalMilliseconds },
                 transaction);
             return id;
         });
@@ -200,17 +200,16 @@ public static partial class AuthApi
         var user = await b.RequireCallerAsync(context);
         var form = await Http.ReadFormAsync(context.Request, b.Limits.MaxFormBytes);
         var code = await ConsumeCodeAsync(b, "linkEmail", "", user.Id, form.GetValueOrDefault("code", ""));
-        // The address as typed is not stored with the code; the lower-case form is what identifies it.
         try
         {
             await b.Db.WriteAsync((connection, transaction) => connection.ExecuteAsync(
-                "UPDATE users SET email = @email, email_lower = @email WHERE id = @id", new { email = code.EmailLower, id = user.Id }, transaction));
+                "UPDATE users SET email = @email, email_lower = @lower WHERE id = @id", new { email = code.Email, lower = code.EmailLower, id = user.Id }, transaction));
         }
         catch (Exception e) when (b.Db.Dialect.IsUniqueViolation(e))
         {
             throw Http.Conflict(ErrorCodes.EMAIL_IN_USE);
         }
-        return TypedResults.Ok(new { email = code.EmailLower });
+        return TypedResults.Ok(new { email = code.Email });
     }
 
     private static async Task<IResult> SignIn(HttpContext context, Backend b)

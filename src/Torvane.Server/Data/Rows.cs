@@ -70,6 +70,7 @@ public sealed class ContestRow
 public sealed class EmailCodeRow
 {
     public string Id { get; set; } = "";
+    public string Email { get; set; } = "";
     public string EmailLower { get; set; } = "";
     public string? UserId { get; set; }
     public string CodeHash { get; set; } = "";

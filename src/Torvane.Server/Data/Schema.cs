@@ -30,6 +30,7 @@ public static class Schema
         CREATE INDEX tokens_user ON tokens (user_id);
         CREATE TABLE email_codes (
             id TEXT PRIMARY KEY,
+            email TEXT NOT NULL,
             email_lower TEXT NOT NULL,
             intent TEXT NOT NULL,
             user_id TEXT,

@@ -13,6 +13,7 @@ public interface IMailSender
 public sealed class OutboxMailSender : IMailSender
 {
     private readonly string _folder;
+    private long _count;
 
     public OutboxMailSender(string folder)
     {
@@ -22,7 +23,8 @@ public sealed class OutboxMailSender : IMailSender
 
     public async Task SendAsync(MimeMessage message)
     {
-        var name = $"{DateTime.UtcNow:yyyyMMddTHHmmssfff}-{Guid.NewGuid():N}.eml";
+        // The counter keeps names in sending order within one server run.
+        var name = $"{DateTime.UtcNow:yyyyMMddTHHmmssfff}-{Interlocked.Increment(ref _count):D8}-{Guid.NewGuid():N}.eml";
         var temporary = Path.Combine(_folder, name + ".tmp");
         await message.WriteToAsync(temporary);
         File.Move(temporary, Path.Combine(_folder, name));
