@@ -1,0 +1,173 @@
+using System.Numerics;
+using Torvane.Engine;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+public class SceneRenderingTests
+{
+    private static MeshRenderer Box(string name, Vector3 position, Material material, Vector3? scale = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+        {
+            go.transform.SetParent(parent, false);
+        }
+
+        go.transform.LocalPosition = position;
+        go.transform.LocalRotation = rotation ?? Quaternion.Identity;
+        go.transform.LocalScale = scale ?? Vector3.One;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreateBox(Vector3.One);
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void Headless_rendering_returns_a_blank_image_of_the_asked_size_and_culls_by_bounds()
+    {
+        using var scope = new HeadlessScene();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.FarClipPlane = 100;
+        var mat = new Material();
+        Box("InFront", new Vector3(0, 0, 10), mat);
+        Box("Behind", new Vector3(0, 0, -10), mat);
+        Box("BeyondFar", new Vector3(0, 0, 150), mat);
+        Box("FarLeft", new Vector3(-200, 0, 10), mat);
+        var hidden = Box("OtherLayer", new Vector3(1, 0, 12), mat);
+        hidden.gameObject.Layer = 3;
+        cam.CullingMask = ~(1 << 3);
+
+        var image = cam.Render(320, 200);
+
+        Assert.Equal((320, 200), (image.Width, image.Height));
+        Assert.All(image.Pixels, b => Assert.Equal(0, b));
+        Assert.Equal(1, cam.LastRenderStats.VisibleRenderers);
+        Assert.Equal(3, cam.LastRenderStats.CulledRenderers);
+    }
+
+    [Fact]
+    public void Disabled_and_inactive_renderers_leave_the_scene_lists()
+    {
+        using var scope = new HeadlessScene();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        var mat = new Material();
+        var a = Box("A", new Vector3(0, 0, 10), mat);
+        var b = Box("B", new Vector3(1, 0, 10), mat);
+        var c = Box("C", new Vector3(2, 0, 10), mat);
+
+        a.enabled = false;
+        b.gameObject.SetActive(false);
+        cam.Render(16, 16);
+        Assert.Equal(1, cam.LastRenderStats.VisibleRenderers);
+
+        a.enabled = true;
+        EngineObject.DestroyImmediate(c.gameObject);
+        cam.Render(16, 16);
+        Assert.Equal(1, cam.LastRenderStats.VisibleRenderers);
+        Assert.Same(a, SceneManager.ActiveScene!.GetSystem<RenderWorld>().Renderers.Single());
+    }
+
+    [Fact]
+    public void Combining_merges_per_material_bakes_poses_relative_to_the_root_and_keeps_faces_outward()
+    {
+        using var scope = new HeadlessScene();
+        var root = new GameObject("Track");
+        root.transform.Position = new Vector3(100, 0, 0);
+        var grey = new Material { Name = "Asphalt" };
+        var red = new Material { Name = "Kerb" };
+        var plain = Box("Plain", new Vector3(0, 0, 5), grey, parent: root.transform);
+        var turned = Box("Turned", new Vector3(10, 2, 0), grey, new Vector3(2, 1, 1), MathX.Euler(0, 90, 0), root.transform);
+        var mirrored = Box("Mirrored", new Vector3(-10, 0, 0), red, new Vector3(-1, 1, 1), parent: root.transform);
+
+        var merged = StaticBatching.Combine(root);
+
+        Assert.Equal(2, merged.Count);
+        Assert.All(new[] { plain, turned, mirrored }, r => Assert.False(r.enabled));
+        var greyMesh = merged.Single(r => r.SharedMaterial == grey).Mesh!;
+        Assert.Equal(24 * 2, greyMesh.VertexCount);
+        Assert.Equal(24, greyMesh.TriangleCount);
+        // The turned box (2 m along its x) lies along world z after the quarter turn.
+        var turnedPart = greyMesh.Vertices.Skip(24).ToArray();
+        Assert.Equal(2f, turnedPart.Max(v => v.Z) - turnedPart.Min(v => v.Z), 4);
+        Assert.Equal(10f, turnedPart.Average(v => v.X), 4);
+        Assert.Same(root.transform, merged[0].transform.parent);
+        Assert.True(Vector3.Distance(new Vector3(90, 0, 0), merged.Single(r => r.SharedMaterial == red).Bounds.Center) < 1e-4f);
+
+        foreach (var r in merged)
+        {
+            var m = r.Mesh!;
+            var tris = m.Triangles;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                var v0 = m.Vertices[tris[t]];
+                var face = Vector3.Cross(m.Vertices[tris[t + 1]] - v0, m.Vertices[tris[t + 2]] - v0);
+                Assert.True(Vector3.Dot(face, m.Normals[tris[t]]) > 0, $"{r.Name}: triangle {t / 3} winds against its normal");
+            }
+        }
+
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.Position = new Vector3(100, 5, -30);
+        cam.Render(64, 64);
+        Assert.Equal(2, cam.LastRenderStats.VisibleRenderers);
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_a_copy_and_instantiated_objects_share_assets()
+    {
+        using var scope = new HeadlessScene();
+        var shared = new Material(MaterialKind.Lit, Color.White);
+        var original = Box("Ghost", Vector3.Zero, shared);
+
+        var copy = EngineObject.Instantiate(original.gameObject).GetComponent<MeshRenderer>()!;
+        copy.Material!.SetColor("_BaseColor", Color.White.WithAlpha(0.5f));
+
+        Assert.Same(original.Mesh, copy.Mesh);
+        Assert.Same(shared, original.SharedMaterial);
+        Assert.NotSame(shared, copy.SharedMaterial);
+        Assert.Equal(1f, shared.BaseColor.A);
+    }
+
+    [Fact]
+    public void Bounds_follow_the_object()
+    {
+        using var scope = new HeadlessScene();
+        var r = Box("B", Vector3.Zero, new Material());
+
+        r.transform.Position = new Vector3(5, 0, 0);
+        r.transform.LocalScale = new Vector3(4, 1, 1);
+        r.transform.Rotation = MathX.Euler(0, 90, 0);
+
+        Assert.Equal(new Vector3(5, 0, 0), r.Bounds.Center);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 2f), r.Bounds.Extents) < 1e-4f, $"{r.Bounds.Extents}");
+    }
+
+    [Fact]
+    public void Instanced_requests_last_one_frame_and_split_into_batches_of_a_thousand()
+    {
+        using var scope = new HeadlessScene();
+        var matrices = Enumerable.Range(0, 2500).Select(i => Matrix4x4.CreateTranslation(i, 0, 0)).ToList();
+
+        Graphics.DrawMeshInstanced(Mesh.CreateBox(Vector3.One), new Material(), matrices);
+
+        Assert.Single(Graphics.Requests);
+        Assert.Equal(3, Graphics.BatchCount(2500));
+        Assert.Equal(1, Graphics.BatchCount(1000));
+        scope.Host.RunFrame(0.016f);
+        Assert.Empty(Graphics.Requests);
+    }
+
+    [Fact]
+    public void Render_settings_start_from_the_palette_for_each_new_host()
+    {
+        using (new HeadlessScene())
+        {
+            RenderSettings.FogColor = Color.Red;
+            RenderSettings.FogMode = FogMode.Off;
+        }
+
+        using var scope = new HeadlessScene();
+        Assert.Equal("#9ED6F5", RenderSettings.FogColor.ToHex());
+        Assert.Equal(FogMode.Linear, RenderSettings.FogMode);
+        Assert.Equal("#2F7FD6", RenderSettings.SkyZenithColor.ToHex());
+    }
+}
