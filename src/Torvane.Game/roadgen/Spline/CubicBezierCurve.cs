@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Torvane.RoadGen;
 
 /// <summary>
-/// A cubic Bézier curve between two spline nodes: control points n1.Position, n1.Direction, the mirror of
-/// n2.Direction through n2.Position, and n2.Position. The length comes from a fine polyline, and a table
+/// A cubic Bézier curve between two spline nodes: control points n1.Position, n1.Direction, n2's incoming
+/// control point, and n2.Position. The length comes from a fine polyline, and a table
 /// of cumulative lengths turns a distance along the curve into the curve parameter.
 /// </summary>
 public sealed class CubicBezierCurve
@@ -32,7 +32,7 @@ public sealed class CubicBezierCurve
 
     public Vector3 P1 => N1.Direction;
 
-    public Vector3 P2 => (2f * N2.Position) - N2.Direction;
+    public Vector3 P2 => N2.InDirection ?? ((2f * N2.Position) - N2.Direction);
 
     public Vector3 P3 => N2.Position;
 

@@ -4,8 +4,8 @@ namespace Torvane.RoadGen;
 
 /// <summary>
 /// One node of a spline, in the spline's local space. <see cref="Direction"/> is the absolute position of
-/// the outgoing control point; the incoming one is its mirror through <see cref="Position"/>, so the
-/// curve passes the node smoothly. <see cref="Up"/> and <see cref="Roll"/> (degrees about the direction of
+/// the outgoing control point; the incoming one is <see cref="InDirection"/> when set, else the mirror of
+/// Direction through <see cref="Position"/>, so the curve passes the node smoothly. <see cref="Up"/> and <see cref="Roll"/> (degrees about the direction of
 /// travel, positive lifts the right edge) orient a swept profile; both blend linearly between nodes.
 /// </summary>
 public sealed class SplineNode
@@ -24,9 +24,12 @@ public sealed class SplineNode
 
     public Vector3 Direction { get; set; }
 
+    /// <summary>The incoming control point, for a node joining curves of different lengths; null mirrors Direction.</summary>
+    public Vector3? InDirection { get; set; }
+
     public Vector3 Up { get; set; } = Vector3.UnitY;
 
     public float Roll { get; set; }
 
-    public SplineNode Clone() => new(Position, Direction) { Up = Up, Roll = Roll };
+    public SplineNode Clone() => new(Position, Direction) { InDirection = InDirection, Up = Up, Roll = Roll };
 }

@@ -1,0 +1,92 @@
+namespace Torvane.RoadGen;
+
+/// <summary>
+/// The 2-D profiles a road is swept from: w is half the road width, t the slab thickness, s the size
+/// factor of the border. Every profile runs clockwise seen from behind, so the sweep winds outwards.
+/// </summary>
+public sealed class RoadProfiles
+{
+    private const float MARKER_GROWTH = 0.2f;
+    private const float MARKER_BORDER_RAISE = 0.5f;
+
+    public List<ProfileVertex> RoadTopCollider { get; } = [];
+
+    public List<ProfileVertex> RoadFullCollider { get; } = [];
+
+    public List<ProfileVertex> Road { get; } = [];
+
+    public List<ProfileVertex> Marker { get; } = [];
+
+    public List<ProfileVertex> Border { get; } = [];
+
+    public List<ProfileVertex> BorderCollider { get; } = [];
+
+    public static RoadProfiles Generate(float w, float t, float s, BorderSide side, bool onlyTopIsTextured)
+    {
+        var p = new RoadProfiles();
+        float top = t / 2f, bottom = -t / 2f;
+        p.RoadTopCollider.Add(new(-w, top, 0, 1, 0));
+        p.RoadTopCollider.Add(new(w, top, 0, 1, 1));
+
+        p.RoadFullCollider.Add(new(-w, top, 0, 1, 0));
+        p.RoadFullCollider.Add(new(w, top, 0, 1, 0));
+        p.RoadFullCollider.Add(new(w, bottom, 0, 1, 0));
+        p.RoadFullCollider.Add(new(-w, bottom, 0, 1, 0));
+
+        // The slab reaches under the kerbs so that no gap shows between road and border.
+        float bl = side is BorderSide.BothSides or BorderSide.LeftBorder ? 2 * s : 0;
+        float br = side is BorderSide.BothSides or BorderSide.RightBorder ? 2 * s : 0;
+        float l = -w - bl, r = w + br;
+        bool o = onlyTopIsTextured;
+        p.Road.Add(new(l, top, 0, 1, 0));
+        p.Road.Add(new(r, top, 0, 1, 1));
+        p.Road.Add(new(r, top, 1, 0, o ? 0.49f : 1));
+        p.Road.Add(new(r, bottom, 1, 0, o ? 0.51f : 1));
+        p.Road.Add(new(r, bottom, 0, -1, o ? 0.49f : 0));
+        p.Road.Add(new(l, bottom, 0, -1, o ? 0.51f : 1));
+        p.Road.Add(new(l, bottom, -1, 0, o ? 0.49f : 0));
+        p.Road.Add(new(l, top, -1, 0, o ? 0.51f : 0));
+
+        foreach (var v in p.Road)
+        {
+            float x = v.Point.X >= 0 ? v.Point.X + MARKER_GROWTH : v.Point.X - MARKER_GROWTH;
+            float y = v.Point.Y >= 0 ? v.Point.Y + MARKER_GROWTH : v.Point.Y - MARKER_GROWTH;
+            if (side != BorderSide.NoBorder && y > 0)
+            {
+                y += MARKER_BORDER_RAISE;
+            }
+
+            p.Marker.Add(v with { Point = new(x, y) });
+        }
+
+        ReadOnlySpan<ProfileVertex> border =
+        [
+            new(-2, 0, -1, 0, 0), new(-2, 2, -1, 1, 0.2f), new(-1, 3, 0, 1, 0.4f), new(1, 3, 0, 1, 0.6f),
+            new(2, 2, 1, 1, 0.8f), new(2, 0, 1, 0, 1), new(2, 0, 0, -1, 0), new(-2, 0, 0, -1, 0),
+        ];
+        foreach (var v in border)
+        {
+            p.Border.Add(v.Scaled(s).Translated(0, top));
+        }
+
+        ReadOnlySpan<ProfileVertex> borderCollider =
+        [
+            new(-2, 0, -1, 0, 0), new(-2.3f, 3.5f, -1, -1, 0), new(2.3f, 3.5f, 1, 1, 0), new(2, 0, 1, 0, 0),
+        ];
+        foreach (var v in borderCollider)
+        {
+            p.BorderCollider.Add(v.Scaled(s).Translated(0, top));
+        }
+
+        return p;
+    }
+
+    /// <summary>Moves every vertex of a profile sideways, in place.</summary>
+    public static void Shift(List<ProfileVertex> profile, float dx)
+    {
+        for (int i = 0; i < profile.Count; i++)
+        {
+            profile[i] = profile[i].Translated(dx, 0);
+        }
+    }
+}
