@@ -1,0 +1,223 @@
+using System.Numerics;
+using Torvane.Engine;
+
+namespace Torvane.Engine.Tests.Rendering;
+
+/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display (DISPLAY is not set).";
+        }
+    }
+}
+
+/// <summary>Ground, a few boxes, the sun and a camera: the smallest scene that shows sky, shadows, fog and sides.</summary>
+internal static class DemoScene
+{
+    /// <summary>The sun shines slightly towards the camera, so shadows fall on the visible side of the boxes.</summary>
+    public const float SUN_HEADING = 160f;
+
+    public static readonly Color Grass = Color.FromHex("#6CBF4A");
+    public static readonly Color RightBox = Color.FromHex("#D7263D");
+    public static readonly Color LeftBox = Color.FromHex("#18E0FF");
+
+    public static Camera Build()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, SUN_HEADING, 0);
+        sun.AddComponent<Light>();
+
+        var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.CreatePlane(1000, 1000, 100);
+        ground.SharedMaterial = new Material(MaterialKind.Lit, Color.White) { MainTexture = TextureFactory.Stripes(64, Grass, Color.FromHex("#5FB043"), 1) };
+
+        AddBox("Right", new Vector3(6, 1.5f, 20), new Vector3(3, 3, 3), RightBox);
+        AddBox("Left", new Vector3(-6, 1.5f, 20), new Vector3(3, 3, 3), LeftBox);
+        AddBox("Tower", new Vector3(0, 4, 35), new Vector3(2, 8, 2), Color.FromHex("#FFC300"));
+        for (int i = 0; i < 12; i++)
+        {
+            AddBox($"Far{i}", new Vector3((i - 6) * 30, 5, 250 + (i % 3 * 80)), new Vector3(10, 10, 10), Color.FromHex("#F5F5F5"));
+        }
+
+        var road = new GameObject("Road").AddComponent<MeshRenderer>();
+        road.Mesh = Mesh.CreatePlane(8, 600, 1);
+        road.transform.Position = new Vector3(0, 0.02f, 300);
+        road.SharedMaterial = new Material(MaterialKind.Lit, Color.White) { MainTexture = TextureFactory.Asphalt(128, Color.FromHex("#3A3F47")), MainTextureScale = new Vector2(1, 60) };
+
+        var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        cam.transform.SetPositionAndRotation(new Vector3(0, 6, -6), MathX.Euler(12, 0, 0));
+        return cam.AddComponent<Camera>();
+    }
+
+    public static MeshRenderer AddBox(string name, Vector3 position, Vector3 size, Color color)
+    {
+        var box = new GameObject(name).AddComponent<MeshRenderer>();
+        box.Mesh = Mesh.CreateBox(Vector3.One);
+        box.transform.Position = position;
+        box.transform.LocalScale = size;
+        box.SharedMaterial = new Material(MaterialKind.Lit, color);
+        return box;
+    }
+
+    public static float Luminance(Color32 c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+
+    public static string SavePng(Image image, string name)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "torvane-render");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, ImageCodec.EncodePng(image));
+        return path;
+    }
+}
+
+public class WindowedRenderingTests
+{
+    private static (EngineHost Host, GameWindow Window, Camera Camera) Open(int width = 960, int height = 540)
+    {
+        var host = EngineHost.Create(headless: false);
+        SceneManager.Register("Demo", _ => DemoScene.Build());
+        var window = GameWindow.Open(host, new WindowOptions { Width = width, Height = height, Resizable = false });
+        host.LoadScene("Demo");
+        return (host, window, Camera.Main!);
+    }
+
+    [WindowFact]
+    public void A_full_hd_render_reads_back_and_encodes_as_jpeg()
+    {
+        var (host, _, camera) = Open();
+        try
+        {
+            var image = camera.Render(1920, 1080, antiAliasing: 2);
+
+            Assert.Equal((1920, 1080), (image.Width, image.Height));
+            Assert.True(image.CountDistinctColors() > 500, $"{image.CountDistinctColors()} colours");
+            var jpeg = ImageCodec.EncodeJpeg(image, 85);
+            var back = ImageCodec.Decode(jpeg);
+            Assert.Equal((1920, 1080), (back.Width, back.Height));
+            DemoScene.SavePng(image, "render-1920x1080.png");
+
+            // The image is the right way up and the right way round: sky at the top, each box where the camera projects it.
+            Renderer.SetHeadlessScreenSize(1920, 1080);
+            var top = image.GetPixel(960, 5);
+            Assert.True(top.B > top.R + 40, $"top pixel {top}");
+            AssertColourAt(image, camera, new Vector3(6, 1.5f, 18.4f), DemoScene.RightBox, 1920, 1080);
+            AssertColourAt(image, camera, new Vector3(-6, 1.5f, 18.4f), DemoScene.LeftBox, 1920, 1080);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
+    public void The_window_draws_sky_shadows_and_both_sides_where_the_camera_math_says()
+    {
+        var (host, window, camera) = Open();
+        try
+        {
+            Image? shot = null;
+            host.RunFrames(2, 1 / 60f);
+            Renderer.CaptureScreen(img => shot = img);
+            host.RunFrame(1 / 60f);
+
+            Assert.NotNull(shot);
+            Assert.Equal((window.Width, window.Height), (shot!.Width, shot.Height));
+            DemoScene.SavePng(shot, "window-smoke.png");
+            Assert.True(shot.CountDistinctColors() > 300, $"{shot.CountDistinctColors()} colours");
+            Assert.True(Renderer.LastFrameStats.DrawCalls >= 5);
+            Assert.True(Renderer.LastFrameStats.ShadowDrawCalls > 0);
+
+            // A ground point the right box hides from the sun, and one well clear of every shadow.
+            var sunTravel = Vector3.Transform(Vector3.UnitZ, MathX.Euler(50, DemoScene.SUN_HEADING, 0));
+            var boxTop = new Vector3(6, 3f, 20);
+            var shadowed = boxTop + (sunTravel * (3f / -sunTravel.Y));
+            var lit = new Vector3(10, 0, 12);
+            float dark = DemoScene.Luminance(Sample(shot, camera.WorldToScreenPoint(shadowed)));
+            float bright = DemoScene.Luminance(Sample(shot, camera.WorldToScreenPoint(lit)));
+            Assert.True(dark < bright * 0.8f, $"shadowed ground {dark}, lit ground {bright}");
+
+            AssertColourAt(shot, camera, new Vector3(6, 1.5f, 18.4f), DemoScene.RightBox, window.Width, window.Height);
+            AssertColourAt(shot, camera, new Vector3(-6, 1.5f, 18.4f), DemoScene.LeftBox, window.Width, window.Height);
+            Assert.True(camera.WorldToScreenPoint(new Vector3(6, 1.5f, 20)).X > window.Width / 2f);
+
+            // Fog: the far white boxes come out closer to the horizon colour than white.
+            var far = Sample(shot, camera.WorldToScreenPoint(new Vector3(0, 5, 245)));
+            Assert.True(far.R < 235, $"far box {far}");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
+    public void Instanced_copies_are_drawn_in_batches_of_at_most_a_thousand()
+    {
+        var (host, _, camera) = Open(320, 180);
+        try
+        {
+            var mesh = Mesh.CreateBox(new Vector3(0.3f, 2, 0.3f));
+            var material = new Material(MaterialKind.Lit, Color.FromHex("#F5F5F5"));
+            var matrices = Enumerable.Range(0, 2500).Select(i => Matrix4x4.CreateTranslation((i % 50) - 25, 1, 10 + (i / 50))).ToList();
+            Graphics.DrawMeshInstanced(mesh, material, matrices, castShadows: true);
+
+            var image = camera.Render(320, 180);
+
+            Assert.Equal(3, camera.LastRenderStats.InstancedBatches);
+            Assert.True(camera.LastRenderStats.ShadowDrawCalls >= 3);
+            DemoScene.SavePng(image, "instanced.png");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_opening_the_window_gives_a_reason_instead_of_crashing()
+    {
+        var host = EngineHost.Create(headless: false);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+
+            bool opened = GameWindow.TryOpen(host, new WindowOptions(), out var window, out var reason);
+
+            Assert.False(opened);
+            Assert.Null(window);
+            Assert.Contains("DISPLAY", reason);
+            Assert.DoesNotContain('\n', reason);
+            Assert.Throws<WindowUnavailableException>(() => GameWindow.Open(host));
+            Assert.False(Renderer.HasGpu);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            host.Shutdown();
+        }
+    }
+
+    private static Color32 Sample(Image image, Vector3 screen) =>
+        image.GetPixel(System.Math.Clamp((int)screen.X, 0, image.Width - 1), System.Math.Clamp((int)screen.Y, 0, image.Height - 1));
+
+    private static void AssertColourAt(Image image, Camera camera, Vector3 world, Color expected, int width, int height)
+    {
+        var view = camera.WorldToCameraMatrix;
+        var proj = camera.ProjectionFor((float)width / height);
+        var s = CameraMath.WorldToScreen(world, view, proj, width, height);
+        var px = Sample(image, s);
+        var e = (Color32)expected;
+        // Lighting scales the colour; the dominant channel must match the box's.
+        int Dominant(int r, int g, int b) => r >= g && r >= b ? 0 : g >= b ? 1 : 2;
+        Assert.True(Dominant(px.R, px.G, px.B) == Dominant(e.R, e.G, e.B) && System.Math.Abs(px.R - px.B) > 30, $"pixel at {s} is {px}, expected a shade of {e}");
+    }
+}
