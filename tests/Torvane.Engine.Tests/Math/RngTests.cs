@@ -1,7 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 
-namespace Torvane.Engine.Tests.Math;
+namespace Torvane.Engine.Tests.Maths;
 
 public class RngTests
 {
