@@ -376,6 +376,12 @@ internal sealed class PhysicsBody
         }
 
         PushPose();
+        if (Component is null)
+        {
+            // Static geometry sleeps, so the broad phase does not revisit every road triangle each step.
+            Body.SetActivationState(false);
+        }
+
         if (!_built)
         {
             _built = true;

@@ -41,9 +41,6 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _world = new World
         {
             SubstepCount = 1,
-
-            // Sleeping bodies drop their pairs with static triggers; the car must always see them.
-            AllowDeactivation = false,
             BroadPhaseFilter = this,
         };
         _rayPre = RayPre;
@@ -159,6 +156,9 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
 
         var jb = _world.CreateRigidBody();
+
+        // Sleeping bodies drop their pairs with static triggers; a moving body must always see them.
+        jb.DeactivationTime = TimeSpan.MaxValue;
         var body = new PhysicsBody(this, jb, rb, rb.transform);
         rb.Body = body;
         _bodies.Add(body);
