@@ -29,6 +29,7 @@ public sealed class Database(SqlDialect dialect)
     public async Task MigrateAsync()
     {
         await using var connection = await OpenAsync();
+        await Dialect.PrepareAsync(connection);
         await using var transaction = await Dialect.BeginWriteAsync(connection);
         await Dialect.LockForMigrationAsync(connection, transaction);
         await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", transaction: transaction);

@@ -15,6 +15,9 @@ public abstract class SqlDialect
     /// <summary>Per-connection settings, run after every open.</summary>
     public virtual Task OnOpenedAsync(DbConnection connection) => Task.CompletedTask;
 
+    /// <summary>Settings kept in the database file itself, set once before migrating.</summary>
+    public virtual Task PrepareAsync(DbConnection connection) => Task.CompletedTask;
+
     /// <summary>A transaction that is going to write: SQLite takes the write lock up front so concurrent writers queue instead of failing.</summary>
     public abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection);
 
@@ -47,8 +50,16 @@ public sealed class SqliteDialect : SqlDialect
     public override async Task OnOpenedAsync(DbConnection connection)
     {
         await using var command = connection.CreateCommand();
-        // WAL lets readers run beside the single writer; FULL makes every commit durable across power loss.
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        // FULL makes every commit durable across power loss (WAL itself is set once, it stays with the file).
+        command.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task PrepareAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        // WAL lets readers run beside the single writer.
+        command.CommandText = "PRAGMA journal_mode=WAL;";
         await command.ExecuteNonQueryAsync();
     }
 

@@ -72,15 +72,23 @@ public static class TrackStore
         var places = new Dictionary<string, long>();
         if (caller is not null && rows.Count > 0)
         {
-            var ids = rows.Select(r => r.Id).ToArray();
+            // An explicit parameter per id: Dapper expands "IN @list" for SQLite but hands PostgreSQL an array.
+            var parameters = new DynamicParameters(new { me = caller.Id });
+            var names = new List<string>();
+            for (var i = 0; i < rows.Count; i++)
+            {
+                parameters.Add("id" + i, rows[i].Id);
+                names.Add("@id" + i);
+            }
+            var list = "(" + string.Join(", ", names) + ")";
             foreach (var (trackId, value) in await connection.QueryAsync<(string, long)>(
-                         "SELECT track_id, value FROM votes WHERE user_id = @me AND track_id IN @ids", new { me = caller.Id, ids }))
+                         "SELECT track_id, value FROM votes WHERE user_id = @me AND track_id IN " + list, parameters))
             {
                 votes[trackId] = value;
             }
             foreach (var (trackId, place) in await connection.QueryAsync<(string, long)>(
-                         $"SELECT e.track_id, ({PLACE_SUBQUERY}) FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN @ids",
-                         new { me = caller.Id, ids }))
+                         $"SELECT e.track_id, ({PLACE_SUBQUERY}) FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN {list}",
+                         parameters))
             {
                 places[trackId] = place;
             }
