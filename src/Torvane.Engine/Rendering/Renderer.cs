@@ -17,10 +17,24 @@ public static class Renderer
     public static bool HasGpu => Gpu.GpuBackend.Current is not null;
 
     /// <summary>Width of the window's drawing area in pixels, or of the headless screen (1920 by default).</summary>
-    public static int ScreenWidth => Gpu.GpuBackend.Current?.ScreenWidth ?? _headlessWidth;
+    public static int ScreenWidth
+    {
+        get
+        {
+            Sync();
+            return Gpu.GpuBackend.Current?.ScreenWidth ?? _headlessWidth;
+        }
+    }
 
     /// <summary>Height of the window's drawing area in pixels, or of the headless screen (1080 by default).</summary>
-    public static int ScreenHeight => Gpu.GpuBackend.Current?.ScreenHeight ?? _headlessHeight;
+    public static int ScreenHeight
+    {
+        get
+        {
+            Sync();
+            return Gpu.GpuBackend.Current?.ScreenHeight ?? _headlessHeight;
+        }
+    }
 
     /// <summary>Statistics of the last frame drawn into the window, summed over its cameras.</summary>
     public static RenderStats LastFrameStats { get; internal set; }
@@ -33,6 +47,7 @@ public static class Renderer
             throw new ArgumentOutOfRangeException(nameof(width), "The screen size must be positive.");
         }
 
+        Sync();
         _headlessWidth = width;
         _headlessHeight = height;
     }

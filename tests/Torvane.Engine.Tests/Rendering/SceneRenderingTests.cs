@@ -157,15 +157,20 @@ public class SceneRenderingTests
     }
 
     [Fact]
-    public void Render_settings_start_from_the_palette_for_each_new_host()
+    public void Render_settings_screen_size_and_overlays_start_afresh_for_each_new_host()
     {
         using (new HeadlessScene())
         {
             RenderSettings.FogColor = Color.Red;
             RenderSettings.FogMode = FogMode.Off;
+            Renderer.SetHeadlessScreenSize(3840, 2160);
+            Renderer.AddOverlay(() => { });
+            Assert.Equal((3840, 2160), (Renderer.ScreenWidth, Renderer.ScreenHeight));
         }
 
         using var scope = new HeadlessScene();
+        Assert.Equal((1920, 1080), (Renderer.ScreenWidth, Renderer.ScreenHeight));
+        Assert.Empty(Renderer.Overlays);
         Assert.Equal("#9ED6F5", RenderSettings.FogColor.ToHex());
         Assert.Equal(FogMode.Linear, RenderSettings.FogMode);
         Assert.Equal("#2F7FD6", RenderSettings.SkyZenithColor.ToHex());
