@@ -220,9 +220,17 @@ public sealed class EngineHost
 
     private static void ForEachScene(Action<Scene> action)
     {
-        foreach (var s in SceneManager.LiveScenes().ToArray())
+        // The persistent scene first, then the active one; read both up front because a call may load a scene.
+        var persistent = SceneManager.PersistentScene;
+        var active = SceneManager.ActiveScene;
+        if (persistent is not null)
         {
-            action(s);
+            action(persistent);
+        }
+
+        if (active is not null && active.IsLoaded)
+        {
+            action(active);
         }
     }
 }

@@ -143,9 +143,10 @@ public sealed class Scene
 
     internal void StepSystems(float dt)
     {
-        foreach (var s in _systemOrder.ToArray())
+        // Indexed, not enumerated: a system created during a step must not break the loop, and the step allocates nothing.
+        for (int i = 0; i < _systemOrder.Count; i++)
         {
-            s.FixedStep(dt);
+            _systemOrder[i].FixedStep(dt);
         }
     }
 
@@ -157,7 +158,15 @@ public sealed class Scene
             var b = _behaviours[i];
             if (b is not null && b.Started && b.IsLive && (b.Kinds & kind) != 0)
             {
-                Guard(b, what, () => call(b));
+                try
+                {
+                    call(b);
+                }
+                catch (Exception e)
+                {
+                    // One faulty behaviour must not stop the rest of the frame.
+                    Log.Error($"{b.GetType().Name} on '{b.gameObject?.Name}' failed in {what}: {e}");
+                }
             }
         }
 
