@@ -13,6 +13,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly HashSet<KeyCode> _held = [];
     private readonly HashSet<KeyCode> _pressed = [];
     private readonly HashSet<KeyCode> _released = [];
+    private readonly HashSet<KeyCode> _releaseAfterPoll = [];
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mousePressed = new bool[3];
     private readonly bool[] _mouseReleased = new bool[3];
@@ -58,19 +59,19 @@ public sealed class ScriptedInput : IInputBackend
         Release(key);
     }
 
-    /// <summary>Holds the modifiers, taps the key, releases the modifiers (e.g. Control+V).</summary>
+    /// <summary>
+    /// Holds the modifiers and taps the key in the next frame, then lets the modifiers go in the frame
+    /// after (e.g. Control+V), the way fingers do it.
+    /// </summary>
     public void Chord(KeyCode key, params KeyCode[] modifiers)
     {
         foreach (var m in modifiers)
         {
             Press(m);
+            _releaseAfterPoll.Add(m);
         }
 
         Tap(key);
-        foreach (var m in modifiers)
-        {
-            Release(m);
-        }
     }
 
     public void ReleaseAll()
@@ -189,6 +190,12 @@ public sealed class ScriptedInput : IInputBackend
         frame.KeysRepeated.UnionWith(_pressed);
         _pressed.Clear();
         _released.Clear();
+        foreach (var k in _releaseAfterPoll)
+        {
+            Release(k);
+        }
+
+        _releaseAfterPoll.Clear();
 
         frame.MousePosition = _mouse;
         frame.Scroll = _scroll;

@@ -180,11 +180,21 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private ToggleGroup? _group;
 
+    private Graphic? _graphic;
+
     [field: NonSerialized]
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The checkmark, enabled while the toggle is on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            UpdateGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -258,9 +268,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void UpdateGraphic()
     {
-        if (Graphic != null)
+        if (_graphic != null)
         {
-            Graphic!.enabled = _isOn;
+            _graphic!.enabled = _isOn;
         }
     }
 }
