@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Engine.Gui;
 
 namespace Torvane.App;
 
@@ -46,7 +47,12 @@ public static class Launcher
         var host = StartEngine(options.UserData, options.Headless);
         try
         {
-            Scenes.RegisterAll();
+            if (!options.Headless && !OpenWindow(host, new WindowOptions { Fullscreen = options.Fullscreen }))
+            {
+                return 3;
+            }
+
+            InstallRuntime(host);
             var scene = options.Scene ?? DEFAULT_SCENE;
             if (!SceneManager.IsRegistered(scene))
             {
@@ -77,6 +83,58 @@ public static class Launcher
         }
     }
 
+    public static int Screenshot(ScreenshotOptions options)
+    {
+        if (!Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 3;
+        }
+
+        var host = StartEngine(options.UserData, headless: false);
+        try
+        {
+            if (!OpenWindow(host, new WindowOptions { Width = options.Width, Height = options.Height, Resizable = false }))
+            {
+                return 3;
+            }
+
+            InstallRuntime(host);
+            if (!SceneManager.IsRegistered(options.Scene))
+            {
+                Console.Error.WriteLine($"There is no scene called '{options.Scene}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes)}.");
+                return 2;
+            }
+
+            host.LoadScene(options.Scene);
+
+            // Frames run at the real pace so that animations and physics look as a player would see them.
+            for (int i = 0; i < options.Frames - 1 && !host.QuitRequested; i++)
+            {
+                host.RunFrame(1f / 60f);
+            }
+
+            Engine.Image? shot = null;
+            Renderer.CaptureScreen(img => shot = img);
+            host.RunFrame(1f / 60f);
+            if (shot is null)
+            {
+                Console.Error.WriteLine("The window did not deliver a picture.");
+                return 4;
+            }
+
+            var full = Path.GetFullPath(options.Output);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, ImageCodec.EncodePng(shot));
+            Console.WriteLine($"Saved {shot.Width}x{shot.Height} picture of '{options.Scene}' to {full}");
+            return 0;
+        }
+        finally
+        {
+            StopEngine(host);
+        }
+    }
+
     /// <summary>Points the data folder, log file and store where they belong, then creates the engine.</summary>
     internal static EngineHost StartEngine(string? userData, bool headless)
     {
@@ -95,21 +153,37 @@ public static class Launcher
         return host;
     }
 
+    /// <summary>Input, interface, audio and the scenes: everything a run needs on top of the bare engine.</summary>
+    internal static void InstallRuntime(EngineHost host)
+    {
+        if (host.Headless)
+        {
+            ScriptedInput.Install(host);
+        }
+        else
+        {
+            Input.Install(host, new RaylibInput());
+            AudioDevice.Install(host);
+        }
+
+        UI.Install(host);
+        Scenes.RegisterAll();
+    }
+
+    private static bool OpenWindow(EngineHost host, WindowOptions options)
+    {
+        if (GameWindow.TryOpen(host, options, out _, out var reason))
+        {
+            return true;
+        }
+
+        Console.Error.WriteLine($"Torvane could not open its window: {reason}");
+        return false;
+    }
+
     internal static void StopEngine(EngineHost host)
     {
         host.Shutdown();
         KeyValueStore.Default.Save();
-    }
-
-    public static int Screenshot(ScreenshotOptions options)
-    {
-        if (!Display.IsAvailable(out var why))
-        {
-            Console.Error.WriteLine(why);
-            return 3;
-        }
-
-        Console.Error.WriteLine("Screenshots need the renderer, which this build does not have yet.");
-        return 4;
     }
 }

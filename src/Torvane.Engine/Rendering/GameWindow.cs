@@ -126,6 +126,7 @@ public sealed class GameWindow
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        Platform.Clipboard = new DelegateClipboard(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         if (options.Fullscreen)
         {
             Raylib.ToggleFullscreen();
