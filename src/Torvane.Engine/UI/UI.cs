@@ -59,6 +59,9 @@ public static class UI
         return Input.TouchCount > 0 && Raycast(Input.GetTouch(0).Position, out _) is not null;
     }
 
+    /// <summary>True while a text field has the keyboard; game controls should leave keys alone then.</summary>
+    public static bool IsEditingText => EventSystem.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>The object of the topmost element that catches the pointer at a window pixel, or null.</summary>
     public static GameObject? Raycast(Vector2 screenPoint, out Canvas? canvas)
     {

@@ -139,6 +139,33 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_template_gets_its_own_listeners_and_state()
+    {
+        var canvas = _ui.Canvas();
+        var template = GameObject.CreateTemplate("Popup");
+        template.AddComponent<RectTransform>().Stretch();
+        template.AddComponent<Gui.Image>();
+        var templateButton = template.AddComponent<Button>();
+        int templateClicks = 0;
+        templateButton.OnClick.AddListener(() => templateClicks++);
+
+        var first = EngineObject.Instantiate(template, canvas.transform).GetComponent<Button>()!;
+        var second = EngineObject.Instantiate(template, canvas.transform).GetComponent<Button>()!;
+        var log = new List<string>();
+        first.OnClick.AddListener(() => log.Add("first"));
+        second.OnClick.AddListener(() => log.Add("second"));
+        _ui.Frame();
+
+        Assert.Same(second.GetComponent<Gui.Image>(), second.TargetGraphic);
+        _ui.Click(500, 500);
+        EngineObject.DestroyImmediate(second.gameObject);
+        _ui.Click(500, 500);
+
+        Assert.Equal(["second", "first"], log);
+        Assert.Equal(0, templateClicks);
+    }
+
+    [Fact]
     public void A_world_label_sits_on_the_projected_point_and_hides_behind_the_camera()
     {
         var camObject = new GameObject("Camera");

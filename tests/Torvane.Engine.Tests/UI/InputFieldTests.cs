@@ -142,9 +142,11 @@ public sealed class InputFieldTests : IDisposable
     public void Enter_submits_and_ends_editing_and_a_press_elsewhere_ends_it_too()
     {
         Focus();
+        Assert.True(Gui.UI.IsEditingText);
         Type("ab");
         Key(KeyCode.Return);
         Assert.False(_field.IsFocused);
+        Assert.False(Gui.UI.IsEditingText);
         Assert.Equal(["changed:ab", "submit:ab", "end:ab"], _log);
 
         Focus();
