@@ -57,6 +57,9 @@ public static class AudioDevice
         foreach (var s in _sounds)
         {
             s.Unload();
+
+            // A clip may outlive this device (another window later): it must not keep a dead sound.
+            s.Clip.Native = null;
         }
 
         _sounds.Clear();
@@ -106,14 +109,16 @@ public static class AudioDevice
             };
 
             // The sound keeps its own copy of the samples, so the pinned buffer can go.
-            var native = new NativeSound(Raylib.LoadSoundFromWave(wave));
+            var native = new NativeSound(clip, Raylib.LoadSoundFromWave(wave));
             _sounds.Add(native);
             return native;
         }
     }
 
-    internal sealed class NativeSound(Sound sound)
+    internal sealed class NativeSound(AudioClip clip, Sound sound)
     {
+        public AudioClip Clip { get; } = clip;
+
         public Sound Sound { get; } = sound;
 
         public List<Voice> Aliases { get; } = [];

@@ -155,18 +155,18 @@ public sealed class AudioSource : Behaviour
                 if (Loop && Clip.Length > 0)
                 {
                     _time %= Clip.Length;
-
-                    // Native sounds do not loop by themselves: start the next round when the last one ends.
-                    if (_voice is { IsPlaying: false })
-                    {
-                        _voice.Play(EffectiveVolume(1f), _pitch);
-                    }
                 }
                 else
                 {
                     _playing = false;
                     _time = 0;
                 }
+            }
+
+            // Native sounds do not loop by themselves: start the next round as soon as the last one ends.
+            if (_playing && Loop && _voice is { IsPlaying: false })
+            {
+                _voice.Play(EffectiveVolume(1f), _pitch);
             }
 
             _voice?.Set(EffectiveVolume(1f), _pitch);
