@@ -16,6 +16,12 @@ public sealed class Text : Graphic
     [NonSerialized]
     private (string Content, float Size, bool Bold, float? Wrap, bool Rich, float Spacing, Color Color) _cacheKey;
 
+    [NonSerialized]
+    private TextLayoutResult? _unwrapped;
+
+    [NonSerialized]
+    private (string Content, float Size, bool Bold, float? Wrap, bool Rich, float Spacing, Color Color) _unwrappedKey;
+
     public Text()
     {
         RaycastTarget = false;
@@ -158,10 +164,15 @@ public sealed class Text : Graphic
     protected internal override Vector2 GetPreferredSize(float width)
     {
         // The preferred width is the unwrapped width; the preferred height wraps at the given width.
-        float w = Wrap ? MathF.Max(width, 0) : float.PositiveInfinity;
-        var unwrapped = RichText ? Gui.RichText.Parse(_content, Color, Bold) : [new TextRun(_content, Color, Bold)];
-        var free = TextLayout.Layout(unwrapped, FontSize, null, LineSpacing);
-        var wrapped = float.IsFinite(w) && w > 0 ? GetLayout(w) : free;
-        return new Vector2(MathF.Ceiling(free.Width), wrapped.Height);
+        var key = (_content, FontSize, Bold, (float?)null, RichText, LineSpacing, Color);
+        if (_unwrapped is null || key != _unwrappedKey)
+        {
+            var runs = RichText ? Gui.RichText.Parse(_content, Color, Bold) : [new TextRun(_content, Color, Bold)];
+            _unwrapped = TextLayout.Layout(runs, FontSize, null, LineSpacing);
+            _unwrappedKey = key;
+        }
+
+        var wrapped = Wrap && width > 0 ? GetLayout(width) : _unwrapped;
+        return new Vector2(MathF.Ceiling(_unwrapped.Width), wrapped.Height);
     }
 }
