@@ -150,6 +150,7 @@ public static class Launcher
             Console.Error.WriteLine($"Logs stay on the console: the log folder cannot be written ({e.Message}).");
         }
 
+        Log.Info($"Torvane starting {(headless ? "headless" : "with a window")}; data in {UserPaths.DataFolder}");
         return host;
     }
 

@@ -215,6 +215,8 @@ public sealed class GameWindow
         var captures = Renderer.Captures;
         if (captures.Count > 0 && Gpu.GpuBackend.Current is { } gpu)
         {
+            // 2D drawing (the interface) sits in raylib's batch until EndDrawing; flush it so the picture has it.
+            Rlgl.DrawRenderBatchActive();
             var image = gpu.CaptureScreen();
             var callbacks = captures.ToArray();
             captures.Clear();
