@@ -19,11 +19,20 @@ public sealed class Database(SqlDialect dialect)
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await using var connection = await OpenAsync();
-        await using var transaction = await Dialect.BeginWriteAsync(connection);
-        var result = await work(connection, transaction);
-        await transaction.CommitAsync();
-        return result;
+        var gate = Dialect.WriteGate;
+        if (gate is not null) await gate.WaitAsync();
+        try
+        {
+            await using var connection = await OpenAsync();
+            await using var transaction = await Dialect.BeginWriteAsync(connection);
+            var result = await work(connection, transaction);
+            await transaction.CommitAsync();
+            return result;
+        }
+        finally
+        {
+            gate?.Release();
+        }
     }
 
     public async Task MigrateAsync()

@@ -25,6 +25,9 @@ public abstract class SqlDialect
     public virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 
     public abstract bool IsUniqueViolation(Exception exception);
+
+    /// <summary>An in-process queue for writers, where the database has one writer at a time; null where it has row locks.</summary>
+    public virtual SemaphoreSlim? WriteGate => null;
 }
 
 public sealed class SqliteDialect : SqlDialect
@@ -44,6 +47,10 @@ public sealed class SqliteDialect : SqlDialect
     }
 
     public override string Name => "sqlite";
+
+    // SQLite's busy handler polls with growing sleeps, so many waiting writers wait far longer than the writes take;
+    // queueing them here hands the lock on at once.
+    public override SemaphoreSlim? WriteGate { get; } = new(1, 1);
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
