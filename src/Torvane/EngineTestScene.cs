@@ -88,6 +88,7 @@ internal static class EngineTestScene
         var fill = Element("Fill", bar.gameObject, 0, 0, 496, 24).AddComponent<Engine.Gui.Image>();
         fill.Color = Theme.Xp;
         fill.CornerRadius = 12;
+        fill.Type = ImageType.Filled;
         fill.FillAmount = 0.65f;
     }
 
