@@ -98,6 +98,16 @@ public abstract class Component : EngineObject
 
     private bool DestroyPendingOrDead => _gameObject is null;
 
+    /// <summary>Leaves the scene systems without lifecycle calls, so that the component can join another scene's.</summary>
+    internal void SuspendLive()
+    {
+        if (_live)
+        {
+            _live = false;
+            OnStoppedBeingLive();
+        }
+    }
+
     internal void RunDestroy()
     {
         if (_live)

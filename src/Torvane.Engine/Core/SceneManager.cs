@@ -95,15 +95,29 @@ public static class SceneManager
             return;
         }
 
+        // Engine components (renderers, colliders) belong to per-scene systems: leave the old scene's
+        // and join the persistent one's. Behaviours only move their frame registration, with no OnDisable.
+        var moving = go.GetComponentsInChildren<Component>(includeInactive: true).Where(c => c.IsLive).ToArray();
+        foreach (var c in moving)
+        {
+            if (c is not Behaviour)
+            {
+                c.SuspendLive();
+            }
+        }
+
         go.Scene?.RemoveRoot(go);
         PersistentScene.AddRoot(go);
         go.SetSceneRecursive(PersistentScene);
-        foreach (var b in go.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        foreach (var c in moving)
         {
-            if (b.IsLive)
+            if (c is Behaviour b)
             {
-                // Re-register with the persistent scene's frame lists.
                 b.RefreshLiveAfterSceneMove();
+            }
+            else
+            {
+                c.RefreshLive();
             }
         }
     }

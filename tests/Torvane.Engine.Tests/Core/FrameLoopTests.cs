@@ -278,4 +278,28 @@ public sealed class FrameLoopTests : IDisposable
         Assert.NotNull(GameObject.Find("two"));
         Assert.Null(GameObject.Find("one"));
     }
+
+    [Fact]
+    public void An_object_kept_across_loads_goes_on_updating_without_being_switched_off()
+    {
+        SceneManager.Register("One", _ =>
+        {
+            var keeper = new GameObject("keeper");
+            keeper.AddComponent<Recorder>().Id = "k";
+            EngineObject.DontDestroyOnLoad(keeper);
+        });
+        SceneManager.Register("Two", _ => { });
+        _host.LoadScene("One");
+        _host.RunFrame(0.02f);
+        _calls.Clear();
+
+        SceneManager.LoadScene("Two");
+        _host.RunFrame(0.02f);
+        _host.RunFrame(0.02f);
+
+        Assert.NotNull(GameObject.Find("keeper"));
+        Assert.DoesNotContain("k.OnDisable", _calls);
+        Assert.DoesNotContain("k.OnDestroy", _calls);
+        Assert.Equal(2, _calls.Count(c => c == "k.Update"));
+    }
 }
