@@ -8,10 +8,8 @@ namespace Torvane.Engine;
 /// once before the first Update, Update, LateUpdate; Awake and OnEnable when the object becomes active
 /// in a scene, OnDisable and OnDestroy on the way out. Only overridden per-frame methods cost anything.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : SwitchableComponent
 {
-    private bool _enabled = true;
-
     [NonSerialized]
     private bool _started;
 
@@ -22,23 +20,8 @@ public abstract class Behaviour : Component
     private Scene? _registeredScene;
 
 #pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                RefreshLive();
-            }
-        }
-    }
-
     public bool isActiveAndEnabled => IsLive;
 #pragma warning restore IDE1006
-
-    public override bool IsEnabledSelf => _enabled;
 
     internal bool Started => _started;
 

@@ -9,11 +9,9 @@ namespace Torvane.Engine;
 /// shape of that body at its pose relative to the body; without a rigid body above it, it is static.
 /// The layer of its object decides which ray masks see it.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : SwitchableComponent
 {
     private static int _nextId;
-
-    private bool _enabled = true;
     private bool _isTrigger;
 
     [NonSerialized]
@@ -35,23 +33,6 @@ public abstract class Collider : Component
             }
         }
     }
-
-#pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                RefreshLive();
-            }
-        }
-    }
-#pragma warning restore IDE1006
-
-    public override bool IsEnabledSelf => _enabled;
 
     /// <summary>The rigid body this collider is a shape of, or null when it is static or not in a scene.</summary>
     public RigidBody? AttachedRigidBody => Body?.Component;

@@ -16,34 +16,15 @@ public enum CameraClearFlags
 /// x, y in pixels from the top-left corner and z the distance in front of the camera (negative behind);
 /// viewport points are the same divided by the picture size (0..1, top-left origin).
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : SwitchableComponent
 {
     public const string MAIN_CAMERA_TAG = "MainCamera";
-
-    private bool _enabled = true;
 
     [NonSerialized]
     private RenderWorld? _world;
 
     [NonSerialized]
     internal DrawList? _drawList;
-
-#pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                RefreshLive();
-            }
-        }
-    }
-#pragma warning restore IDE1006
-
-    public override bool IsEnabledSelf => _enabled;
 
     /// <summary>Vertical field of view in degrees (1..179).</summary>
     public float FieldOfView { get; set; } = 60f;

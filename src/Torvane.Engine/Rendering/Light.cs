@@ -10,29 +10,10 @@ public enum LightShadows
 /// The sun: a directional light shining along its object's +z. The first live light of the scene lights
 /// it; its shadow map covers <see cref="ShadowDistance"/> metres in front of the camera.
 /// </summary>
-public sealed class Light : Component
+public sealed class Light : SwitchableComponent
 {
-    private bool _enabled = true;
-
     [NonSerialized]
     private RenderWorld? _world;
-
-#pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                RefreshLive();
-            }
-        }
-    }
-#pragma warning restore IDE1006
-
-    public override bool IsEnabledSelf => _enabled;
 
     public Color Color { get; set; } = Color.White;
 

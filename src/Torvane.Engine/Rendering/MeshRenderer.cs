@@ -4,12 +4,10 @@ namespace Torvane.Engine;
 /// Draws a mesh at its object's pose: sub-mesh i with material slot i. Shared materials are shared
 /// with every renderer that uses them; <see cref="Material"/> gives this renderer its own copy of slot 0.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : SwitchableComponent
 {
     private Mesh? _mesh;
     private Material?[] _materials = [];
-    private bool _enabled = true;
-
     [NonSerialized]
     internal int _worldIndex = -1;
 
@@ -30,23 +28,6 @@ public sealed class MeshRenderer : Component
 
     [NonSerialized]
     private Bounds _worldBounds;
-
-#pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
-    public bool enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                RefreshLive();
-            }
-        }
-    }
-#pragma warning restore IDE1006
-
-    public override bool IsEnabledSelf => _enabled;
 
     public Mesh? Mesh
     {
