@@ -28,7 +28,6 @@ public static class UI
         {
             if (Renderer.HasGpu)
             {
-                UIPainter.UnloadAll();
                 UIFont.Unload();
             }
 

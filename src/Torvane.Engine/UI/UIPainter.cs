@@ -1,7 +1,4 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Torvane.Engine.Gui;
 
@@ -9,8 +6,6 @@ namespace Torvane.Engine.Gui;
 internal static class UIPainter
 {
     private static readonly Stack<UIRect> _clips = new();
-    private static readonly ConditionalWeakTable<Texture2D, GpuTexture> _textures = [];
-    private static readonly List<GpuTexture> _allTextures = [];
 
     public static void FillRoundedRect(UIRect r, float radius, Color color)
     {
@@ -49,9 +44,14 @@ internal static class UIPainter
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), RaylibConvert.ToRaylib(color));
 
     /// <summary>Draws the left <paramref name="uFraction"/> of the texture into <paramref name="r"/>.</summary>
+    /// <summary>Draws a texture; the renderer owns its GPU copy, so a texture shown in the scene and the interface is uploaded once.</summary>
     public static void DrawTexture(Texture2D texture, UIRect r, Color color, float uFraction)
     {
-        var tex = Upload(texture);
+        if (texture.Native is not { } tex)
+        {
+            return;
+        }
+
         var src = new Rectangle(0, 0, tex.Width * uFraction, tex.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, RaylibConvert.ToRaylib(color));
     }
@@ -92,17 +92,6 @@ internal static class UIPainter
         }
     }
 
-    public static void UnloadAll()
-    {
-        foreach (var t in _allTextures)
-        {
-            Raylib.UnloadTexture(t.Texture);
-        }
-
-        _allTextures.Clear();
-        _textures.Clear();
-    }
-
     private static void Apply(UIRect clip)
     {
         int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
@@ -110,56 +99,4 @@ internal static class UIPainter
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private static unsafe RlTexture Upload(Texture2D texture)
-    {
-        if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture._version)
-        {
-            return gpu.Texture;
-        }
-
-        if (gpu is not null)
-        {
-            Raylib.UnloadTexture(gpu.Texture);
-            _allTextures.Remove(gpu);
-            _textures.Remove(texture);
-        }
-
-        var img = texture.Image;
-        RlTexture tex;
-        fixed (byte* data = img.Pixels)
-        {
-            var rl = new RlImage
-            {
-                Data = data,
-                Width = img.Width,
-                Height = img.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(rl);
-        }
-
-        if (texture.FilterMode == FilterMode.Trilinear)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-        }
-
-        Raylib.SetTextureFilter(tex, texture.FilterMode switch
-        {
-            FilterMode.Point => TextureFilter.Point,
-            FilterMode.Bilinear => TextureFilter.Bilinear,
-            _ => TextureFilter.Trilinear,
-        });
-        gpu = new GpuTexture(tex, texture._version);
-        _textures.Add(texture, gpu);
-        _allTextures.Add(gpu);
-        return tex;
-    }
-
-    private sealed class GpuTexture(RlTexture texture, int version)
-    {
-        public RlTexture Texture { get; } = texture;
-
-        public int Version { get; } = version;
-    }
 }
