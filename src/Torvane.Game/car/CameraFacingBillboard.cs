@@ -1,0 +1,28 @@
+using Torvane.Engine;
+
+namespace Torvane.Car;
+
+/// <summary>Keeps its object facing the main camera's image plane: its forward is always the camera's forward.</summary>
+public sealed class CameraFacingBillboard : Behaviour
+{
+    [NonSerialized]
+    private Camera? _camera;
+
+    protected override void Start() => _camera = Camera.Main;
+
+    protected override void LateUpdate()
+    {
+        if (_camera == null)
+        {
+            _camera = Camera.Main;
+            if (_camera == null)
+            {
+                return;
+            }
+        }
+
+        var cam = _camera.transform;
+        transform.Rotation = MathX.LookRotation(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, cam.Rotation),
+            System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, cam.Rotation));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Torvane.Engine;
+
+namespace Torvane.Car;
+
+/// <summary>Switches the race camera between its three angles and marks the chosen one on screen.</summary>
+public sealed class CameraPositionManager : Behaviour
+{
+    /// <summary>Where the camera sits in the car in the driver's angle, in the car's axes.</summary>
+    public static readonly Vector3 DriverSeat = new(0, 0.347f, 0.37f);
+
+    /// <summary>The chosen angle; kept across race scenes until the game closes, never stored.</summary>
+    public static CameraAngle cameraAngle = CameraAngle.BehindCarFar;
+
+    public CameraFollow? cameraFollow;
+
+    /// <summary>One selection marker per angle, indexed by the angle's value.</summary>
+    public GameObject[] selectedCameraBorder = [];
+
+    [NonSerialized]
+    private Transform? _playerCarTransform;
+
+    [NonSerialized]
+    private PlayerCarControl? _playerCarControl;
+
+    public void Init(Transform playerCarTransform, PlayerCarControl playerCarControl, bool teleportCameraBehindCar)
+    {
+        _playerCarTransform = playerCarTransform;
+        _playerCarControl = playerCarControl;
+        SetCameraPosition(cameraAngle, teleportCameraBehindCar);
+        RefreshUI();
+    }
+
+    /// <summary>The angle buttons call this with the angle's value.</summary>
+    public void ChangeCameraPosition(int position)
+    {
+        SetCameraPosition((CameraAngle)position, true);
+        RefreshUI();
+    }
+
+    private void SetCameraPosition(CameraAngle angle, bool teleportBehindCar)
+    {
+        if (!Enum.IsDefined(angle))
+        {
+            throw new ArgumentOutOfRangeException(nameof(angle), "Untreated camera position case when setting camera position " + angle);
+        }
+
+        cameraAngle = angle;
+        if (cameraFollow == null)
+        {
+            return;
+        }
+
+        cameraFollow.enabled = true;
+        cameraFollow.transform.SetParent(null, worldPositionStays: true);
+        _playerCarControl?.SetBodyVisibility(true);
+        switch (angle)
+        {
+            case CameraAngle.BehindCarFar:
+            case CameraAngle.BehindCar:
+                cameraFollow.OnCameraPositionChange(angle);
+                if (teleportBehindCar)
+                {
+                    cameraFollow.TeleportBehindCar();
+                }
+
+                break;
+            case CameraAngle.Driver:
+                cameraFollow.enabled = false;
+                _playerCarControl?.SetBodyVisibility(false);
+                if (_playerCarTransform != null)
+                {
+                    cameraFollow.transform.SetParent(_playerCarTransform, worldPositionStays: false);
+                    cameraFollow.transform.LocalRotation = Quaternion.Identity;
+                    cameraFollow.transform.LocalPosition = DriverSeat;
+                }
+
+                break;
+        }
+    }
+
+    private void RefreshUI()
+    {
+        foreach (var marker in selectedCameraBorder)
+        {
+            marker?.SetActive(false);
+        }
+
+        int i = (int)cameraAngle;
+        if (i >= 0 && i < selectedCameraBorder.Length)
+        {
+            selectedCameraBorder[i]?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using Torvane.Engine;
+
+namespace Torvane.Car;
+
+/// <summary>
+/// Leaves a skid trail and plays tyre smoke while the wheel on the same object slides sideways. A skid
+/// starts above <see cref="maxSidewaySlip"/> and lasts until the slip falls below <see cref="minSidewaySlip"/>.
+/// </summary>
+public sealed class SkidMark : Behaviour
+{
+    /// <summary>How long a finished trail stays in the world, in seconds.</summary>
+    public const float TRAIL_LIFETIME = 10f;
+
+    /// <summary>Trail template: a hidden child, copied for each skid.</summary>
+    public GameObject? trail;
+
+    /// <summary>Tyre smoke.</summary>
+    public TyreSmoke? particles;
+    public float minSidewaySlip = 0.02f;
+    public float maxSidewaySlip = 0.08f;
+
+    [NonSerialized]
+    private WheelCollider? _wheel;
+
+    [NonSerialized]
+    private bool _trailing;
+
+    [NonSerialized]
+    private GameObject? _clone;
+
+    public bool IsSkidding => _trailing;
+
+    protected override void Start()
+    {
+        trail?.SetActive(false);
+        _wheel = gameObject.GetComponent<WheelCollider>();
+    }
+
+    protected override void Update()
+    {
+        if (_wheel is null)
+        {
+            return;
+        }
+
+        bool grounded = _wheel.GetGroundHit(out var hit);
+        float slip = grounded ? MathF.Abs(hit.SidewaysSlip) : 0f;
+        if (!_trailing)
+        {
+            if (grounded && slip > maxSidewaySlip)
+            {
+                StartSkid();
+            }
+        }
+        else if (!grounded || slip < minSidewaySlip)
+        {
+            EndSkid();
+        }
+    }
+
+    private void StartSkid()
+    {
+        _trailing = true;
+        if (trail != null)
+        {
+            _clone = Instantiate(trail, trail.transform.parent);
+            _clone.SetActive(true);
+        }
+
+        particles?.Play();
+    }
+
+    private void EndSkid()
+    {
+        _trailing = false;
+        if (_clone != null)
+        {
+            _clone.transform.SetParent(null, worldPositionStays: true);
+            _clone.AddComponent<DestroyAfter>().seconds = TRAIL_LIFETIME;
+            _clone = null;
+        }
+
+        particles?.Stop();
+    }
+}

@@ -1,0 +1,72 @@
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.Tracks;
+
+namespace Torvane.Race;
+
+/// <summary>
+/// Times the current attempt in game time, shows it while it runs and freezes the finish time. Every
+/// consumer of a finish time reads it from <see cref="RaceEndTime"/>.
+/// </summary>
+public sealed class Timer : Behaviour
+{
+    public GameObject? timerObject;
+    public Text? timerText;
+
+    private float _currentTime;
+    private float _raceEndTime = -1f;
+    private bool _pauseTimer = true;
+
+    /// <summary>Seconds of the current attempt; setting it refreshes the display at once.</summary>
+    public float CurrentTime
+    {
+        get => _currentTime;
+        set
+        {
+            _currentTime = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The finish time in seconds; only valid after <see cref="EndRace"/>.</summary>
+    public float RaceEndTime => _raceEndTime != -1f
+        ? _raceEndTime
+        : throw new InvalidOperationException("Tried to access race end time from timer, but EndRace wasn't called on timer");
+
+    public bool IsRunning => !_pauseTimer;
+
+    public bool HasFinished => _raceEndTime != -1f;
+
+    public void Show() => timerObject?.SetActive(true);
+
+    public void Hide() => timerObject?.SetActive(false);
+
+    public void StartTimer() => _pauseTimer = false;
+
+    public void StopTimer() => _pauseTimer = true;
+
+    public void EndRace()
+    {
+        _pauseTimer = true;
+        _raceEndTime = _currentTime;
+    }
+
+    protected override void Update()
+    {
+        if (_pauseTimer)
+        {
+            return;
+        }
+
+        _currentTime += Time.DeltaTime;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (timerText is not null)
+        {
+            timerText.Content = Utils.FormatTime(_currentTime);
+        }
+    }
+}
