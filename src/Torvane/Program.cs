@@ -17,13 +17,18 @@ public static class Program
             Description = "Run without a window: nothing is drawn, no display is needed.",
             Recursive = true,
         };
+        var server = new Option<string?>("--server")
+        {
+            Description = "Use the backend at this address (http or https) instead of starting one inside the game.",
+            Recursive = true,
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (handy with --headless)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the default one." };
 
         var root = new RootCommand("Torvane: build race tracks from pieces, race them against ghosts, share them.")
         {
-            userData, headless, fullscreen, frames, scene,
+            userData, headless, server, fullscreen, frames, scene,
         };
         root.SetAction(r => Launcher.Play(new PlayOptions
         {
@@ -32,21 +37,25 @@ public static class Program
             Fullscreen = r.GetValue(fullscreen),
             Frames = r.GetValue(frames),
             Scene = r.GetValue(scene),
+            Server = r.GetValue(server),
         }));
 
-        root.Subcommands.Add(ScreenshotCommand(userData));
+        root.Subcommands.Add(ScreenshotCommand(userData, server));
+        root.Subcommands.Add(Tools.Command(userData));
+        root.Subcommands.Add(RaceCommand.Create(userData));
         return root.Parse(args).Invoke();
     }
 
-    private static Command ScreenshotCommand(Option<string?> userData)
+    private static Command ScreenshotCommand(Option<string?> userData, Option<string?> server)
     {
         var scene = new Option<string>("--scene") { Description = "The scene to draw.", Required = true };
         var output = new Option<string>("--out") { Description = "Where to save the picture (PNG).", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 60 };
+        var track = new Option<string?>("--track") { Description = "The track file the Race scene shows." };
         var cmd = new Command("screenshot", "Start a scene in a window, run some frames and save the picture.")
         {
-            scene, output, size, frames,
+            scene, output, size, frames, track,
         };
         cmd.SetAction(r =>
         {
@@ -56,6 +65,7 @@ public static class Program
                 return 2;
             }
 
+            RaceScenes.TrackFile = r.GetValue(track);
             return Launcher.Screenshot(new ScreenshotOptions
             {
                 UserData = r.GetValue(userData),
@@ -64,6 +74,7 @@ public static class Program
                 Width = w,
                 Height = h,
                 Frames = Math.Max(1, r.GetValue(frames)),
+                Server = r.GetValue(server),
             });
         });
         return cmd;

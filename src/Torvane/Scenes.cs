@@ -8,5 +8,6 @@ internal static class Scenes
     public static void RegisterAll()
     {
         SceneManager.Register(Launcher.DEFAULT_SCENE, EngineTestScene.Build);
+        RaceScenes.Register();
     }
 }

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.RoadGen;
+using Torvane.Tracks;
+
+namespace Torvane.Race;
+
+/// <summary>
+/// Drives the car from the track itself: follows the pieces' centre lines in track order (round again on
+/// tracks with laps) and keeps a speed that the bends ahead allow. Produces the two axes like a player.
+/// </summary>
+public sealed class Autopilot : ICarDriver
+{
+    private const float SAMPLE_SPACING = 1.5f;
+    private const float SEARCH_WINDOW = 40f;
+
+    private readonly List<PathPoint> _path = [];
+    private readonly bool _loop;
+    private readonly Func<PlayerCarControl?> _car;
+    private int _index;
+    private float _steerHold;
+
+    /// <param name="pieces">The built pieces in track order.</param>
+    /// <param name="loop">True on tracks with laps: the path goes round again.</param>
+    /// <param name="car">The current car (a restart creates a new one).</param>
+    public Autopilot(IEnumerable<GameObject?> pieces, bool loop, Func<PlayerCarControl?> car)
+    {
+        _loop = loop;
+        _car = car;
+        foreach (var piece in pieces)
+        {
+            if (piece == null || piece.GetComponent<Spline>() is not { } spline || piece.GetComponent<TrackPiece>() is not { } tp || !IsDriven(tp.id))
+            {
+                continue;
+            }
+
+            var t = piece.transform;
+            float length = spline.Length;
+            for (float d = 0; d < length; d += SAMPLE_SPACING)
+            {
+                var s = spline.GetSampleAtDistance(d);
+                _path.Add(new PathPoint(
+                    t.TransformPoint(s.Location),
+                    Vector3.Normalize(t.TransformDirection(s.Tangent)),
+                    Vector3.Normalize(t.TransformDirection(s.Right)),
+                    Vector3.Normalize(t.TransformDirection(s.Up))));
+            }
+        }
+
+        ComputeCurvature();
+    }
+
+    /// <summary>Sideways grip the autopilot plans bends with, m/s².</summary>
+    public float lateralGrip = 13f;
+
+    /// <summary>Braking it plans with, m/s².</summary>
+    public float braking = 12f;
+
+    /// <summary>Highest speed it aims for, m/s.</summary>
+    public float maxSpeed = 60f;
+    public float minSpeed = 9f;
+
+    public int PathLength => _path.Count;
+
+    /// <summary>The index of the path point the car is nearest to.</summary>
+    public int Progress => _index;
+
+    public float TargetSpeed { get; private set; }
+
+    /// <summary>A driver for the race manager's current track and car.</summary>
+    public static Autopilot For(RaceManager manager) =>
+        new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar);
+
+    public void Drive(CarInputManager input)
+    {
+        var car = _car();
+        if (car == null || _path.Count < 2)
+        {
+            input.horizontalAxis = 0;
+            input.verticalAxis = 0;
+            return;
+        }
+
+        var position = car.transform.Position;
+        var rotation = car.transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var velocity = car.Body?.Velocity ?? Vector3.Zero;
+        float speed = Vector3.Dot(velocity, forward);
+
+        UpdateIndex(position);
+
+        // Aim at a point further ahead the faster the car goes.
+        float lookAhead = 4.5f + (0.35f * MathF.Max(0f, speed));
+        var target = PointAhead(lookAhead);
+        var toTarget = target.Position - position;
+        var flat = toTarget - (up * Vector3.Dot(toTarget, up));
+        float angle = flat.LengthSquared() > 1e-6f ? MathX.SignedAngle(forward, Vector3.Normalize(flat), up) : 0f;
+
+        // Hold a little hysteresis so that the sign-only steering does not chatter on straights.
+        float threshold = _steerHold != 0 ? 0.6f : 1.5f;
+        _steerHold = angle > threshold ? 1f : angle < -threshold ? -1f : 0f;
+        input.horizontalAxis = _steerHold;
+
+        TargetSpeed = PlannedSpeed(speed);
+        if (speed < TargetSpeed - 0.5f)
+        {
+            input.verticalAxis = 1f;
+        }
+        else if (speed > TargetSpeed + 1.5f && car.IsGrounded)
+        {
+            input.verticalAxis = -1f;
+        }
+        else
+        {
+            input.verticalAxis = speed < TargetSpeed ? 1f : 0f;
+        }
+    }
+
+    private static bool IsDriven(TrackId id) => id is not (TrackId.WaterSide or TrackId.WaterOblique or TrackId.WaterCorner or TrackId.WaterMiddle
+        or TrackId.Trees or TrackId.ArrowDisplayLeft or TrackId.ArrowDisplayRight or TrackId.SpectatorBoothSide or TrackId.SpectatorBoothCorner
+        or TrackId.SpectatorBoothMiddle or TrackId.HillMiddle or TrackId.HillSide or TrackId.HillCorner);
+
+    private void UpdateIndex(Vector3 position)
+    {
+        int window = (int)(SEARCH_WINDOW / SAMPLE_SPACING);
+        int best = _index;
+        float bestDistance = float.MaxValue;
+        for (int k = -3; k <= window; k++)
+        {
+            int i = Wrap(_index + k);
+            if (i < 0)
+            {
+                continue;
+            }
+
+            float d = Vector3.DistanceSquared(_path[i].Position, position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        _index = best;
+    }
+
+    private PathPoint PointAhead(float distance)
+    {
+        int steps = Math.Max(1, (int)(distance / SAMPLE_SPACING));
+        int i = Wrap(_index + steps);
+        return _path[i < 0 ? _path.Count - 1 : i];
+    }
+
+    private int Wrap(int i)
+    {
+        if (_loop)
+        {
+            return ((i % _path.Count) + _path.Count) % _path.Count;
+        }
+
+        return i >= _path.Count ? _path.Count - 1 : i < 0 ? 0 : i;
+    }
+
+    // The highest speed from which the bends within braking distance can still be taken.
+    private float PlannedSpeed(float speed)
+    {
+        float horizon = 8f + (MathF.Max(speed, 0f) * MathF.Max(speed, 0f) / (2f * braking));
+        int steps = (int)(horizon / SAMPLE_SPACING);
+        float allowed = maxSpeed;
+        for (int k = 0; k <= steps; k++)
+        {
+            int i = Wrap(_index + k);
+            if (i < 0)
+            {
+                break;
+            }
+
+            float kappa = _path[i].Curvature;
+            float bend = kappa > 1e-4f ? MathF.Sqrt(lateralGrip / kappa) : maxSpeed;
+            float distance = k * SAMPLE_SPACING;
+            float reachable = MathF.Sqrt((bend * bend) + (2f * braking * distance));
+            allowed = MathF.Min(allowed, reachable);
+        }
+
+        return MathF.Max(minSpeed, allowed);
+    }
+
+    // Only the bending along the road surface counts: loops and climbs bend the path upwards, not sideways.
+    private void ComputeCurvature()
+    {
+        for (int i = 0; i < _path.Count; i++)
+        {
+            var a = _path[Math.Max(0, i - 1)];
+            var b = _path[Math.Min(_path.Count - 1, i + 1)];
+            float ds = Vector3.Distance(a.Position, b.Position);
+            float kappa = 0f;
+            if (ds > 1e-3f && ds < 4f * SAMPLE_SPACING)
+            {
+                var dT = (b.Tangent - a.Tangent) / ds;
+                kappa = MathF.Abs(Vector3.Dot(dT, _path[i].Right));
+            }
+
+            _path[i] = _path[i] with { Curvature = kappa };
+        }
+    }
+
+    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f);
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.RoadGen;
+using Torvane.Services;
+using Torvane.Tracks;
+using Image = Torvane.Engine.Gui.Image;
+
+namespace Torvane.Race;
+
+/// <summary>
+/// Builds the race scene: sky and light, the ground, the race camera, the interface (countdown digits,
+/// timer, lap counter, checkpoint banner, debug text), the sounds, the car input, and the race manager
+/// wired to all of it. The race manager builds the track (or the practice area) in its first frame.
+/// </summary>
+public static class RaceScene
+{
+    public const string GROUND_LAYER_NAME = "Ground";
+
+    /// <summary>The ground lies on a layer of its own, so that a car in water can stop its wheels seeing it.</summary>
+    public const int GROUND_LAYER = 8;
+
+    /// <summary>The race manager of the scene being built last; tests and the race command drive through it.</summary>
+    public static RaceManager? Current { get; private set; }
+
+    /// <summary>Registers the piece and car catalogues unless the executable already did.</summary>
+    public static void EnsureContent()
+    {
+        if (!Resources.Contains(TracksCatalogue.RESOURCE_PATH))
+        {
+            PieceTemplateBuilder.Register();
+        }
+
+        if (!Resources.Contains(CarDataCatalogue.RESOURCE_PATH))
+        {
+            CarTemplateBuilder.Register();
+        }
+    }
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        EnsureContent();
+        LayerMask.Define(GROUND_LAYER, GROUND_LAYER_NAME);
+        RenderSettings.Reset();
+
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
+        var light = sun.AddComponent<Light>();
+
+        BuildGround();
+
+        var cameraObject = new GameObject("RaceCamera") { Tag = Camera.MAIN_CAMERA_TAG };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 62f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 900f;
+        var follow = cameraObject.AddComponent<CameraFollow>();
+        follow.enabled = false;
+
+        var audio = new GameObject("Audio");
+        var engineSource = audio.AddComponent<AudioSource>();
+        var engine = audio.AddComponent<EngineSound>();
+        engine.Clip = SoundSynth.EngineLoop();
+        _ = engineSource;
+        var boost = Sound(audio, "Boost", SoundSynth.Whoosh());
+        var checkpointSound = Sound(audio, "Checkpoint", SoundSynth.Chime());
+        var finishSound = Sound(audio, "Finish", SoundSynth.Chime());
+
+        var ui = BuildInterface(out var countdown, out var timerObject, out var timerText, out var lapText, out var banner, out var debugText, out var markers);
+
+        var input = new GameObject("CarInput").AddComponent<CarInputManager>();
+        // The clock lives beside the display, not on it: hiding the display must not stop the clock.
+        var timer = new GameObject("RaceTimer").AddComponent<Timer>();
+        timer.timerObject = timerObject;
+        timer.timerText = timerText;
+        var popper = banner.AddComponent<CheckpointPopper>();
+        popper.text = banner.transform.Find("Text")!.gameObject.GetComponent<Text>();
+        banner.SetActive(false);
+
+        var cameraManager = new GameObject("CameraPositionManager").AddComponent<CameraPositionManager>();
+        cameraManager.cameraFollow = follow;
+        cameraManager.selectedCameraBorder = markers;
+
+        var managerObject = new GameObject("RaceManager");
+        var batch = managerObject.AddComponent<BatchRenderer>();
+        var recorder = managerObject.AddComponent<GhostRecorder>();
+        var replayer = managerObject.AddComponent<GhostReplayer>();
+        var playTest = managerObject.AddComponent<PlayTestAdditions>();
+        var manager = managerObject.AddComponent<RaceManager>();
+        var catalogue = TracksCatalogue.Load();
+        manager.tracksCatalogue = catalogue;
+        manager.carDataCatalogue = CarDataCatalogue.Load();
+        manager.light = light;
+        manager.cameraFollow = follow;
+        manager.cameraTransform = cameraObject.transform;
+        manager.cameraPositionManager = cameraManager;
+        manager.startTimerContainer = countdown;
+        manager.carInputManager = input;
+        manager.carDebugInfoText = debugText;
+        manager.carAudio = engine;
+        manager.boostAudio = boost;
+        manager.checkpointAudio = checkpointSound;
+        manager.finishAudio = finishSound;
+        manager.lapsCounterText = lapText;
+        manager.checkpointPopper = popper;
+        manager.timer = timer;
+        manager.batchRenderer = batch;
+        manager.ghostRecorder = recorder;
+        manager.ghostReplayer = replayer;
+        manager.playTestAdditions = playTest;
+        manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
+        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
+        _ = ui;
+        Current = manager;
+    }
+
+    private static void BuildGround()
+    {
+        var ground = new GameObject("Ground") { Tag = "Ground", Layer = GROUND_LAYER };
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(3000, 2, 3000);
+        box.Center = new Vector3(0, -1, 0);
+        var surface = new GameObject("GroundSurface");
+        surface.transform.SetParent(ground.transform, false);
+        surface.transform.LocalPosition = new Vector3(0, -0.01f, 0);
+        var r = surface.AddComponent<MeshRenderer>();
+        r.Mesh = Mesh.CreatePlane(3000, 3000, 300);
+        r.CastShadows = false;
+        r.SharedMaterial = new Material(MaterialKind.Lit, Color.White)
+        {
+            Name = "Grass",
+            MainTexture = TextureFactory.Stripes(64, Color.FromHex("#6CBF4A"), Color.FromHex("#5FB043"), 1),
+        };
+    }
+
+    private static AudioSource Sound(GameObject parent, string name, AudioClip clip)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
+    }
+
+    private static GameObject BuildInterface(out GameObject countdown, out GameObject timerObject, out Text timerText, out Text lapText,
+        out GameObject banner, out Text debugText, out GameObject[] markers)
+    {
+        var canvasObject = new GameObject("Canvas") { Tag = Globals.MAIN_CANVAS_TAG };
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+
+        // Timer: top centre, large tabular digits on a dark panel.
+        timerObject = Element("Timer", canvasObject, new Vector2(0.5f, 1), new Vector2(360, 96), new Vector2(0, -28));
+        Panel(timerObject);
+        timerText = Label(timerObject, "Text", "00:00:00", 64, Theme.TextPrimary);
+
+        var laps = Element("Laps", canvasObject, new Vector2(1, 1), new Vector2(220, 96), new Vector2(-36, -28));
+        Panel(laps);
+        lapText = Label(laps, "Text", "1/1", 56, Theme.Accent);
+
+        countdown = Element("Countdown", canvasObject, new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Vector2(0, 80));
+        foreach (var (digit, text) in new[] { ("3", "3"), ("2", "2"), ("1", "1"), ("0", "GO!") })
+        {
+            var d = Element(digit, countdown, new Vector2(0.5f, 0.5f), new Vector2(400, 300), Vector2.Zero);
+            var t = Label(d, "Text", text, digit == "0" ? 150 : 200, digit == "0" ? Theme.Xp : Theme.Accent);
+            t.Bold = true;
+            d.SetActive(false);
+        }
+
+        countdown.SetActive(false);
+
+        banner = Element("CheckpointBanner", canvasObject, new Vector2(0.5f, 1), new Vector2(620, 110), new Vector2(0, -170));
+        var bannerImage = banner.AddComponent<Image>();
+        bannerImage.Color = Color.FromHex("#FFC300");
+        bannerImage.CornerRadius = Theme.RADIUS;
+        var bannerText = Label(banner, "Text", "CHECKPOINT 1/1", 56, Theme.OnAccent);
+        bannerText.Bold = true;
+
+        var debug = Element("DebugInfo", canvasObject, new Vector2(0, 1), new Vector2(420, 300), new Vector2(28, -28));
+        debugText = debug.AddComponent<Text>();
+        debugText.FontSize = 24;
+        debugText.Color = Theme.TextPrimary;
+        debug.SetActive(false);
+
+        var angles = Element("CameraAngles", canvasObject, new Vector2(1, 0), new Vector2(300, 90), new Vector2(-28, 28));
+        markers = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var m = Element("Selected" + i, angles, new Vector2(0, 0.5f), new Vector2(84, 12), new Vector2(12 + (i * 96), -30));
+            var img = m.AddComponent<Image>();
+            img.Color = Theme.Accent;
+            img.CornerRadius = 6;
+            markers[i] = m;
+        }
+
+        return canvasObject;
+    }
+
+    private static void Panel(GameObject go)
+    {
+        var img = go.AddComponent<Image>();
+        img.Color = Theme.Panel;
+        img.CornerRadius = Theme.RADIUS;
+    }
+
+    private static Text Label(GameObject parent, string name, string content, float size, Color colour)
+    {
+        var go = Element(name, parent, new Vector2(0.5f, 0.5f), parent.GetComponent<RectTransform>()!.SizeDelta, Vector2.Zero);
+        var t = go.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Color = colour;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private static GameObject Element(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.AddComponent<RectTransform>().Place(anchor, size, position);
+        return go;
+    }
+}

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Torvane.Engine;
+using Torvane.Race;
+using Torvane.Services;
+using Torvane.Tracks;
+
+namespace Torvane.App;
+
+/// <summary>
+/// `race --track FILE`: races a track file in play-test mode. Headless, it simulates as fast as it can and
+/// prints one JSON line with the result; with a window, the player drives.
+/// </summary>
+internal static class RaceCommand
+{
+    public static Command Create(Option<string?> userData)
+    {
+        var track = new Option<string>("--track") { Description = "The track file (JSON) to race.", Required = true };
+        var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
+        var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var cmd = new Command("race", "Race a track file in play-test mode.") { track, car, autopilot, maxSeconds, headless };
+        cmd.SetAction(r => Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue(headless)));
+        return cmd;
+    }
+
+    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless)
+    {
+        Track track;
+        try
+        {
+            track = Track.FromJson(File.ReadAllText(trackFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"The track file {trackFile} cannot be read: {e.Message}");
+            return 2;
+        }
+
+        if (!headless && !Display.IsAvailable(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 3;
+        }
+
+        var host = Launcher.StartEngine(userData, headless);
+        try
+        {
+            if (!headless && !GameWindow.TryOpen(host, new WindowOptions(), out _, out var reason))
+            {
+                Console.Error.WriteLine($"Torvane could not open its window: {reason}");
+                return 3;
+            }
+
+            Launcher.InstallRuntime(host);
+            KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
+            RaceManager.track = track;
+            RaceManager.mode = RaceSceneMode.PlayTest;
+            host.LoadScene(Race.SceneManager.SCENE_NAME);
+            host.RunFrame(Time.FIXED_DELTA_TIME);
+            var manager = RaceScene.Current;
+            if (manager is null || manager.PlayerCar == null)
+            {
+                Console.Error.WriteLine("The race could not start: the track has no start piece or a piece is unknown.");
+                return 4;
+            }
+
+            if (autopilot)
+            {
+                manager.carInputManager!.driver = Autopilot.For(manager);
+            }
+
+            if (!headless)
+            {
+                host.Run(() => RaceManager.state == RaceSceneState.Finished);
+                return 0;
+            }
+
+            var wall = Stopwatch.StartNew();
+            double start = Time.GameTime;
+            int frames = (int)(maxSeconds / Time.FIXED_DELTA_TIME);
+            for (int i = 0; i < frames && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
+            {
+                host.RunFrame(Time.FIXED_DELTA_TIME);
+            }
+
+            bool finished = RaceManager.state is RaceSceneState.Finished or RaceSceneState.GhostSubmitted;
+            var result = new Dictionary<string, object>
+            {
+                ["finished"] = finished,
+                ["time"] = finished && manager.timer is { } t ? t.RaceEndTime : -1f,
+                ["checkpoints"] = manager.PassedCheckpointIds.Count,
+                ["totalCheckpoints"] = manager.TotalCheckpoints,
+                ["laps"] = manager.currentLap,
+                ["simulatedSeconds"] = Math.Round(Time.GameTime - start, 2),
+                ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            };
+            Console.WriteLine(JsonSerializer.Serialize(result));
+            return finished ? 0 : 1;
+        }
+        finally
+        {
+            Launcher.StopEngine(host);
+        }
+    }
+
+    internal static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
