@@ -493,12 +493,19 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _rayExclude = default;
         float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = _world.DynamicTree.RayCast(o, dir, max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda);
-        if (!found)
+
+        // A ray exactly along a shared triangle edge can miss both triangles and go on to something
+        // further away (a piece's road down to the ground below); look again a hair off the line, only
+        // as far as the first hit.
+        var side = MathF.Abs(dir.Y) < 0.9f ? JVector.Cross(dir, JVector.UnitY) : JVector.Cross(dir, JVector.UnitX);
+        side = JVector.Normalize(side) * EDGE_NUDGE;
+        if (_world.DynamicTree.RayCast(o + side, dir, found ? lambda : max, _rayPre, _rayPost, out var nearProxy, out var nearNormal, out float nearLambda)
+            && (!found || nearLambda < lambda - (2 * EDGE_NUDGE)))
         {
-            // A ray exactly along a shared triangle edge can miss both triangles; look again a hair off the line.
-            var side = MathF.Abs(dir.Y) < 0.9f ? JVector.Cross(dir, JVector.UnitY) : JVector.Cross(dir, JVector.UnitX);
-            side = JVector.Normalize(side) * EDGE_NUDGE;
-            found = _world.DynamicTree.RayCast(o + side, dir, max, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            found = true;
+            proxy = nearProxy;
+            normal = nearNormal;
+            lambda = nearLambda;
         }
 
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider))

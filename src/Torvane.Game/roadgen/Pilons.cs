@@ -88,7 +88,9 @@ public sealed class Pilons : Behaviour, IPylonGenerator
 
         float top = from.Y - origin.transform.LocalPosition.Y;
         float ground = hit.Point.Y;
-        float r = ground % Globals.GRID_SIZE;
+        // The remainder is taken towards minus infinity: one that kept the sign of a hit below zero
+        // would always be under the tolerance and lift the stack up to the level above, leaving it floating.
+        float r = ground - (MathF.Floor(ground / Globals.GRID_SIZE) * Globals.GRID_SIZE);
         if (r < SNAP_TOLERANCE)
         {
             ground -= r;

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.RoadGen;
@@ -175,7 +177,9 @@ public sealed class RoadGenerator : Behaviour
         {
             var seg = GameObject.CreateTemplate("segment " + i);
             seg.transform.SetParent(part.transform, worldPositionStays: false);
+            // A regenerated marker keeps what the editor picks it by.
             seg.Layer = part.Layer;
+            seg.Tag = part.Tag;
             var renderer = seg.AddComponent<MeshRenderer>();
             var ext = seg.AddComponent<ExtrusionSegment>();
             if (addMeshCollider)
@@ -291,6 +295,64 @@ public sealed class RoadGenerator : Behaviour
         if (FindSpline() is { Curves.Count: > 0 } s && transform.Find(SCREENSHOT_CAMERA) is { } cam)
         {
             cam.LocalPosition = s.Curves[^1].N2.Position / 2f;
+        }
+    }
+
+    /// <summary>
+    /// Renders the piece's icon through its "ScreenshotCamera" into the user cache as "Roads/Images/" +
+    /// the kind's name: the piece moves far from everything for two frames, with its editor helpers
+    /// hidden, and then comes back.
+    /// </summary>
+    public void TakeScreenshot()
+    {
+        Log.Info("Take screenshot " + gameObject.Name);
+        StartSequence(Screenshot());
+    }
+
+    private IEnumerator Screenshot()
+    {
+        var piece = GetComponent<TrackPiece>();
+        if (piece is null)
+        {
+            Log.Error("Piece with name " + gameObject.Name + " is missing TrackPiece component");
+            yield break;
+        }
+
+        if (transform.Find(SCREENSHOT_CAMERA)?.gameObject.GetComponent<Camera>() is not { } camera)
+        {
+            Log.Error(gameObject.Name + " doesn't have a screenshot camera.");
+            yield break;
+        }
+
+        var remembered = transform.Position;
+        var arrows = piece.cloneArrows;
+        bool arrowsShown = arrows != null && arrows.activeSelf;
+        transform.Position = PieceIcons.FarPlace(piece.id);
+        arrows?.SetActive(false);
+        GenerateMesh();
+        yield return Wait.EndOfFrame;
+        if (transform.Find(MARKER) is { } marker)
+        {
+            foreach (var r in marker.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                r.enabled = false;
+            }
+        }
+
+        yield return Wait.EndOfFrame;
+        try
+        {
+            int size = Globals.TRACK_PIECE_SCREENSHOT_SIZE;
+            var path = PieceIcons.Save(piece.id, camera.Render(size, size, 2));
+            Log.Info("Saved " + path);
+        }
+        finally
+        {
+            transform.Position = remembered;
+            if (arrows != null)
+            {
+                arrows.SetActive(arrowsShown);
+            }
         }
     }
 
