@@ -14,6 +14,9 @@ public sealed record PlayOptions
     public int? Frames { get; init; }
 
     public string? Scene { get; init; }
+
+    /// <summary>The backend to use; null starts the embedded one.</summary>
+    public string? Server { get; init; }
 }
 
 public sealed record ScreenshotOptions
@@ -29,6 +32,9 @@ public sealed record ScreenshotOptions
     public int Height { get; init; } = 720;
 
     public int Frames { get; init; } = 60;
+
+    /// <summary>The backend to use; null starts the embedded one.</summary>
+    public string? Server { get; init; }
 }
 
 /// <summary>Starts the engine, registers the scenes and runs the chosen command.</summary>
@@ -45,6 +51,7 @@ public static class Launcher
         }
 
         var host = StartEngine(options.UserData, options.Headless);
+        using var backend = EmbeddedBackend.Start(options.Server);
         try
         {
             if (!options.Headless && !OpenWindow(host, new WindowOptions { Fullscreen = options.Fullscreen }))
@@ -92,6 +99,7 @@ public static class Launcher
         }
 
         var host = StartEngine(options.UserData, headless: false);
+        using var backend = EmbeddedBackend.Start(options.Server);
         try
         {
             if (!OpenWindow(host, new WindowOptions { Width = options.Width, Height = options.Height, Resizable = false }))

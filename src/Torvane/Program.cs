@@ -22,6 +22,13 @@ public static class Program
             Description = "Use the backend at this address (http or https) instead of starting one inside the game.",
             Recursive = true,
         };
+        server.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } url && !EmbeddedBackend.TryParseServerUrl(url, out _))
+            {
+                result.AddError($"--server needs an http or https address, not '{url}'.");
+            }
+        });
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (handy with --headless)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the default one." };

@@ -9,4 +9,10 @@ public partial class MyUser : User
     public string role = "";
     public bool hasLinkedEmail;
     public string ostrelId = "";
+
+    /// <summary>Exactly "admin"; an administrator is not a moderator by <see cref="IsModerator"/>.</summary>
+    public bool IsAdmin => string.Equals(role, "admin", StringComparison.Ordinal);
+
+    /// <summary>Exactly "moderator".</summary>
+    public bool IsModerator => string.Equals(role, "moderator", StringComparison.Ordinal);
 }

@@ -1,6 +1,10 @@
 namespace Torvane.Services;
 
-/// <summary>The public record of a player, shared by leaderboards, challenges and profiles.</summary>
+/// <summary>
+/// The public record of a player, shared by leaderboards, challenges and profiles, with the level rules.
+/// Levels follow the leveling rule of <see cref="GameData.data"/>: level L begins at inc·L·(L−1)/2 XP and
+/// spans L·inc XP, where inc is its <c>linearIncrement</c>.
+/// </summary>
 public partial class User
 {
     public string _id = "";
@@ -8,4 +12,51 @@ public partial class User
 
     /// <summary>Total experience points.</summary>
     public int xp;
+
+    public int Level => XpToLevel(xp);
+
+    /// <summary>The XP span of the current level.</summary>
+    public int TotalXpInLevel => (int)Math.Clamp((long)Level * Increment, int.MinValue, int.MaxValue);
+
+    /// <summary>The XP gained inside the current level.</summary>
+    public int CurrentXpInLevel => xp - LevelToTotalXp(Level);
+
+    /// <summary>
+    /// The level of a total of <paramref name="xp"/> points, at least 1. The closed form is evaluated in single
+    /// precision and then moved to the level whose range holds <paramref name="xp"/>, so a rounding error of
+    /// the square root cannot put a player at a level boundary one level off.
+    /// </summary>
+    public static int XpToLevel(int xp)
+    {
+        int inc = Increment;
+        int sum = unchecked(inc + (8 * xp));
+        float level = MathF.Floor((MathF.Sqrt(sum) / (2f * MathF.Sqrt(inc))) + 0.5f);
+        int result = float.IsFinite(level) ? (int)Math.Clamp(level, 1f, 1_000_000f) : 1;
+        while (result > 1 && LevelToTotalXp(result) > xp)
+        {
+            result--;
+        }
+
+        while (LevelToTotalXp(result + 1) <= xp && LevelToTotalXp(result + 1) > LevelToTotalXp(result))
+        {
+            result++;
+        }
+
+        return result;
+    }
+
+    /// <summary>The total XP at which <paramref name="level"/> begins: 0 for level 1, inc for level 2.</summary>
+    public static int LevelToTotalXp(int level)
+    {
+        long l = level;
+        long total = Increment * (((l * l) + l) / 2 - l);
+        float rounded = MathF.Round((float)total, MidpointRounding.ToEven);
+        return (int)Math.Clamp(rounded, int.MinValue, int.MaxValue);
+    }
+
+    // Without game data (or with a rule that is not positive) every player is level 1 of a 100 XP span
+    // rather than a division by zero; the menu loads the data before any level is shown.
+    private static int Increment => GameData.data?.leveling?.linearIncrement is int inc && inc > 0 ? inc : DEFAULT_INCREMENT;
+
+    private const int DEFAULT_INCREMENT = 100;
 }

@@ -11,7 +11,7 @@ namespace Torvane.Tracks;
 /// uploaded and served by the backend, the track file of the content bucket and what the race scene builds.
 /// Members are written in declaration order; the in-memory members at the end are never written or read.
 /// </summary>
-public sealed class Track : IJsonOnDeserialized
+public sealed partial class Track : IJsonOnDeserialized
 {
     public string _id = "";
     public string name = "";
