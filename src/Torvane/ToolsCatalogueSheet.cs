@@ -15,7 +15,7 @@ internal static class CatalogueSheet
     public static readonly Color BACKGROUND = Color.FromHex("#141821");
 
     private const int ICON = 256;
-    private const int LABEL_HEIGHT = 46;
+    private const int LABEL_HEIGHT = 60;
     private const int GAP = 12;
     private const int MARGIN = 20;
     private const int TITLE_HEIGHT = 64;
@@ -26,7 +26,7 @@ internal static class CatalogueSheet
         var labels = ids.Select(id => new Label(
             studio.Catalogue.GetTrackPieceById(id)?.GetComponent<TrackPiece>()?.name ?? "(missing)",
             $"{(int)id} · {id}")).ToList();
-        var labelPictures = RenderLabels(studio.Host, labels, ICON, LABEL_HEIGHT, 20, 14);
+        var labelPictures = RenderLabels(studio.Host, labels, ICON, LABEL_HEIGHT, 17, 13);
         var title = RenderLabels(studio.Host, [new Label("Torvane piece catalogue", $"{ids.Length} kinds, drawn through their icon cameras")], 1200, TITLE_HEIGHT, 30, 16);
         if (labelPictures is null || title is null)
         {
@@ -72,8 +72,8 @@ internal static class CatalogueSheet
             for (int i = 0; i < page.Count; i++)
             {
                 float left = (i % perRow) * cellWidth, top = (i / perRow) * cellHeight;
-                AddText(canvasObject, page[i].Name, left, top, cellWidth, cellHeight * 0.58f, nameSize, bold: true, Theme.TextPrimary);
-                AddText(canvasObject, page[i].Kind, left, top + (cellHeight * 0.56f), cellWidth, cellHeight * 0.42f, kindSize, bold: false, Theme.TextSecondary);
+                AddText(canvasObject, page[i].Name, left, top, cellWidth, cellHeight * 0.68f, nameSize, bold: true, Theme.TextPrimary);
+                AddText(canvasObject, page[i].Kind, left, top + (cellHeight * 0.68f), cellWidth, cellHeight * 0.32f, kindSize, bold: false, Theme.TextSecondary);
             }
 
             Image? shot = null;
@@ -106,7 +106,8 @@ internal static class CatalogueSheet
         text.FontSize = size;
         text.Bold = bold;
         text.Color = color;
-        text.Wrap = false;
+        text.Wrap = true;
+        text.LineSpacing = 0.9f;
         text.Alignment = TextAnchor.MiddleCenter;
     }
 

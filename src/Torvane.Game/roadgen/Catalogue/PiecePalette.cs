@@ -15,7 +15,7 @@ public sealed class PiecePalette
     {
         Add("asphalt", MaterialKind.Lit, "#FFFFFF", RoadTexture());
         Add("platform", MaterialKind.Lit, "#FFFFFF", PlatformTexture());
-        Add("kerb", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#D7263D"), Color.FromHex("#F5F5F5"), 8, vertical: true));
+        Add("kerb", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#D7263D"), Color.FromHex("#F5F5F5"), 5));
         Add("kicker", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#FFC300"), Color.FromHex("#2B2B2B"), 6));
         Add("booster", MaterialKind.Emissive, "#FFFFFF", TextureFactory.Chevrons(64, Color.FromHex("#0B6E80"), Color.FromHex("#18E0FF"), 2), "#0A5E6E");
         Add("arrow", MaterialKind.Emissive, "#FFFFFF", TextureFactory.Chevrons(64, Color.FromHex("#141821"), Color.FromHex("#FFC300"), 3), "#3A2E00");

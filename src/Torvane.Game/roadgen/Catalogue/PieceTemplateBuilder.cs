@@ -18,6 +18,11 @@ public sealed class PieceTemplateBuilder
     public const string PILON_MESH_NAME = "PipeVerticalCylinder";
     public const float PYLON_RADIUS = 0.6f;
 
+    private const float ICON_FOV = 35f;
+
+    // The piece fills this share of the icon's half-width.
+    private const float ICON_MARGIN = 1.08f;
+
     private readonly CatalogueDefinition _data;
     private readonly PiecePalette _palette = new();
     private readonly GameObject _pilonTemplate;
@@ -442,7 +447,8 @@ public sealed class PieceTemplateBuilder
     {
         var cam = Child(root, RoadGenerator.SCREENSHOT_CAMERA);
         cam.SetActive(false);
-        cam.AddComponent<Camera>().FieldOfView = 40;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = ICON_FOV;
         if (gen is not null)
         {
             gen.PositionCamera();
@@ -452,12 +458,73 @@ public sealed class PieceTemplateBuilder
             cam.transform.LocalPosition = piece.endPoint / 2f;
         }
 
-        // Looking down from behind and to the left at the middle of the piece.
-        var centre = cam.transform.LocalPosition;
-        float reach = MathF.Max(14f, piece.endPoint.Length() * 1.1f);
-        var eye = centre + new Vector3(-0.55f * reach, 0.8f * reach, -0.75f * reach);
-        cam.transform.LocalPosition = eye;
-        cam.transform.LocalRotation = MathX.LookRotation(Vector3.Normalize(centre - eye), Vector3.UnitY);
+        // Looking down from behind and to the left, far enough back that everything the player sees of
+        // the piece fits the square picture with a small margin.
+        var bounds = VisibleBounds(root) ?? new Bounds(cam.transform.LocalPosition, Vector3.One * 10);
+        var forward = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.62f));
+        var rotation = MathX.LookRotation(forward, Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float tan = MathF.Tan(ICON_FOV * MathF.PI / 360f) / ICON_MARGIN;
+        var centre = bounds.Center;
+        float distance = 1f;
+        var e = bounds.Extents;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z) - centre;
+            float depth = Vector3.Dot(corner, forward);
+            float need = (MathF.Max(MathF.Abs(Vector3.Dot(corner, right)), MathF.Abs(Vector3.Dot(corner, up))) / tan) - depth;
+            distance = MathF.Max(distance, need);
+        }
+
+        cam.transform.LocalPosition = centre - (forward * distance);
+        cam.transform.LocalRotation = rotation;
+        camera.FarClipPlane = MathF.Max(1000f, distance * 4f);
+    }
+
+    // The box around what a player sees of a template: its renderers without the editor's helpers, the
+    // disabled collision shells and the additions, which are off until a player enables them.
+    private static Bounds? VisibleBounds(GameObject root)
+    {
+        Bounds? total = null;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!r.enabled || r.Mesh is not { VertexCount: > 0 } mesh || IsHelper(root, r.transform))
+            {
+                continue;
+            }
+
+            var m = r.transform.LocalToWorldMatrix;
+            var b = mesh.Bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var p = Vector3.Transform(b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z), m);
+                if (total is { } t)
+                {
+                    t.Encapsulate(p);
+                    total = t;
+                }
+                else
+                {
+                    total = new Bounds(p, Vector3.Zero);
+                }
+            }
+        }
+
+        return total;
+    }
+
+    private static bool IsHelper(GameObject root, Transform t)
+    {
+        for (var x = t; x is not null && x != root.transform; x = x.parent)
+        {
+            if (x.gameObject.Name is RoadGenerator.MARKER or "CloneArrows" or TrackPiece.ADDITIONS_CHILD)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void AddCamera(GameObject parent, string name, Vector3 at, Vector3 lookAt)
