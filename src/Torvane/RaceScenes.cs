@@ -13,7 +13,7 @@ internal static class RaceScenes
 
     public static void Register()
     {
-        SceneManager.Register(Race.SceneManager.SCENE_NAME, scene =>
+        Engine.SceneManager.Register(Race.SceneManager.SCENE_NAME, scene =>
         {
             if (TrackFile is { } file && RaceManager.track is null)
             {
@@ -24,7 +24,7 @@ internal static class RaceScenes
             RaceScene.Build(scene);
             ApplyShowcase();
         });
-        SceneManager.Register(DRIVE_SCENE, scene =>
+        Engine.SceneManager.Register(DRIVE_SCENE, scene =>
         {
             RaceManager.mode = RaceSceneMode.Drive;
             RaceScene.Build(scene);
