@@ -156,6 +156,34 @@ public static class UI
 
         UIFont.LoadForWindow();
         UpdateLayout();
+        DrawItems();
+    }
+
+    /// <summary>
+    /// Draws one canvas laid out for a picture of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels, inside <see cref="Camera.Render"/>'s overlay: text and panels baked into a rendered image.
+    /// The canvas must be active; the window's own layout is rebuilt on the next frame.
+    /// </summary>
+    public static void DrawCanvasInto(Canvas canvas, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (!_installed || !Renderer.HasGpu || !canvas.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        UIFont.LoadForWindow();
+        _items.Clear();
+        _scrollRects.Clear();
+        canvas.SetScreen(new Vector2(width, height));
+        Visit(canvas.gameObject, new UIRect(0, 0, canvas.Size.X, canvas.Size.Y), new WalkState(canvas, Mapping.Identity, 1f, true, null), isRoot: true);
+        DrawItems();
+        canvas.SetScreen(ScreenSize);
+        BuildFrame();
+    }
+
+    private static void DrawItems()
+    {
         try
         {
             foreach (var item in _items)

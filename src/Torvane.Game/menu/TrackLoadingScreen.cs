@@ -1,0 +1,181 @@
+using System.Collections;
+using System.Numerics;
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.Race;
+using Torvane.Services;
+using Torvane.Tracks;
+using Image = Torvane.Engine.Gui.Image;
+
+namespace Torvane.Menu;
+
+/// <summary>
+/// Opens a track for racing: shows its large thumbnail while the full track and the ghosts of its fastest
+/// entries are fetched, then enters the race scene. Every screen that starts a race goes through it.
+/// </summary>
+public sealed class TrackLoadingScreen : Behaviour
+{
+    public const float HIDE_AFTER_FAILURE_SECONDS = 3f;
+
+    public Image? rawImage;
+    public GameObject? errorLoadingImage;
+
+    /// <summary>The part shown while loading; this object itself when not set.</summary>
+    public GameObject? screen;
+
+    [NonSerialized]
+    private int _attempt;
+
+    public bool IsVisible => (screen ?? gameObject).activeSelf && gameObject.activeInHierarchy;
+
+    public void LoadTrack(Track track, Action? onTrackLoadFail, bool isMultiplayer)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        int attempt = ++_attempt;
+        TrackService.LoadHighResThumbnail(track._id, track.version, picture =>
+        {
+            if (this == null)
+            {
+                return;
+            }
+
+            if (rawImage is not null)
+            {
+                rawImage.Texture = picture;
+                rawImage.gameObject.SetActive(true);
+            }
+
+            errorLoadingImage?.SetActive(false);
+        }, error =>
+        {
+            if (this == null)
+            {
+                return;
+            }
+
+            Log.Info(error);
+            rawImage?.gameObject.SetActive(false);
+            errorLoadingImage?.SetActive(true);
+        }, () =>
+        {
+            if (this == null || attempt != _attempt)
+            {
+                return;
+            }
+
+            Show();
+            LoadTrackScene(track, onTrackLoadFail, isMultiplayer);
+        });
+    }
+
+    public void Hide() => (screen ?? gameObject).SetActive(false);
+
+    private void Show()
+    {
+        gameObject.SetActive(true);
+        screen?.SetActive(true);
+    }
+
+    private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer)
+    {
+        TrackService.GetTrack(track._id, track.withContest, track.withChallenge, false, fullTrack =>
+        {
+            if (isMultiplayer)
+            {
+                Race.SceneManager.LoadMultiplayerMode(fullTrack);
+                return;
+            }
+
+            // Several ghost downloads may each fail: the first outcome decides, later ones are ignored.
+            bool decided = false;
+            void Enter(GhostData[] ghosts)
+            {
+                if (decided)
+                {
+                    return;
+                }
+
+                decided = true;
+                if (!fullTrack.IsMine)
+                {
+                    RaceManager.SendAnalytics(fullTrack._id, Globals.ANALYTICS_EVENT_PLAY);
+                }
+
+                Race.SceneManager.LoadRaceMode(fullTrack, ghosts);
+            }
+
+            TrackService.GetGhosts(fullTrack, Enter, error =>
+            {
+                if (!decided)
+                {
+                    Log.Error(error);
+                }
+
+                Enter([]);
+            });
+        }, error =>
+        {
+            Log.Error(error);
+            onTrackLoadFail?.Invoke();
+            if (this != null && gameObject.activeInHierarchy)
+            {
+                StartSequence(HideLater());
+            }
+        });
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return Wait.RealSeconds(HIDE_AFTER_FAILURE_SECONDS);
+        Hide();
+    }
+
+    /// <summary>A full-screen dark cover with the large thumbnail in the middle and a loading line.</summary>
+    public static TrackLoadingScreen Build(GameObject canvas)
+    {
+        var root = GameObject.CreateTemplate("TrackLoadingScreen");
+        root.transform.SetParent(canvas.transform, worldPositionStays: false);
+        root.AddComponent<RectTransform>().Stretch();
+        var cover = RaceCover(root);
+        var picture = Element(cover, "Thumbnail", new Vector2(0.5f, 0.5f), new Vector2(1280, 720), new Vector2(0, 40));
+        var image = picture.AddComponent<Image>();
+        image.CornerRadius = Theme.RADIUS;
+        image.PreserveAspect = true;
+        var error = Element(cover, "ThumbnailError", new Vector2(0.5f, 0.5f), new Vector2(1280, 720), new Vector2(0, 40));
+        var errorImage = error.AddComponent<Image>();
+        errorImage.Color = Theme.PanelRaised;
+        errorImage.CornerRadius = Theme.RADIUS;
+        error.SetActive(false);
+        var loading = Element(cover, "Loading", new Vector2(0.5f, 0), new Vector2(800, 80), new Vector2(0, 90));
+        var text = loading.AddComponent<Text>();
+        text.Content = "LOADING TRACK...";
+        text.FontSize = Theme.FONT_SIZE_TITLE;
+        text.Bold = true;
+        text.Color = Theme.Accent;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        var screen = root.AddComponent<TrackLoadingScreen>();
+        screen.rawImage = image;
+        screen.errorLoadingImage = error;
+        screen.screen = cover;
+        cover.SetActive(false);
+        return screen;
+    }
+
+    private static GameObject RaceCover(GameObject root)
+    {
+        var cover = Element(root, "Cover", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        cover.GetComponent<RectTransform>()!.Stretch();
+        var shade = cover.AddComponent<Image>();
+        shade.Color = new Color(0.05f, 0.06f, 0.09f, 0.96f);
+        return cover;
+    }
+
+    private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.transform.SetParent(parent.transform, worldPositionStays: false);
+        go.AddComponent<RectTransform>().Place(anchor, size, position);
+        return go;
+    }
+}

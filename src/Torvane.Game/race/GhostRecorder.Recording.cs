@@ -1,0 +1,87 @@
+using System.Collections;
+using Torvane.Engine;
+using Torvane.Services;
+using Torvane.Tracks;
+
+namespace Torvane.Race;
+
+// Sampling the player's run in real time, from the end of the countdown to the finish.
+public partial class GhostRecorder
+{
+    /// <summary>The recorder always writes its log lines.</summary>
+    public const bool debug = true;
+
+    /// <summary>Samples per second.</summary>
+    public float frequency = 10f;
+    public RaceManager? raceManager;
+    public Timer? timer;
+
+    [NonSerialized]
+    private Transform? _recordedCarTransform;
+
+    [NonSerialized]
+    private GhostData _recordingGhostData = new();
+
+    [NonSerialized]
+    private Sequence? _sampling;
+
+    /// <summary>The run being recorded (or the last one); its samples are filled in when it stops.</summary>
+    public GhostData RecordingGhostData => _recordingGhostData;
+
+    public bool IsRecording => _sampling is { IsDone: false };
+
+    /// <summary>Starts a new run; from a checkpoint it continues the samples the checkpoint kept.</summary>
+    public void StartGhostRecording(Transform playerCar, CheckpointData? checkpointData)
+    {
+        StopSequence(_sampling);
+        _recordedCarTransform = playerCar;
+        _recordingGhostData = new GhostData { frequency = frequency };
+        recorded.Clear();
+        if (checkpointData?.ghostSnapshots is { } earlier)
+        {
+            recorded.AddRange(earlier);
+        }
+
+        _sampling = StartSequence(Sample());
+    }
+
+    public void OnTrackFinish()
+    {
+        if (timer is not null)
+        {
+            _recordingGhostData.finishTime = timer.RaceEndTime;
+        }
+    }
+
+    /// <summary>Stops sampling and hands over the run with the car and skin it was driven with.</summary>
+    public GhostData StopRecording()
+    {
+        Utils.ConditionalDebug(debug, "Stop ghost recording");
+        StopSequence(_sampling);
+        _recordingGhostData.snapshots = [.. recorded];
+        _recordingGhostData.carId = KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
+        _recordingGhostData.carSkinId = KeyValueStore.Default.GetInt(Globals.CAR_SKIN_ID_KEY, 0);
+        return _recordingGhostData;
+    }
+
+    public void CancelRecording()
+    {
+        Utils.ConditionalDebug(debug, "Cancel ghost recording");
+        StopSequence(_sampling);
+    }
+
+    private IEnumerator Sample()
+    {
+        Utils.ConditionalDebug(debug, "Start ghost recording");
+        var wait = Wait.RealSeconds(1f / MathF.Max(0.01f, frequency));
+        while (true)
+        {
+            if (_recordedCarTransform != null)
+            {
+                recorded.Add(GhostSnapshot.From(_recordedCarTransform.Position, _recordedCarTransform.Rotation, timer?.CurrentTime ?? 0f));
+            }
+
+            yield return wait;
+        }
+    }
+}

@@ -1,0 +1,452 @@
+using System.Collections;
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.Garage;
+using Torvane.Menu;
+using Torvane.Services;
+using Torvane.Tracks;
+using EngineScenes = Torvane.Engine.SceneManager;
+using Image = Torvane.Engine.Gui.Image;
+
+namespace Torvane.Race;
+
+/// <summary>
+/// The race scene's interface around the driving: the panels of each mode, the finish screen with time,
+/// best time and trophy, restart and exit keys and buttons, voting, sharing, the random-track button, the
+/// tips and the fading of the touch-screen elements.
+/// </summary>
+public sealed class MenuManager : Behaviour
+{
+    public const string PLAYTEST_BEST_TIME = "Playtest mode";
+    public const string SIGN_IN_TO_SAVE = "Sign in to save the time";
+    public const string RANDOM_TRACK_FAILED = "Failed to load random track!";
+    public const string PRIVATE_TRACK_SHARE = "Private tracks cannot be shared.";
+    public const string NOT_AUTHENTICATED = "Somehow the user is not authenticated.";
+    public const string ANALYTICS_SHARE_TRACK = "share_track";
+    public const string MENU_SCENE = "Menu";
+    public const string BUILD_SCENE = "Build";
+
+    /// <summary>Leaves the race for the main menu (gameplay stop and an ad break on the builds that have them).</summary>
+    public static Action? exitToMenu;
+
+    /// <summary>Returns from a play test to the editor.</summary>
+    public static Action? exitToEditor;
+
+    /// <summary>Stops the room's callbacks and disconnects, before the way back to the menu.</summary>
+    public static Action? leaveRoom;
+
+    /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
+    public static Action<bool, Action<Track>>? randomTrackOverride;
+
+    public GameObject? finishGUI;
+    public GameObject? raceGUI;
+    public GameObject? leaderboardPanel;
+    public GameObject? mobileTouchControls;
+    public GameObject? trackRatingButtons;
+    public Image? upvoteButtonImage;
+    public Image? downvoteButtonImage;
+    public List<GameObject> hideTheseInPlaytest = [];
+    public List<GameObject> hideTheseInDriveMode = [];
+    public CanvasGroup? mobileCanvasGroup;
+    public CanvasGroup? leaderboardCanvasGroup;
+    public Text? finishTimeText;
+    public Text? bestTimeText;
+    public GameObject? goldenTrophy;
+    public GameObject? silverTrophy;
+    public GameObject? bronzeTrophy;
+    public GameObject? noTrophy;
+    public Text? noTrophyText;
+    public GameObject? adminButton;
+    public GameObject? adminWindow;
+    public GameObject? randomTrackLoadingIndicator;
+    public GameObject? randomTrackButtonIcon;
+    public GameObject? pcTutorial;
+    public GameObject? commonTutorial;
+    public GameObject? fpsCounter;
+    public GameObject? lapsCounter;
+    public GameObject? finishScorePanel;
+    public Color upvoteActiveColor = Theme.Success;
+    public Color downvoteActiveColor = Theme.Error;
+    public RaceManager? raceManager;
+    public TrackService? trackService;
+    public Timer? timer;
+    public Leaderboard? leaderboard;
+    public TrackLoadingScreen? trackLoadingScreen;
+    public CheckpointPopper? checkpointPopper;
+    public ShareScoreImage? scoreImageGUI;
+    public float guiShowSpeed = 15f;
+
+    [NonSerialized]
+    public Color originalVoteButtonColor = Color.White;
+
+    [NonSerialized]
+    private int _touchedControls;
+
+    [NonSerialized]
+    private bool _loadingRandomTrack;
+
+    public bool LoadingRandomTrack => _loadingRandomTrack;
+
+    public int TouchedControls => _touchedControls;
+
+    protected override void Start()
+    {
+        originalVoteButtonColor = upvoteButtonImage?.Color ?? Color.White;
+        if (RaceManager.mode != RaceSceneMode.Drive)
+        {
+            SetVoteButtonsColor();
+        }
+
+        leaderboardPanel?.SetActive(RaceManager.mode == RaceSceneMode.Race);
+        if (RaceManager.mode == RaceSceneMode.Drive)
+        {
+            timer?.Hide();
+            SetAll(hideTheseInDriveMode, false);
+        }
+        else if (RaceManager.mode == RaceSceneMode.PlayTest)
+        {
+            SetAll(hideTheseInPlaytest, false);
+        }
+
+        if (!Platform.IsPhone && Settings.instance.showPcTutorial)
+        {
+            pcTutorial?.SetActive(true);
+            Settings.instance.showPcTutorial = false;
+            Settings.SaveSettings();
+        }
+
+        PrepareGUI();
+    }
+
+    protected override void Update()
+    {
+        if (UI.IsEditingText)
+        {
+            return;
+        }
+
+        // Held keys act every frame; a restart is refused during the countdown it starts.
+        if (Input.GetKey(KeyCode.R))
+        {
+            Restart(false);
+        }
+
+        if (Input.GetKey(KeyCode.Backspace))
+        {
+            Restart(true);
+        }
+
+        if (Input.GetKey(KeyCode.Escape))
+        {
+            Exit();
+        }
+    }
+
+    /// <summary>The driving state of the panels; also on every restart.</summary>
+    public void PrepareGUI()
+    {
+        raceGUI?.SetActive(true);
+        fpsCounter?.SetActive(Settings.instance.showFps);
+        timer?.Show();
+        finishGUI?.SetActive(false);
+        goldenTrophy?.SetActive(false);
+        silverTrophy?.SetActive(false);
+        bronzeTrophy?.SetActive(false);
+        noTrophy?.SetActive(false);
+        trackRatingButtons?.SetActive(false);
+        adminWindow?.SetActive(false);
+        mobileTouchControls?.SetActive(Platform.IsPhone);
+        lapsCounter?.SetActive(RaceManager.track is { lapsCount: > 0 });
+        adminButton?.SetActive(RaceManager.mode == RaceSceneMode.Race && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
+    }
+
+    public void SetVoteButtonsColor()
+    {
+        int vote = RaceManager.track?.myVote ?? 0;
+        if (upvoteButtonImage is not null)
+        {
+            upvoteButtonImage.Color = vote == 1 ? upvoteActiveColor : originalVoteButtonColor;
+        }
+
+        if (downvoteButtonImage is not null)
+        {
+            downvoteButtonImage.Color = vote == -1 ? downvoteActiveColor : originalVoteButtonColor;
+        }
+    }
+
+    /// <summary>The finish screen: time, best time or hint, trophy or place.</summary>
+    public void OnFinish()
+    {
+        float t = timer?.RaceEndTime ?? 0f;
+        finishGUI?.SetActive(true);
+        raceGUI?.SetActive(false);
+        timer?.Hide();
+        lapsCounter?.SetActive(false);
+        if (finishTimeText is not null)
+        {
+            finishTimeText.Content = Utils.FormatTime(t);
+        }
+
+        switch (RaceManager.mode)
+        {
+            case RaceSceneMode.PlayTest:
+                finishScorePanel?.SetActive(true);
+                SetBestTime(PLAYTEST_BEST_TIME);
+                goldenTrophy?.SetActive(true);
+                break;
+            case RaceSceneMode.Race:
+                finishScorePanel?.SetActive(true);
+                SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
+                    ? leaderboard.GetBestTimeFormatted()
+                    : SIGN_IN_TO_SAVE);
+                mobileTouchControls?.SetActive(false);
+                trackRatingButtons?.SetActive(true);
+                leaderboard?.Refresh();
+                ShowTrophy(leaderboard?.TimeToPlace(t) ?? 1);
+                break;
+            default:
+                finishScorePanel?.SetActive(false);
+                break;
+        }
+
+        StopAllSequences();
+        StartSequence(FadeIn());
+    }
+
+    /// <summary>Shows the trophy of a place: gold, silver, bronze, or the place itself ("100th+" past 100).</summary>
+    public void ShowTrophy(int place)
+    {
+        switch (place)
+        {
+            case 1:
+                goldenTrophy?.SetActive(true);
+                break;
+            case 2:
+                silverTrophy?.SetActive(true);
+                break;
+            case 3:
+                bronzeTrophy?.SetActive(true);
+                break;
+            default:
+                noTrophy?.SetActive(true);
+                if (noTrophyText is not null)
+                {
+                    noTrophyText.Content = Leaderboard.PlaceText(place);
+                }
+
+                break;
+        }
+    }
+
+    public void Restart(bool fromStart)
+    {
+        if (RaceManager.state == RaceSceneState.Countdown)
+        {
+            return;
+        }
+
+        scoreImageGUI?.CloseShareImageGUI();
+        checkpointPopper?.Hide();
+        PrepareGUI();
+        raceManager?.Restart(fromStart);
+    }
+
+    public void Exit()
+    {
+        switch (RaceManager.mode)
+        {
+            case RaceSceneMode.PlayTest:
+                Leave(exitToEditor, BUILD_SCENE);
+                break;
+            case RaceSceneMode.Multiplayer:
+                leaveRoom?.Invoke();
+                Leave(exitToMenu, MENU_SCENE);
+                break;
+            default:
+                Leave(exitToMenu, MENU_SCENE);
+                break;
+        }
+    }
+
+    /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
+    public void ReloadScene()
+    {
+        switch (RaceManager.mode)
+        {
+            case RaceSceneMode.Race:
+                SceneManager.LoadRaceMode(RaceManager.track, GhostReplayer.ghosts);
+                break;
+            case RaceSceneMode.PlayTest:
+                SceneManager.LoadPlayTestMode(RaceManager.track);
+                break;
+            case RaceSceneMode.Drive:
+                SceneManager.LoadDriveMode();
+                break;
+            default:
+                throw new InvalidOperationException("Hard reload scene from settings doesn't support " + RaceManager.mode + " mode");
+        }
+    }
+
+    public void LoadRandomTrack()
+    {
+        if (_loadingRandomTrack)
+        {
+            return;
+        }
+
+        randomTrackLoadingIndicator?.SetActive(true);
+        randomTrackButtonIcon?.SetActive(false);
+        _loadingRandomTrack = true;
+        var request = randomTrackOverride ?? TrackService.GetRandomTrack;
+        request(true, track =>
+        {
+            if (this == null)
+            {
+                return;
+            }
+
+            void OnFail()
+            {
+                Popup.ShowError(RANDOM_TRACK_FAILED);
+                _loadingRandomTrack = false;
+                randomTrackLoadingIndicator?.SetActive(false);
+                randomTrackButtonIcon?.SetActive(true);
+            }
+
+            if (trackLoadingScreen is null)
+            {
+                OnFail();
+                return;
+            }
+
+            trackLoadingScreen.LoadTrack(track, OnFail, false);
+        });
+    }
+
+    public void Vote(int voteValue)
+    {
+        if (!AuthService.isAuthenticated)
+        {
+            Log.Error(NOT_AUTHENTICATED);
+            return;
+        }
+
+        RaceManager.track?.Vote(voteValue);
+        SetVoteButtonsColor();
+    }
+
+    public void ShareTrack()
+    {
+        if (RaceManager.mode == RaceSceneMode.PlayTest)
+        {
+            Popup.ShowError(PRIVATE_TRACK_SHARE);
+            return;
+        }
+
+        if (RaceManager.track is { } track)
+        {
+            Utils.ShareLink(track.GetShareLink());
+        }
+
+        Platform.Analytics.Event(ANALYTICS_SHARE_TRACK);
+    }
+
+    public void ShowTips()
+    {
+        commonTutorial?.SetActive(true);
+
+        // The desktop is where the keyboard tips apply.
+        if (!Platform.IsPhone)
+        {
+            pcTutorial?.SetActive(true);
+        }
+    }
+
+    public void TouchControlChange(int val)
+    {
+        _touchedControls += val;
+        StopAllSequences();
+        StartSequence(_touchedControls > 0 ? FadeOut() : FadeIn());
+    }
+
+    private static void Leave(Action? hook, string scene)
+    {
+        if (hook is not null)
+        {
+            hook();
+        }
+        else if (EngineScenes.IsRegistered(scene))
+        {
+            Time.TimeScale = 1f;
+            EngineScenes.LoadScene(scene);
+        }
+        else
+        {
+            Log.Error("There is no scene " + scene + " to return to.");
+        }
+    }
+
+    private static void SetAll(List<GameObject> objects, bool active)
+    {
+        foreach (var go in objects)
+        {
+            if (go != null)
+            {
+                go.SetActive(active);
+            }
+        }
+    }
+
+    private void SetBestTime(string text)
+    {
+        if (bestTimeText is not null)
+        {
+            bestTimeText.Content = text;
+        }
+    }
+
+    private IEnumerator FadeIn()
+    {
+        yield return Wait.Seconds(0.5f);
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            float a = mobileCanvasGroup?.Alpha ?? 1f;
+            if (a > 1f)
+            {
+                yield break;
+            }
+
+            SetGroups(a + ((1f - a) * MathX.Clamp01(guiShowSpeed * Time.DeltaTime)));
+        }
+    }
+
+    private IEnumerator FadeOut()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            float a = mobileCanvasGroup?.Alpha ?? 0f;
+            if (a < 0f)
+            {
+                yield break;
+            }
+
+            SetGroups(a + ((0f - a) * MathX.Clamp01(guiShowSpeed * Time.DeltaTime)));
+        }
+    }
+
+    private void SetGroups(float a)
+    {
+        if (mobileCanvasGroup is not null)
+        {
+            mobileCanvasGroup.Alpha = a;
+        }
+
+        if (leaderboardCanvasGroup is not null)
+        {
+            leaderboardCanvasGroup.Alpha = a;
+        }
+    }
+}

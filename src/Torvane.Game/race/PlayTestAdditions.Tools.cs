@@ -1,0 +1,41 @@
+using Torvane.Car;
+using Torvane.Engine;
+
+namespace Torvane.Race;
+
+// The author's snapshot buttons: store the car anywhere on the track and restart from there.
+public partial class PlayTestAdditions
+{
+    public GameObject? playTestAdditionsGUI;
+    public GameObject? snapshotExistingDot;
+    public GameObject? playTestAdditionsTooltip;
+
+    [NonSerialized]
+    private PlayerCarControl? _playerCar;
+
+    public void Init(PlayerCarControl playerCar)
+    {
+        _playerCar = playerCar;
+        bool playTest = RaceManager.mode == RaceSceneMode.PlayTest;
+        playTestAdditionsGUI?.SetActive(playTest);
+        playTestAdditionsTooltip?.SetActive(playTest);
+        snapshotExistingDot?.SetActive(checkpoint is not null);
+    }
+
+    public void TakeSnapshot()
+    {
+        if (RaceManager.state == RaceSceneState.Countdown || _playerCar == null)
+        {
+            return;
+        }
+
+        checkpoint = _playerCar.GetSnapshot();
+        snapshotExistingDot?.SetActive(true);
+    }
+
+    public void ClearSnapshot()
+    {
+        checkpoint = null;
+        snapshotExistingDot?.SetActive(false);
+    }
+}

@@ -1,0 +1,125 @@
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.Menu;
+using Torvane.Services;
+using Torvane.Tracks;
+
+namespace Torvane.Race;
+
+// What the race flow hands to the ghosts, the leaderboard, the race menu and the score image.
+public partial class RaceManager
+{
+    public Leaderboard? leaderboard;
+    public MenuManager? menuManager;
+    public ShareScoreImage? shareScoreImage;
+    public TrackService? trackService;
+
+    /// <summary>Sends the finish with its ghost; replaced in tests that run without a backend.</summary>
+    public static Action<GhostData, Track, Action<string>>? finishTrackOverride;
+
+    /// <summary>Sends the play and win counters; replaced in tests that run without a backend.</summary>
+    public static Action<string, string>? analyticsOverride;
+
+    [NonSerialized]
+    private GhostData? _finishedGhost;
+
+    /// <summary>The run stopped at the last finish, once it was handed over.</summary>
+    public GhostData? FinishedGhost => _finishedGhost;
+
+    /// <summary>True once the last finish was sent to the backend (signed-in players only).</summary>
+    public bool FinishSubmitted { get; private set; }
+
+    partial void InitPlayTestTools(PlayerCarControl car) => playTestAdditions?.Init(car);
+
+    partial void LoadLeaderboard()
+    {
+        if (track is not null)
+        {
+            leaderboard?.LoadLeaderboard(track);
+        }
+    }
+
+    partial void StartGhosts(CheckpointData? restartPoint)
+    {
+        if (_playerCarTransform == null)
+        {
+            return;
+        }
+
+        ghostRecorder?.StartGhostRecording(_playerCarTransform, restartPoint);
+        ghostReplayer?.SpawnGhosts(_playerCarTransform, restartPoint);
+    }
+
+    partial void ClearGhosts()
+    {
+        ghostReplayer?.DestroyGhosts();
+        ghostRecorder?.CancelRecording();
+    }
+
+    partial void OnRaceModeFinish()
+    {
+        if (track is { IsMine: false })
+        {
+            SendAnalytics(track._id, Globals.ANALYTICS_EVENT_WIN);
+        }
+
+        ghostRecorder?.OnTrackFinish();
+
+        // The recording stops at every finish, a guest's too: only the upload needs an account.
+        _finishedGhost = ghostRecorder?.StopRecording();
+        FinishSubmitted = false;
+        Celebrate();
+    }
+
+    partial void SendGhost()
+    {
+        if (_finishedGhost is not { } ghostData || track is null)
+        {
+            return;
+        }
+
+        ghostData.username = AuthService.userAccount?.username ?? ghostData.username;
+        GhostReplayer.UpdateOfflineGhost(ghostData);
+        FinishSubmitted = true;
+        void OnError(string error) => Log.Info("Failed to finish track server " + error);
+        if (finishTrackOverride is { } send)
+        {
+            send(ghostData, track, OnError);
+        }
+        else if (trackService is not null)
+        {
+            trackService.FinishTrack(ghostData, track, OnError);
+        }
+        else
+        {
+            OnError("the race scene has no track service");
+        }
+    }
+
+    partial void ShowFinishScreen(GameObject? finishTrackPiece)
+    {
+        menuManager?.OnFinish();
+        if (_playerCarTransform != null)
+        {
+            shareScoreImage?.OnFinish(_playerCarTransform.gameObject, finishTrackPiece);
+        }
+    }
+
+    internal static void SendAnalytics(string trackId, string analyticsEvent)
+    {
+        var send = analyticsOverride ?? TrackService.UpdateAnalytics;
+        send(trackId, analyticsEvent);
+    }
+
+    // The portal's celebration and its ad break; neither exists on the desktop.
+    private static void Celebrate()
+    {
+        if (!SdkProxy.IsOnOstrel)
+        {
+            return;
+        }
+
+        Platform.Portal.HappyTime();
+        Platform.Portal.RequestMidgameAd(null, null);
+    }
+}
