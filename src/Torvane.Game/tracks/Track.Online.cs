@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Torvane.Engine;
 using Torvane.Menu;
 using Torvane.Services;
@@ -12,6 +13,7 @@ public sealed partial class Track
     public const string IMAGE_DECODE_ERROR = "Image load error.\nThe picture could not be read.";
 
     /// <summary>The small thumbnail's address in the content bucket; the version is its cache key.</summary>
+    [JsonIgnore]
     public string LowResThumbnailUrl =>
         Globals.TRACK_IMAGE_BUCKET_URL + "/" + ServiceHelper.Segment(_id) + ".jpg?v=" + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
