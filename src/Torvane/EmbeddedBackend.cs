@@ -121,7 +121,22 @@ public sealed class EmbeddedBackend : IDisposable
         };
         try
         {
-            var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
+            ServerHost host;
+            try
+            {
+                host = await ServerHost.StartAsync(options).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Another program took the probed port in the meantime: any free port will do, and the
+                // game follows it (requests already waiting went to the old address and report the error).
+                EngineLog.Error($"The embedded backend could not listen on {url} ({e.Message}); trying another port");
+                options.Urls = "http://127.0.0.1:0";
+                host = await ServerHost.StartAsync(options).ConfigureAwait(false);
+                options.SiteUrl = host.Url;
+                PointAt(host.Url);
+            }
+
             EngineLog.Info($"Embedded backend on {host.Url} ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; data in {dataDir}");
             return host;
         }
