@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.RoadGen;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Image;
 
@@ -23,27 +24,35 @@ internal static class CatalogueSheet
     public static Image? Compose(PieceStudio studio, int columns)
     {
         var ids = Enum.GetValues<TrackId>();
-        var labels = ids.Select(id => new Label(
+        var cells = ids.Select(id => (Picture: studio.RenderIcon(id), Label: new Label(
             studio.Catalogue.GetTrackPieceById(id)?.GetComponent<TrackPiece>()?.name ?? "(missing)",
-            $"{(int)id} · {id}")).ToList();
-        var labelPictures = RenderLabels(studio.Host, labels, ICON, LABEL_HEIGHT, 17, 13);
-        var title = RenderLabels(studio.Host, [new Label("Torvane piece catalogue", $"{ids.Length} kinds, drawn through their icon cameras")], 1200, TITLE_HEIGHT, 30, 16);
+            $"{(int)id} · {id}"))).ToList();
+
+        // The additions go on a road piece of their own, so that boosters, gates and pylons get looked at too.
+        var carrier = TrackId.StraightMedium;
+        foreach (var addition in Enum.GetValues<TrackAddition>())
+        {
+            cells.Add((RenderWithAddition(studio, carrier, addition), new Label("With " + AdditionName(addition), $"{carrier} + {addition}")));
+        }
+
+        var labelPictures = RenderLabels(studio.Host, [.. cells.Select(c => c.Label)], ICON, LABEL_HEIGHT, 17, 13);
+        var title = RenderLabels(studio.Host, [new Label("Torvane piece catalogue", $"{ids.Length} kinds, drawn through their icon cameras, then the additions")], 1200, TITLE_HEIGHT, 30, 16);
         if (labelPictures is null || title is null)
         {
             return null;
         }
 
-        int rows = (ids.Length + columns - 1) / columns;
+        int rows = (cells.Count + columns - 1) / columns;
         int width = (2 * MARGIN) + (columns * ICON) + ((columns - 1) * GAP);
         int height = (2 * MARGIN) + TITLE_HEIGHT + GAP + (rows * (ICON + LABEL_HEIGHT)) + ((rows - 1) * GAP);
         var sheet = new Image(width, height);
         sheet.Fill((Color32)BACKGROUND);
         Blit(title[0], sheet, MARGIN, MARGIN);
-        for (int i = 0; i < ids.Length; i++)
+        for (int i = 0; i < cells.Count; i++)
         {
             int x = MARGIN + ((i % columns) * (ICON + GAP));
             int y = MARGIN + TITLE_HEIGHT + GAP + ((i / columns) * (ICON + LABEL_HEIGHT + GAP));
-            if (studio.RenderIcon(ids[i]) is { } icon)
+            if (cells[i].Picture is { } icon)
             {
                 Blit(icon, sheet, x, y);
             }
@@ -52,6 +61,73 @@ internal static class CatalogueSheet
         }
 
         return sheet;
+    }
+
+    private static string AdditionName(TrackAddition a) => a switch
+    {
+        TrackAddition.CheckpointLine => "checkpoint line",
+        TrackAddition.Pilons => "pylons",
+        _ => a.ToString().ToLowerInvariant(),
+    };
+
+    // A copy of the piece with one addition switched on as the race would have it, seen from a little
+    // further back than the icon so that gates and pylons fit; pylons stand on a patch of ground.
+    private static Image? RenderWithAddition(PieceStudio studio, TrackId id, TrackAddition addition)
+    {
+        if (studio.Catalogue.GetTrackPieceById(id) is not { } template)
+        {
+            return null;
+        }
+
+        bool raised = addition == TrackAddition.Pilons;
+        var at = new Vector3(0, raised ? 10 : 0, 0);
+        var copy = EngineObject.Instantiate(template, at, Quaternion.Identity);
+        GameObject? ground = null;
+        try
+        {
+            var piece = copy.GetComponent<TrackPiece>()!;
+            if (!piece.Additions.Contains(addition))
+            {
+                return null;
+            }
+
+            if (raised)
+            {
+                ground = new GameObject("Ground");
+                ground.transform.Position = new Vector3(0, -0.5f, 10);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
+                var plane = new GameObject("Grass");
+                plane.transform.SetParent(ground.transform, false);
+                plane.transform.LocalPosition = new Vector3(0, 0.5f, 0);
+                var r = plane.AddComponent<MeshRenderer>();
+                r.Mesh = Mesh.CreatePlane(26, 30);
+                r.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#6CBF4A"));
+            }
+
+            piece.EnableAddition(addition, buildMode: false);
+            var pilons = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + TrackAddition.Pilons)?.gameObject.GetComponent<Pilons>();
+            if (raised)
+            {
+                pilons?.Generate(false);
+            }
+
+            var cam = copy.transform.Find(RoadGenerator.SCREENSHOT_CAMERA)!;
+            var centre = at + new Vector3(0, raised ? -4 : 1.5f, piece.endPoint.Z / 2f);
+            cam.Position = centre + ((cam.Position - centre) * (raised ? 1.6f : 1.25f));
+            var image = PieceIcons.RenderPlaced(copy, antiAliasing: 4);
+            pilons?.DestroyGeneratedPieces();
+            return image;
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(copy);
+            if (ground is not null)
+            {
+                EngineObject.DestroyImmediate(ground);
+            }
+
+            studio.Host.RunFrame(1f / 60f);
+        }
     }
 
     private readonly record struct Label(string Name, string Kind);

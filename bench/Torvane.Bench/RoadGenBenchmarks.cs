@@ -1,0 +1,168 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Torvane.Engine;
+using Torvane.RoadGen;
+using Torvane.Tracks;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// Building all 76 piece templates from the catalogue data at start-up (splines swept into meshes,
+/// colliders, props, additions), against copying the finished templates once each: the ratio tells how
+/// much generating at start-up costs over templates that were already made.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[MemoryDiagnoser]
+public class RoadGenTemplateBenchmark
+{
+    private CatalogueDefinition _data = null!;
+    private List<GameObject> _templates = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineHost.Create(headless: true);
+        SceneManager.Register("Bench", _ => { });
+        EngineHost.Current!.LoadScene("Bench");
+        EngineHost.Current.RunFrame(Time.FIXED_DELTA_TIME);
+        _data = PieceTemplateBuilder.LoadDefinition(PieceTemplateBuilder.FindCatalogueFile() ?? throw new FileNotFoundException(PieceTemplateBuilder.CATALOGUE_FILE));
+        _templates = new PieceTemplateBuilder(_data).BuildCatalogue().AllTracks();
+        Console.WriteLine($"// {_templates.Count} templates, {_templates.Sum(CountTriangles)} triangles");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineHost.Current?.Shutdown();
+
+    [Benchmark(Description = "build 76 templates")]
+    public TracksCatalogue Build() => new PieceTemplateBuilder(_data).BuildCatalogue();
+
+    [Benchmark(Baseline = true, Description = "copy 76 templates")]
+    public int Copy()
+    {
+        int n = 0;
+        foreach (var t in _templates)
+        {
+            var copy = EngineObject.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+            n += copy.transform.ChildCount;
+            EngineObject.DestroyImmediate(copy);
+        }
+
+        return n;
+    }
+
+    private static int CountTriangles(GameObject t) =>
+        t.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Sum(r => (r.Mesh?.Triangles.Length ?? 0) / 3);
+}
+
+/// <summary>
+/// A 1000-piece track built like the race builds it (copies of every kind, some with additions, made
+/// ready for the race) and then its static geometry merged per material. The baseline builds the same
+/// track without merging, so the ratio is what merging adds to the track build; the draw calls of one
+/// view of the whole track before and after merging are printed at setup.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+[MemoryDiagnoser]
+public class RoadGenMergeBenchmark
+{
+    private const int PIECES = 1000;
+    private const int PER_ROW = 40;
+    private const float SPACING = 40f;
+
+    private List<GameObject> _templates = null!;
+    private GameObject? _track;
+    private bool _windowed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // With a display the draw calls are the GPU's own count; without one, one per visible renderer and material.
+        _windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var host = EngineHost.Create(headless: !_windowed);
+        if (_windowed)
+        {
+            GameWindow.Open(host, new WindowOptions { Width = 1280, Height = 720, Resizable = false, Msaa = false });
+        }
+        else
+        {
+            Renderer.SetHeadlessScreenSize(1280, 720);
+        }
+
+        SceneManager.Register("Bench", _ => { });
+        EngineHost.Current!.LoadScene("Bench");
+        EngineHost.Current.RunFrame(Time.FIXED_DELTA_TIME);
+        var data = PieceTemplateBuilder.LoadDefinition(PieceTemplateBuilder.FindCatalogueFile() ?? throw new FileNotFoundException(PieceTemplateBuilder.CATALOGUE_FILE));
+        _templates = new PieceTemplateBuilder(data).BuildCatalogue().AllTracks();
+
+        var camObject = new GameObject("Overview");
+        camObject.transform.SetPositionAndRotation(new Vector3(PER_ROW * SPACING / 2f, 900, -300), MathX.Euler(60, 0, 0));
+        var camera = camObject.AddComponent<Camera>();
+        camera.FarClipPlane = 5000;
+
+        var track = BuildTrack();
+        int before = DrawCalls(camera);
+        var merged = StaticBatching.Combine(track);
+        int after = DrawCalls(camera);
+        Console.WriteLine($"// {PIECES} pieces, {(_windowed ? "GPU draw calls" : "no display, renderer-material pairs drawn")}: {before} before merging, {after} after ({merged.Count} merged renderers)");
+        EngineObject.DestroyImmediate(track);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => EngineHost.Current?.Shutdown();
+
+    [IterationCleanup]
+    public void RemoveTrack()
+    {
+        if (_track is not null)
+        {
+            EngineObject.DestroyImmediate(_track);
+            _track = null;
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "build 1000 pieces")]
+    public void BuildOnly() => _track = BuildTrack();
+
+    [Benchmark(Description = "build 1000 pieces and merge")]
+    public int BuildAndMerge()
+    {
+        _track = BuildTrack();
+        return StaticBatching.Combine(_track).Count;
+    }
+
+    private int DrawCalls(Camera camera)
+    {
+        camera.Render(1280, 720);
+        if (_windowed)
+        {
+            return camera.LastRenderStats.DrawCalls;
+        }
+
+        return SceneManager.ActiveScene!.GetSystem<RenderWorld>().Renderers
+            .Where(r => r.Mesh is { VertexCount: > 0 })
+            .Sum(r => Math.Min(r.Mesh!.SubMeshCount, r.MaterialCount));
+    }
+
+    private GameObject BuildTrack()
+    {
+        var root = new GameObject("Track");
+        for (int i = 0; i < PIECES; i++)
+        {
+            var template = _templates[i % _templates.Count];
+            var at = new Vector3((i % PER_ROW) * SPACING, 5 * ((i / 7) % 3), (i / PER_ROW) * SPACING);
+            var copy = EngineObject.Instantiate(template, at, MathX.Euler(0, 90 * (i % 4), 0), root.transform);
+            var piece = copy.GetComponent<TrackPiece>()!;
+
+            // Every third piece carries its first addition other than pylons, as a built track would.
+            if (i % 3 == 0 && piece.Additions.FirstOrDefault(a => a != TrackAddition.Pilons) is var a && piece.Additions.Contains(a))
+            {
+                copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + a)?.gameObject.SetActive(true);
+                piece.SetEnabledAdditions([a]);
+            }
+
+            piece.PrepareForRaceScene();
+        }
+
+        return root;
+    }
+}
