@@ -16,11 +16,6 @@ namespace Torvane.Race;
 /// </summary>
 public static class RaceScene
 {
-    public const string GROUND_LAYER_NAME = "Ground";
-
-    /// <summary>The ground lies on a layer of its own, so that a car in water can stop its wheels seeing it.</summary>
-    public const int GROUND_LAYER = 8;
-
     /// <summary>The race manager of the scene being built last; tests and the race command drive through it.</summary>
     public static RaceManager? Current { get; private set; }
 
@@ -42,7 +37,6 @@ public static class RaceScene
     {
         _ = scene;
         EnsureContent();
-        LayerMask.Define(GROUND_LAYER, GROUND_LAYER_NAME);
         RenderSettings.Reset();
 
         var sun = new GameObject("Sun");
@@ -113,12 +107,13 @@ public static class RaceScene
         manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
         lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
         _ = ui;
+        RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;
     }
 
     private static void BuildGround()
     {
-        var ground = new GameObject("Ground") { Tag = "Ground", Layer = GROUND_LAYER };
+        var ground = new GameObject("Ground") { Tag = "Ground" };
         var box = ground.AddComponent<BoxCollider>();
         box.Size = new Vector3(3000, 2, 3000);
         box.Center = new Vector3(0, -1, 0);

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.Garage;
+using Torvane.Menu;
+using Torvane.Tracks;
+using static Torvane.Race.RaceWidgets;
+using Image = Torvane.Engine.Gui.Image;
+
+namespace Torvane.Race;
+
+/// <summary>
+/// The race scene's parts around the driving, added to the scene the race builder made: ghost names and
+/// replay, the leaderboard, the race menu with its finish screen, the score image, the settings panel, the
+/// moderators' panel, the play-test tools and the track loading screen.
+/// </summary>
+public static class RaceSceneAdditions
+{
+    public static readonly Color GOLD = Color.FromHex("#FFC300");
+    public static readonly Color SILVER = Color.FromHex("#C9D1DC");
+    public static readonly Color BRONZE = Color.FromHex("#D08A4E");
+
+    /// <summary>The race menu of the scene built last.</summary>
+    public static MenuManager? CurrentMenu { get; private set; }
+
+    public static void Build(RaceManager manager, GameObject canvas, Camera camera)
+    {
+        var managerObject = manager.gameObject;
+        var trackService = managerObject.GetComponent<TrackService>() ?? managerObject.AddComponent<TrackService>();
+        manager.trackService = trackService;
+
+        // Names first: every other element draws over them.
+        var names = Element(canvas, "GhostNames", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        names.GetComponent<RectTransform>()!.Stretch();
+        names.transform.SetAsFirstSibling();
+
+        if (manager.ghostRecorder is { } recorder)
+        {
+            recorder.raceManager = manager;
+            recorder.timer = manager.timer;
+        }
+
+        if (manager.ghostReplayer is { } replayer)
+        {
+            replayer.carsData = manager.carDataCatalogue;
+            replayer.nameLabelTemplate = GhostReplayer.CreateNameLabelTemplate();
+            replayer.canvasRect = names.GetComponent<RectTransform>();
+            replayer.mainCamera = camera;
+        }
+
+        var leaderboard = Leaderboard.Build(canvas);
+        var leaderboardGroup = leaderboard.gameObject.AddComponent<CanvasGroup>();
+        manager.leaderboard = leaderboard;
+
+        var touch = Element(canvas, "TouchControls", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        touch.GetComponent<RectTransform>()!.Stretch();
+        var touchGroup = touch.AddComponent<CanvasGroup>();
+        touch.SetActive(false);
+
+        var menuObject = Child(canvas, "RaceMenu");
+        menuObject.AddComponent<RectTransform>().Stretch();
+        var menu = menuObject.AddComponent<MenuManager>();
+        manager.menuManager = menu;
+        CurrentMenu = menu;
+        menu.raceManager = manager;
+        menu.trackService = trackService;
+        menu.timer = manager.timer;
+        menu.leaderboard = leaderboard;
+        menu.leaderboardPanel = leaderboard.gameObject;
+        menu.leaderboardCanvasGroup = leaderboardGroup;
+        menu.mobileTouchControls = touch;
+        menu.mobileCanvasGroup = touchGroup;
+        menu.checkpointPopper = manager.checkpointPopper;
+        menu.lapsCounter = manager.lapsCounterText?.transform.parent?.gameObject;
+
+        BuildRaceGui(menu, menuObject);
+        var share = BuildShareImage(manager, canvas, menu);
+        manager.shareScoreImage = share;
+        menu.scoreImageGUI = share;
+        BuildFinishGui(menu, menuObject, share);
+        BuildSettings(menu, canvas);
+        BuildAdmin(menu, canvas);
+        BuildPlayTestTools(manager, canvas);
+        BuildTutorials(menu, canvas);
+        menu.trackLoadingScreen = TrackLoadingScreen.Build(canvas);
+    }
+
+    private static void BuildRaceGui(MenuManager menu, GameObject root)
+    {
+        var race = Element(root, "RaceGUI", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        race.GetComponent<RectTransform>()!.Stretch();
+        menu.raceGUI = race;
+        var bar = Element(race, "Buttons", new Vector2(0, 1), new Vector2(560, 84), new Vector2(28, -28));
+        Button(bar, "Exit", "MENU", new Vector2(0, 0.5f), new Vector2(170, 72), Vector2.Zero, false, menu.Exit);
+        Button(bar, "Restart", "RESTART", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(184, 0), false, () => menu.Restart(true));
+        Button(bar, "Tips", "?", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(398, 0), false, menu.ShowTips);
+        var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(900, 40), new Vector2(0, 24));
+        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        var fps = Element(race, "FPS", new Vector2(1, 0), new Vector2(160, 40), new Vector2(-28, 130));
+        var fpsText = Label(fps, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight);
+        fps.AddComponent<FPSCounter>().fpsText = fpsText;
+        menu.fpsCounter = fps;
+    }
+
+    private static void BuildFinishGui(MenuManager menu, GameObject root, ShareScoreImage share)
+    {
+        var finish = Element(root, "FinishGUI", new Vector2(0.5f, 0.5f), new Vector2(820, 760), new Vector2(0, 0));
+        Panel(finish);
+        menu.finishGUI = finish;
+        var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -24));
+        Label(title, "Text", "FINISH", Theme.FONT_SIZE_TITLE, Theme.Accent);
+        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(760, 110), new Vector2(0, -100));
+        menu.finishTimeText = Label(time, "Text", "00:00:00", 96, Theme.TextPrimary);
+
+        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(760, 250), new Vector2(0, -220));
+        menu.finishScorePanel = score;
+        menu.goldenTrophy = Trophy(score, "GoldenTrophy", GOLD, "1ST");
+        menu.silverTrophy = Trophy(score, "SilverTrophy", SILVER, "2ND");
+        menu.bronzeTrophy = Trophy(score, "BronzeTrophy", BRONZE, "3RD");
+        menu.noTrophy = Trophy(score, "NoTrophy", Theme.Secondary, "");
+        menu.noTrophyText = menu.noTrophy.transform.Find("Cup/Text")!.gameObject.GetComponent<Text>();
+        var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(760, 50), new Vector2(0, 0));
+        menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
+
+        var rating = Element(finish, "Rating", new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(0, 236));
+        menu.trackRatingButtons = rating;
+        menu.upvoteButtonImage = Button(rating, "Upvote", "+1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(-72, 0), false, () => menu.Vote(1)).TargetGraphic as Image;
+        menu.downvoteButtonImage = Button(rating, "Downvote", "-1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(72, 0), false, () => menu.Vote(-1)).TargetGraphic as Image;
+
+        var actions = Element(finish, "Actions", new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 30));
+        Button(actions, "Retry", "RETRY", new Vector2(0, 1), new Vector2(240, 76), new Vector2(0, 0), true, () => menu.Restart(true));
+        Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), new Vector2(240, 76), new Vector2(0, 0), false, () => menu.Restart(false));
+        Button(actions, "Exit", "MENU", new Vector2(1, 1), new Vector2(240, 76), new Vector2(0, 0), false, menu.Exit);
+        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), new Vector2(240, 76), new Vector2(0, 0), false, menu.ShareTrack);
+        var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), new Vector2(240, 76), new Vector2(0, 0), false, share.ShowShareImageGUI);
+        share.showShareGUIButton = scoreButton.gameObject;
+        var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), new Vector2(240, 76), new Vector2(0, 0), false, menu.LoadRandomTrack);
+        menu.randomTrackButtonIcon = random.transform.Find("Text")!.gameObject;
+        var spinner = Element(random.gameObject, "Loading", new Vector2(0.5f, 0.5f), new Vector2(220, 60), Vector2.Zero);
+        Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        spinner.SetActive(false);
+        menu.randomTrackLoadingIndicator = spinner;
+        finish.SetActive(false);
+    }
+
+    private static GameObject Trophy(GameObject parent, string name, Color colour, string place)
+    {
+        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 190), new Vector2(0, 0));
+        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
+        var disc = Panel(cup, colour, 85f);
+        disc.RaycastTarget = false;
+        Label(cup, "Text", place, 54, name == "NoTrophy" ? Theme.TextPrimary : Theme.OnAccent);
+        trophy.SetActive(false);
+        return trophy;
+    }
+
+    private static ShareScoreImage BuildShareImage(RaceManager manager, GameObject canvas, MenuManager menu)
+    {
+        // The component stays on an always-active holder so that its first frame runs before the window opens.
+        var holder = Element(canvas, "ScoreImage", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        holder.GetComponent<RectTransform>()!.Stretch();
+        var window = Element(holder, "ShareImage", new Vector2(0.5f, 0.5f), new Vector2(1040, 900), Vector2.Zero);
+        Panel(window);
+        var picture = Element(window, "Picture", new Vector2(0.5f, 1), new Vector2(960, 720), new Vector2(0, -30));
+        var image = picture.AddComponent<Image>();
+        image.CornerRadius = Theme.RADIUS_SMALL;
+        var buttons = Element(window, "Buttons", new Vector2(0.5f, 0), new Vector2(960, 90), new Vector2(0, 24));
+        var share = holder.AddComponent<ShareScoreImage>();
+        var number = Element(buttons, "CameraNumber", new Vector2(0, 0.5f), new Vector2(120, 76), Vector2.Zero);
+        share.cameraNumberText = Label(number, "Text", "1/1", Theme.FONT_SIZE_BUTTON, Theme.TextPrimary);
+        Button(buttons, "Switch", "CAMERA", new Vector2(0, 0.5f), new Vector2(240, 76), new Vector2(140, 0), false, share.OnSwitchCameraTap);
+        Button(buttons, "Share", "SAVE & COPY LINK", new Vector2(1, 0.5f), new Vector2(340, 76), new Vector2(-160, 0), true, share.OnShareTap);
+        Button(buttons, "Close", "X", new Vector2(1, 0.5f), new Vector2(140, 76), Vector2.Zero, false, share.CloseShareImageGUI);
+
+        // Drawn only into the picture: the player's name and time over the bottom-left corner.
+        var overlay = GameObject.CreateTemplate("ScoreOverlay");
+        overlay.AddComponent<RectTransform>();
+        var overlayCanvas = overlay.AddComponent<Canvas>();
+        overlayCanvas.ReferenceResolution = new Vector2(ShareScoreImage.IMAGE_WIDTH, ShareScoreImage.IMAGE_HEIGHT);
+        overlayCanvas.SortOrder = -100;
+        var card = Element(overlay, "Card", Vector2.Zero, new Vector2(560, 190), new Vector2(36, 36));
+        Panel(card);
+        var user = Element(card, "Username", new Vector2(0.5f, 1), new Vector2(520, 70), new Vector2(0, -16));
+        share.usernameText = Label(user, "Text", "", Theme.FONT_SIZE_TITLE, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var timer = Element(card, "Time", new Vector2(0.5f, 0), new Vector2(520, 100), new Vector2(0, 12));
+        share.timerText = Label(timer, "Text", "", 84, Theme.Accent, TextAnchor.MiddleLeft);
+        var placed = EngineObject.Instantiate(overlay);
+        placed.SetActive(false);
+        share.usernameText = placed.transform.Find("Card/Username/Text")!.gameObject.GetComponent<Text>();
+        share.timerText = placed.transform.Find("Card/Time/Text")!.gameObject.GetComponent<Text>();
+
+        share.shareGUI = window;
+        share.sharedRawImage = image;
+        share.screenshotCanvas = placed.GetComponent<Canvas>();
+        share.ghostReplayer = manager.ghostReplayer;
+        share.timer = manager.timer;
+        _ = menu;
+        window.SetActive(false);
+        return share;
+    }
+
+    private static void BuildSettings(MenuManager menu, GameObject canvas)
+    {
+        var window = Element(canvas, "Settings", new Vector2(0.5f, 0.5f), new Vector2(760, 860), Vector2.Zero);
+        Panel(window);
+        var title = Element(window, "Title", new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -20));
+        Label(title, "Text", "SETTINGS", Theme.FONT_SIZE_TITLE, Theme.Accent);
+        var settings = window.AddComponent<RaceSettings>();
+        string[] captions = ["Show ghosts", "Ghost names", "Shadows", "Car debug info", "Show FPS", "Batch rendering", "Striped grass (editor)", "Grid (editor)"];
+        var toggles = new Toggle[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var row = Element(window, "Toggle" + i, new Vector2(0.5f, 1), new Vector2(680, 64), new Vector2(0, -110 - (i * 72)));
+            Label(row, "Label", captions[i], Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
+            var box = Element(row, "Box", new Vector2(1, 0.5f), new Vector2(56, 56), Vector2.Zero);
+            var back = Panel(box, Theme.Field, Theme.RADIUS_SMALL);
+            var check = Element(box, "Check", new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
+            var mark = Panel(check, Theme.Accent, 8f);
+            var toggle = box.AddComponent<Toggle>();
+            toggle.TargetGraphic = back;
+            toggle.Graphic = mark;
+            toggles[i] = toggle;
+        }
+
+        (settings.showGhosts, settings.showGhostName, settings.shadows, settings.carDebugInfo, settings.showFPS, settings.batchRendering, settings.buildStrippedGrass, settings.buildShowGrid) =
+            (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6], toggles[7]);
+        var reload = Button(window, "Reload", "APPLY NOW", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(-170, 30), true, menu.ReloadScene);
+        settings.reloadButton = reload.gameObject;
+        var hint = Element(window, "ReloadHint", new Vector2(0.5f, 0), new Vector2(680, 40), new Vector2(0, 116));
+        settings.reloadTextInfo = Label(hint, "Text", "Some changes apply after a reload", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(170, 30), false, () => window.SetActive(false));
+        window.SetActive(false);
+        var raceGui = menu.raceGUI!;
+        Button(raceGui.transform.Find("Buttons")!.gameObject, "Settings", "SETTINGS", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(484, 0), false, () => window.SetActive(true));
+    }
+
+    private static void BuildAdmin(MenuManager menu, GameObject canvas)
+    {
+        var window = Element(canvas, "AdminWindow", new Vector2(1, 0.5f), new Vector2(420, 420), new Vector2(-28, 0));
+        Panel(window);
+        var admin = window.AddComponent<Admin>();
+        admin.verifyButton = Button(window, "Verify", "VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -24), true, admin.VerifyTrack).gameObject;
+        admin.unverifyButton = Button(window, "Unverify", "UNVERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -108), false, admin.UnverifyTrack).gameObject;
+        admin.autoVerify = Button(window, "AutoVerify", "AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -192), false, admin.AutoVerify).gameObject;
+        admin.cancelAutoVerify = Button(window, "CancelAutoVerify", "NO AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -276), false, admin.CancelAutoVerify).gameObject;
+        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(360, 60), new Vector2(0, 20), false, () => window.SetActive(false));
+        window.SetActive(false);
+        menu.adminWindow = window;
+        menu.adminButton = Button(menu.raceGUI!.transform.Find("Buttons")!.gameObject, "Admin", "MOD", new Vector2(0, 0.5f), new Vector2(110, 72), new Vector2(700, 0), false, () => window.SetActive(true)).gameObject;
+        menu.adminButton.SetActive(false);
+    }
+
+    private static void BuildPlayTestTools(RaceManager manager, GameObject canvas)
+    {
+        if (manager.playTestAdditions is not { } tools)
+        {
+            return;
+        }
+
+        var gui = Element(canvas, "PlayTestTools", new Vector2(1, 0.5f), new Vector2(360, 200), new Vector2(-28, -120));
+        Panel(gui);
+        Button(gui, "TakeSnapshot", "SAVE POSITION", new Vector2(0.5f, 1), new Vector2(320, 72), new Vector2(0, -20), true, tools.TakeSnapshot);
+        Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(240, 64), new Vector2(-30, 20), false, tools.ClearSnapshot);
+        var dot = Element(gui, "SnapshotDot", new Vector2(1, 0), new Vector2(28, 28), new Vector2(-30, 38));
+        Panel(dot, Theme.Xp, 14f);
+        var tip = Element(canvas, "PlayTestTooltip", new Vector2(1, 0.5f), new Vector2(360, 110), new Vector2(-28, 20));
+        var tipText = Label(tip, "Text", "Save a position to start\nthe play test from there.", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        tipText.Wrap = true;
+        tools.playTestAdditionsGUI = gui;
+        tools.snapshotExistingDot = dot;
+        tools.playTestAdditionsTooltip = tip;
+        gui.SetActive(false);
+        tip.SetActive(false);
+        dot.SetActive(false);
+        manager.menuManager?.hideTheseInDriveMode.Add(gui);
+    }
+
+    private static void BuildTutorials(MenuManager menu, GameObject canvas)
+    {
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -140));
+        menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, 140));
+    }
+
+    private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position)
+    {
+        var panel = Element(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(900, 230), position);
+        Panel(panel);
+        var text = Label(panel, "Text", content, Theme.FONT_SIZE_BODY, Theme.TextPrimary);
+        text.Wrap = true;
+        var close = Button(panel, "Close", "OK", new Vector2(1, 1), new Vector2(90, 60), new Vector2(-12, -12), true, () => panel.SetActive(false));
+        _ = close;
+        panel.SetActive(false);
+        return panel;
+    }
+}
