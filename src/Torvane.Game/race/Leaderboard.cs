@@ -159,7 +159,7 @@ public sealed class Leaderboard : Behaviour
         board.rowTemplate = row;
         board.andXMore = moreText;
         board.emptyText = empty;
-        more.SetActive(false);
+        moreText.gameObject.SetActive(false);
         return board;
     }
 
