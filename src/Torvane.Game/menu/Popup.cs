@@ -189,8 +189,12 @@ internal static class PopupTemplates
 
         var actions = Child(root, "Actions");
         actions.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(_confirmationSize.X, _buttonSize.Y), new Vector2(0, -120));
-        AddButton(actions, "Positive", new Vector2(-210, 0), Theme.Accent, Theme.OnAccent);
-        AddButton(actions, "Negative", new Vector2(210, 0), Theme.Secondary, Theme.TextPrimary);
+        // A row that centres whichever action buttons the question shows.
+        var row = actions.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 40;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        AddButton(actions, "Positive", Vector2.Zero, Theme.Accent, Theme.OnAccent);
+        AddButton(actions, "Negative", Vector2.Zero, Theme.Secondary, Theme.TextPrimary);
 
         var cancel = AddButton(root, "Cancel", Vector2.Zero, Theme.Secondary, Theme.TextPrimary, "X");
         cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72),
