@@ -114,6 +114,20 @@ public static class Physics
         scene?.GetSystem<PhysicsWorld>().SetIgnored(a, b, ignore);
     }
 
+    /// <summary>
+    /// Makes a wheel's suspension ray pass through (or with <paramref name="ignore"/> false, see again) one
+    /// collider: the wheel counterpart of the collider pair, since a wheel is a ray, not a shape.
+    /// </summary>
+    public static void IgnoreCollision(WheelCollider wheel, Collider collider, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(wheel);
+        ArgumentNullException.ThrowIfNull(collider);
+        wheel.SetIgnored(collider, ignore);
+    }
+
+    /// <summary>Whether the wheel's suspension ray passes through the collider.</summary>
+    public static bool GetIgnoreCollision(WheelCollider wheel, Collider collider) => wheel.IgnoresCollider(collider);
+
     /// <summary>Whether contacts between the two colliders are switched off.</summary>
     public static bool GetIgnoreCollision(Collider a, Collider b)
     {

@@ -20,6 +20,9 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     private const float EDGE_NUDGE = 1e-4f;
 
+    // Cosine of the steepest surface, relative to the suspension, that a wheel's fallback sphere may land on.
+    private const float MIN_SWEEP_FACING = 0.5f;
+
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<PhysicsBody> _rebuild = [];
@@ -30,10 +33,12 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly List<IDynamicTreeProxy> _queryHits = [];
     private int _rayMask;
     private bool _rayTriggers;
     private JBodyRef _rayExclude;
+    private WheelCollider? _rayWheel;
     private bool _unloaded;
 
     public PhysicsWorld()
@@ -46,6 +51,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
     }
 
     /// <summary>Number of bodies (static colliders count one each), for tests and diagnostics.</summary>
@@ -431,10 +437,14 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
     }
 
-    /// <summary>The suspension ray of a wheel: nearest non-trigger hit, own body excluded, with a thin sphere as fallback for rays that slip between triangles.</summary>
-    internal bool WheelCast(PhysicsBody own, JVector origin, JVector direction, float maxLength, int layerMask, out WheelContact contact)
+    /// <summary>
+    /// The suspension ray of a wheel: nearest non-trigger hit, own body and the wheel's ignored colliders
+    /// excluded, with a thin sphere as fallback for rays that slip between triangles.
+    /// </summary>
+    internal bool WheelCast(WheelCollider wheel, PhysicsBody own, JVector origin, JVector direction, float maxLength, int layerMask, out WheelContact contact)
     {
         _rayExclude = new JBodyRef(own.Body);
+        _rayWheel = wheel.HasIgnoredColliders ? wheel : null;
         _rayMask = layerMask;
         _rayTriggers = false;
         contact = default;
@@ -449,26 +459,32 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
         else
         {
+            // A sphere that already overlaps something at its start (the tyre brushing a kerb or a wall
+            // beside it) reports that overlap with a zero normal; only surfaces met on the way down count,
+            // and only ones that face the wheel: the side of a wall grazed by the sphere is no ground.
             const float RADIUS = 0.05f;
             var start = origin;
-            hit = _world.DynamicTree.SweepCastSphere(RADIUS, start, direction, maxLength, _sweepPre, null, out proxy, out _, out var pointB, out normal, out lambda);
+            hit = _world.DynamicTree.SweepCastSphere(RADIUS, start, direction, maxLength, _sweepPre, _sweepPost, out proxy, out _, out var pointB, out normal, out lambda);
             if (hit)
             {
                 // The sweep's normal points into the surface.
                 normal = -normal;
                 contact.Point = pointB;
                 contact.Distance = JVector.Dot(pointB - origin, direction);
-                hit = contact.Distance <= maxLength;
+                float facing = -JVector.Dot(normal, direction) / MathF.Max(1e-6f, normal.Length() * direction.Length());
+                hit = contact.Distance <= maxLength && facing >= MIN_SWEEP_FACING;
             }
         }
 
         _rayExclude = default;
-        if (!hit || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider))
+        _rayWheel = null;
+        float normalLength = normal.Length();
+        if (!hit || !(normalLength > 1e-6f) || !float.IsFinite(normalLength) || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var collider))
         {
             return false;
         }
 
-        contact.Normal = normal;
+        contact.Normal = normal * (1f / normalLength);
         contact.Collider = collider;
         contact.Body = shape.RigidBody?.Tag as PhysicsBody;
         return true;
@@ -572,6 +588,11 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             return false;
         }
 
+        if (_rayWheel is { } wheel && wheel.IgnoresCollider(c))
+        {
+            return false;
+        }
+
         return (_rayTriggers || !c.IsTrigger) && LayerMask.Contains(_rayMask, c.gameObject.Layer);
     }
 
@@ -579,6 +600,8 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0;
 
     private bool SweepPre(IDynamicTreeProxy proxy) => RayPre(proxy);
+
+    private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0 && result.Normal.LengthSquared() > 1e-12f;
 
     /// <summary>A reference held in a struct so that clearing it is a plain store.</summary>
     private readonly struct JBodyRef(Jitter2.Dynamics.RigidBody? body)

@@ -51,6 +51,9 @@ public sealed class WheelCollider : Component
     [NonSerialized]
     private PhysicsWorld? _world;
 
+    [NonSerialized]
+    private HashSet<int>? _ignoredColliders;
+
     /// <summary>Top of the suspension travel in the object's local space, metres; the tyre hangs below it.</summary>
     public Vector3 Center
     {
@@ -161,7 +164,7 @@ public sealed class WheelCollider : Component
         float r = _radius;
         float inertia = MathF.Max(1e-4f, 0.5f * Mass * r * r);
 
-        if (!world.WheelCast(body, anchor, -up, d + r, LayerMask, out var contact))
+        if (!world.WheelCast(this, body, anchor, -up, d + r, LayerMask, out var contact))
         {
             _grounded = false;
             _compression = 0;
@@ -172,7 +175,7 @@ public sealed class WheelCollider : Component
 
         float ms = MathF.Max(1e-3f, SprungMass);
         float g = world.GravityMagnitude;
-        var n = JVector.Normalize(contact.Normal);
+        var n = contact.Normal;
         var p = contact.Point;
         float x = Math.Clamp(d + r - contact.Distance, 0f, d);
 
@@ -250,6 +253,22 @@ public sealed class WheelCollider : Component
             SidewaysSlip = sidewaysSlip,
             Collider = contact.Collider,
         };
+    }
+
+    internal bool HasIgnoredColliders => _ignoredColliders is { Count: > 0 };
+
+    internal bool IgnoresCollider(Collider c) => _ignoredColliders is { } set && set.Contains(c.Id);
+
+    internal void SetIgnored(Collider c, bool ignore)
+    {
+        if (ignore)
+        {
+            (_ignoredColliders ??= []).Add(c.Id);
+        }
+        else
+        {
+            _ignoredColliders?.Remove(c.Id);
+        }
     }
 
     /// <summary>Applies the impulse worked out by <see cref="Compute"/>, and its reaction to a dynamic ground body.</summary>

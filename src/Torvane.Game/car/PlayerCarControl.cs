@@ -635,10 +635,7 @@ public sealed class PlayerCarControl : Behaviour
         Physics.gravity = _gravity;
     }
 
-    /// <summary>
-    /// Stops (or restores) contacts between the car and one collider. Wheels are rays, not colliders: they
-    /// stop seeing the collider's layer, which is why the scene keeps its ground on a layer of its own.
-    /// </summary>
+    /// <summary>Stops (or restores) contacts between the car, its body colliders and its wheels' rays, and one collider.</summary>
     private void ToggleCarCollisionsWithCollider(Collider? targetCollider, bool ignore)
     {
         if (targetCollider == null)
@@ -655,12 +652,11 @@ public sealed class PlayerCarControl : Behaviour
             }
         }
 
-        int bit = 1 << targetCollider.gameObject.Layer;
         foreach (var wheel in _wheels)
         {
             if (wheel != null)
             {
-                wheel.LayerMask = ignore ? wheel.LayerMask & ~bit : wheel.LayerMask | bit;
+                Physics.IgnoreCollision(wheel, targetCollider, ignore);
             }
         }
     }
