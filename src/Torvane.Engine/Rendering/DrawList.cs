@@ -39,15 +39,27 @@ internal struct DrawItem
     public Material Material;
     public int SubMesh;
     public Matrix4x4 World;
+    public Bounds Bounds;
     public float Distance;
+
+    /// <summary>Bit c set: the item is drawn into shadow cascade c.</summary>
+    public int CascadeMask;
 }
 
 /// <summary>
 /// What one camera draws this frame, after culling: opaque items sorted by material, transparent ones
-/// back to front, and the shadow casters inside the sun's box. Lists are reused between frames.
+/// back to front, and the shadow casters inside each cascade's box. Lists are reused between frames.
 /// </summary>
 internal sealed class DrawList
 {
+    public const int MAX_CASCADES = 2;
+
+    /// <summary>Casters up to this far behind a cascade's box (tall scenery, raised track) still throw shadows into it.</summary>
+    private const float BEHIND = 200f;
+
+    /// <summary>A caster whose box is smaller than this many texels of a cascade adds nothing visible to it.</summary>
+    private const float MIN_CASTER_TEXELS = 1.5f;
+
     public readonly List<DrawItem> Opaque = [];
     public readonly List<DrawItem> Transparent = [];
     public readonly List<DrawItem> Casters = [];
@@ -59,13 +71,29 @@ internal sealed class DrawList
 
     public Matrix4x4 View;
     public Matrix4x4 Projection;
+    public Frustum Frustum;
     public Vector3 CameraPosition;
     public int CullingMask;
     public Light? Sun;
     public bool Shadows;
-    public Matrix4x4 LightView;
-    public Matrix4x4 LightProjection;
+
+    /// <summary>Shadow cascades in use this frame (0 without shadows).</summary>
+    public int Cascades;
+    public readonly Matrix4x4[] LightView = new Matrix4x4[MAX_CASCADES];
+    public readonly Matrix4x4[] LightProjection = new Matrix4x4[MAX_CASCADES];
+    public readonly Frustum[] LightFrustum = new Frustum[MAX_CASCADES];
+
+    /// <summary>World size of one shadow-map texel per cascade, in metres.</summary>
+    public readonly float[] CascadeTexel = new float[MAX_CASCADES];
+
+    /// <summary>Metres from the light's near plane to its far plane per cascade (shadow depth 0..1 spans it).</summary>
+    public readonly float[] CascadeDepthRange = new float[MAX_CASCADES];
+
+    /// <summary>Metres from the camera where shadows have faded out completely.</summary>
+    public float ShadowFadeEnd;
     public RenderStats Stats;
+
+    public Matrix4x4 LightViewProjection(int cascade) => LightView[cascade] * LightProjection[cascade];
 
     public void Build(Camera camera, int width, int height)
     {
@@ -77,25 +105,25 @@ internal sealed class DrawList
         CameraPosition = t.Position;
         CullingMask = camera.CullingMask;
         View = CameraMath.View(CameraPosition, t.Rotation);
-        Projection = camera.ProjectionFor((float)width / height);
-        var frustum = Frustum.FromViewProjection(View * Projection);
+        float aspect = (float)width / height;
+        Projection = camera.ProjectionFor(aspect);
+        Frustum = Frustum.FromViewProjection(View * Projection);
 
         Sun = FindSun();
         Shadows = Sun is { Shadows: LightShadows.Hard, ShadowStrength: > 0 };
-        Frustum lightFrustum = default;
+        Cascades = 0;
         if (Shadows)
         {
-            FitShadow(camera, Sun!);
-            lightFrustum = Frustum.FromViewProjection(LightView * LightProjection);
+            FitShadows(camera, Sun!, aspect);
         }
 
-        Collect(SceneManager.PersistentScene, frustum, lightFrustum);
-        Collect(SceneManager.ActiveScene, frustum, lightFrustum);
+        Collect(SceneManager.PersistentScene);
+        Collect(SceneManager.ActiveScene);
         Opaque.Sort(_byMaterial);
         Transparent.Sort(_backToFront);
     }
 
-    private void Collect(Scene? scene, in Frustum frustum, in Frustum lightFrustum)
+    private void Collect(Scene? scene)
     {
         var world = scene?.FindSystem<RenderWorld>();
         if (world is null)
@@ -112,14 +140,8 @@ internal sealed class DrawList
             }
 
             var bounds = r.Bounds;
-            bool visible = frustum.Intersects(bounds);
-            bool caster = Shadows && r.CastShadows && lightFrustum.Intersects(bounds);
-            if (!visible && !caster)
-            {
-                Stats = Stats with { CulledRenderers = Stats.CulledRenderers + 1 };
-                continue;
-            }
-
+            bool visible = Frustum.Intersects(bounds);
+            int cascades = r.CastShadows ? CasterCascades(bounds) : 0;
             if (visible)
             {
                 Stats = Stats with { VisibleRenderers = Stats.VisibleRenderers + 1 };
@@ -127,6 +149,10 @@ internal sealed class DrawList
             else
             {
                 Stats = Stats with { CulledRenderers = Stats.CulledRenderers + 1 };
+                if (cascades == 0)
+                {
+                    continue;
+                }
             }
 
             var matrix = r.transform.LocalToWorldMatrix;
@@ -140,18 +166,34 @@ internal sealed class DrawList
                     continue;
                 }
 
-                var item = new DrawItem { Mesh = mesh, Material = material, SubMesh = s, World = matrix, Distance = distance };
+                var item = new DrawItem { Mesh = mesh, Material = material, SubMesh = s, World = matrix, Bounds = bounds, Distance = distance, CascadeMask = cascades };
                 if (visible)
                 {
                     (material.IsTransparent ? Transparent : Opaque).Add(item);
                 }
 
-                if (caster && !material.IsTransparent)
+                if (cascades != 0 && !material.IsTransparent)
                 {
                     Casters.Add(item);
                 }
             }
         }
+    }
+
+    /// <summary>The cascades a caster of these bounds draws into: those whose box it touches and where it covers a texel or more.</summary>
+    public int CasterCascades(in Bounds bounds)
+    {
+        int mask = 0;
+        float size = 2f * MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+        for (int c = 0; c < Cascades; c++)
+        {
+            if (size >= CascadeTexel[c] * MIN_CASTER_TEXELS && LightFrustum[c].Intersects(bounds))
+            {
+                mask |= 1 << c;
+            }
+        }
+
+        return mask;
     }
 
     private static Light? FindSun()
@@ -168,27 +210,62 @@ internal sealed class DrawList
         return null;
     }
 
-    /// <summary>
-    /// An orthographic box along the sun that covers the shadow distance in front of the camera. Its
-    /// centre moves in whole texels so that shadow edges do not crawl while the camera moves.
-    /// </summary>
-    private void FitShadow(Camera camera, Light sun)
+    private void FitShadows(Camera camera, Light sun, float aspect)
     {
         float distance = MathF.Max(1f, MathF.Min(sun.ShadowDistance, camera.FarClipPlane));
-        float radius = distance * 0.5f * 1.15f;
+        float near = MathF.Max(0f, MathF.Min(camera.NearClipPlane, distance * 0.5f));
+        Cascades = Math.Clamp(sun.ShadowCascades, 1, MAX_CASCADES);
+        int size = Math.Clamp(sun.ShadowResolution, 256, 8192);
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.DEG2RAD * 0.5f);
+        float spread = tanY * tanY * (1f + (aspect * aspect));
+        float split = distance * Math.Clamp(sun.ShadowCascadeSplit, 0.05f, 0.95f);
+        for (int c = 0; c < Cascades; c++)
+        {
+            float from = Cascades == 1 || c == 0 ? near : split;
+            float to = Cascades == 1 || c == 1 ? distance : split;
+            FitCascade(c, camera, sun, from, to, spread, size);
+        }
+
+        ShadowFadeEnd = distance;
+    }
+
+    /// <summary>
+    /// An orthographic box along the sun around the sphere that holds the camera's view between two
+    /// distances. The sphere depends only on the field of view and the distances, not on where the camera
+    /// looks, and its centre moves in whole texels, so shadow edges neither swim when the camera turns nor
+    /// crawl when it moves.
+    /// </summary>
+    private void FitCascade(int c, Camera camera, Light sun, float from, float to, float spread, int size)
+    {
+        // The sphere through both ends of the slice (corner distance² = z² · spread from the view axis).
+        float along = 0.5f * (from + to) * (1f + spread);
+        float radius;
+        if (along >= to)
+        {
+            along = to;
+            radius = to * MathF.Sqrt(spread);
+        }
+        else
+        {
+            radius = MathF.Sqrt(((to - along) * (to - along)) + (to * to * spread));
+        }
+
+        // Whole centimetres: the same view always gets bit-identical boxes.
+        radius = MathF.Ceiling(radius * 100f) / 100f;
         var rotation = sun.transform.Rotation;
-        var center = CameraPosition + (camera.transform.Forward * (distance * 0.5f));
-        var inv = Quaternion.Inverse(rotation);
-        var local = Vector3.Transform(center, inv);
-        float texel = 2f * radius / Math.Max(16, sun.ShadowResolution);
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
+        var center = CameraPosition + (camera.transform.Forward * along);
+        var local = Vector3.Transform(center, Quaternion.Inverse(rotation));
+        float texel = 2f * radius / size;
+        local.X = MathF.Floor(local.X / texel) * texel;
+        local.Y = MathF.Floor(local.Y / texel) * texel;
         center = Vector3.Transform(local, rotation);
 
-        // Casters up to this far behind the covered box (tall scenery, raised track) still throw shadows into it.
-        const float BEHIND = 200f;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        LightView = CameraMath.View(center - (forward * (radius + BEHIND)), rotation);
-        LightProjection = CameraMath.Orthographic(2f * radius, 2f * radius, 0.1f, (2f * radius) + BEHIND);
+        float depth = (2f * radius) + BEHIND;
+        LightView[c] = CameraMath.View(center - (forward * (radius + BEHIND)), rotation);
+        LightProjection[c] = CameraMath.Orthographic(2f * radius, 2f * radius, 0.1f, depth);
+        LightFrustum[c] = Frustum.FromViewProjection(LightView[c] * LightProjection[c]);
+        CascadeTexel[c] = texel;
+        CascadeDepthRange[c] = depth - 0.1f;
     }
 }

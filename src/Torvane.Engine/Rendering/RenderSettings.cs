@@ -24,11 +24,33 @@ public static class RenderSettings
     private static State _state = new();
     private static EngineHost? _host;
 
-    /// <summary>Light every surface gets regardless of the sun, including shadowed parts.</summary>
+    /// <summary>
+    /// Light every surface gets regardless of the sun, including shadowed parts. Reading it gives the
+    /// light a vertical face gets (halfway between sky and ground); setting it makes the ambient flat,
+    /// the same from every direction.
+    /// </summary>
     public static Color AmbientLight
     {
-        get => Current.Ambient;
-        set => Current.Ambient = value;
+        get => Color.Lerp(Current.AmbientGround, Current.AmbientSky, 0.5f);
+        set
+        {
+            Current.AmbientSky = value;
+            Current.AmbientGround = value;
+        }
+    }
+
+    /// <summary>Ambient light on faces that look straight up; faces in between blend towards the ground colour.</summary>
+    public static Color AmbientSkyColor
+    {
+        get => Current.AmbientSky;
+        set => Current.AmbientSky = value;
+    }
+
+    /// <summary>Ambient light bounced up from the ground onto faces that look straight down.</summary>
+    public static Color AmbientGroundColor
+    {
+        get => Current.AmbientGround;
+        set => Current.AmbientGround = value;
     }
 
     public static FogMode FogMode
@@ -37,10 +59,13 @@ public static class RenderSettings
         set => Current.FogMode = value;
     }
 
-    /// <summary>The colour distant things fade to; the sky's horizon colour by default.</summary>
+    /// <summary>
+    /// The colour distant things fade to. Until set, it is the sky's horizon colour (and follows it), so
+    /// far geometry melts into the sky instead of into a band of another colour.
+    /// </summary>
     public static Color FogColor
     {
-        get => Current.FogColor;
+        get => Current.FogColor ?? Current.Horizon;
         set => Current.FogColor = value;
     }
 
@@ -101,9 +126,10 @@ public static class RenderSettings
 
     private sealed class State
     {
-        public Color Ambient = new(0.42f, 0.46f, 0.54f);
+        public Color AmbientSky = new(0.48f, 0.54f, 0.66f);
+        public Color AmbientGround = new(0.50f, 0.50f, 0.42f);
         public FogMode FogMode = FogMode.Linear;
-        public Color FogColor = Color.FromHex("#9ED6F5");
+        public Color? FogColor;
         public float FogDensity = 0.004f;
         public float FogStart = 150f;
         public float FogEnd = 650f;

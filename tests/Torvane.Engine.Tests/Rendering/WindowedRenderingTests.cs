@@ -145,6 +145,10 @@ public class WindowedRenderingTests
             AssertColourAt(shot, camera, new Vector3(-6, 1.5f, 18.4f), DemoScene.LeftBox, window.Width, window.Height);
             Assert.True(camera.WorldToScreenPoint(new Vector3(6, 1.5f, 20)).X > window.Width / 2f);
 
+            // The sky is a gradient: deeper blue at the top of the picture than the fog-coloured horizon.
+            var zenithSide = shot.GetPixel(window.Width / 2, 2);
+            Assert.True(zenithSide.R < ((Color32)RenderSettings.SkyHorizonColor).R - 30, $"top of the sky {zenithSide}");
+
             // Fog: the far white boxes come out closer to the horizon colour than white.
             var far = Sample(shot, camera.WorldToScreenPoint(new Vector3(0, 5, 245)));
             Assert.True(far.R < 235, $"far box {far}");

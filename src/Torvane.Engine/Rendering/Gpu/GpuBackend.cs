@@ -33,6 +33,7 @@ internal sealed unsafe class GpuBackend
     private readonly List<Camera> _frameCameras = [];
     private RenderTexture2D _shadowTarget;
     private int _shadowSize;
+    private int _shadowCascades;
     private bool _shadowBroken;
     private RenderTexture2D _imageTarget;
 
@@ -43,9 +44,9 @@ internal sealed unsafe class GpuBackend
         _litInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true), true);
         _unlit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, true), false);
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
-        _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false);
-        _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true);
-        _sky = Raylib.LoadShaderFromMemory(null, Shaders.Variant(Shaders.SKY_FRAGMENT, false));
+        _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
+        _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.SKY_VERTEX, false), Shaders.Variant(Shaders.SKY_FRAGMENT, false));
         _skyInvViewProj = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
@@ -274,9 +275,10 @@ internal sealed unsafe class GpuBackend
         }
     }
 
-    private void EnsureShadowTarget(int size)
+    /// <summary>One depth texture holds every cascade side by side: cascade c in the c-th square from the left.</summary>
+    private void EnsureShadowTarget(int size, int cascades)
     {
-        if (_shadowSize == size || _shadowBroken)
+        if ((_shadowSize == size && _shadowCascades == cascades) || _shadowBroken)
         {
             return;
         }
@@ -285,14 +287,16 @@ internal sealed unsafe class GpuBackend
         {
             Rlgl.UnloadFramebuffer(_shadowTarget.Id);
             Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            _shadowSize = 0;
         }
 
+        int width = size * cascades;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        target.Texture.Width = size;
+        target.Texture.Width = width;
         target.Texture.Height = size;
         Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        target.Depth.Width = size;
+        target.Depth.Id = Rlgl.LoadTextureDepth(width, size, false);
+        target.Depth.Width = width;
         target.Depth.Height = size;
         target.Depth.Format = (PixelFormat)19;
         target.Depth.Mipmaps = 1;
@@ -305,19 +309,20 @@ internal sealed unsafe class GpuBackend
             Rlgl.UnloadFramebuffer(target.Id);
             Rlgl.UnloadTexture(target.Depth.Id);
             _shadowBroken = true;
-            _shadowSize = 0;
             return;
         }
 
         _shadowTarget = target;
         _shadowSize = size;
+        _shadowCascades = cascades;
     }
 
     private void ShadowPass(DrawList list)
     {
         if (list.Shadows)
         {
-            EnsureShadowTarget(Math.Clamp(list.Sun!.ShadowResolution, 256, 8192));
+            int size = Math.Clamp(list.Sun!.ShadowResolution, 256, MAX_TARGET_SIZE / list.Cascades);
+            EnsureShadowTarget(size, list.Cascades);
         }
 
         if (!list.Shadows || _shadowSize == 0)
@@ -329,26 +334,34 @@ internal sealed unsafe class GpuBackend
         var stats = list.Stats;
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
-        Begin3D(list.LightView, list.LightProjection);
         // Both faces go into the map: thin one-sided geometry (road surfaces) must still cast.
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in list.Casters)
-        {
-            stats.ShadowDrawCalls += DrawItem(item, _depth);
-        }
-
         var requests = Graphics.Requests;
-        foreach (var r in requests)
+        for (int c = 0; c < list.Cascades; c++)
         {
-            if (r.CastShadows && (list.CullingMask & (1 << r.Layer)) != 0)
+            Begin3D(list.LightView[c], list.LightProjection[c]);
+            Rlgl.Viewport(c * _shadowSize, 0, _shadowSize, _shadowSize);
+            int bit = 1 << c;
+            foreach (var item in list.Casters)
             {
-                int calls = DrawInstanced(r, _depthInstanced);
-                stats.ShadowDrawCalls += calls;
+                if ((item.CascadeMask & bit) != 0)
+                {
+                    stats.ShadowDrawCalls += DrawItem(item, _depth, list.LightFrustum[c], out _);
+                }
             }
+
+            foreach (var r in requests)
+            {
+                if (r.CastShadows && (list.CullingMask & (1 << r.Layer)) != 0)
+                {
+                    stats.ShadowDrawCalls += DrawInstanced(r, _depthInstanced);
+                }
+            }
+
+            End3D();
         }
 
         Rlgl.EnableBackfaceCulling();
-        End3D();
         Raylib.EndTextureMode();
         list.Stats = stats;
     }
@@ -356,16 +369,8 @@ internal sealed unsafe class GpuBackend
     private void DrawView(Camera camera, DrawList list, int width, int height)
     {
         var settings = FrameUniforms.FromSettings(list, _shadowSize);
-        if (camera.ClearFlags == CameraClearFlags.Skybox)
-        {
-            Raylib.ClearBackground(RaylibConvert.ToRaylib(RenderSettings.SkyHorizonColor.WithAlpha(1)));
-            DrawSky(list, width, height);
-        }
-        else
-        {
-            Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.BackgroundColor.WithAlpha(1)));
-        }
-
+        bool sky = camera.ClearFlags == CameraClearFlags.Skybox;
+        Raylib.ClearBackground(RaylibConvert.ToRaylib((sky ? RenderSettings.SkyHorizonColor : camera.BackgroundColor).WithAlpha(1)));
         foreach (var s in (ReadOnlySpan<SurfaceShader>)[_lit, _litInstanced, _unlit, _unlitInstanced])
         {
             s.SetFrame(settings);
@@ -385,9 +390,8 @@ internal sealed unsafe class GpuBackend
         Rlgl.SetCullFace(0);
         foreach (var item in list.Opaque)
         {
-            int calls = DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : _lit);
-            stats.DrawCalls += calls;
-            stats.Triangles += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
+            stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : _lit, list.Frustum, out int triangles);
+            stats.Triangles += triangles;
         }
 
         foreach (var r in Graphics.Requests)
@@ -403,13 +407,21 @@ internal sealed unsafe class GpuBackend
             stats.Triangles += r.Mesh.GetTriangles(0).Length / 3 * r.Count;
         }
 
+        if (sky)
+        {
+            // After the opaque scene, so the sky's shader runs only where nothing covers it.
+            End3D();
+            DrawSky(list, width, height);
+            Begin3D(list.View, list.Projection);
+        }
+
         if (list.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
             foreach (var item in list.Transparent)
             {
-                stats.DrawCalls += DrawItem(item, _lit);
-                stats.Triangles += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
+                stats.DrawCalls += DrawItem(item, _lit, list.Frustum, out int triangles);
+                stats.Triangles += triangles;
             }
 
             Rlgl.EnableDepthMask();
@@ -424,6 +436,11 @@ internal sealed unsafe class GpuBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
+        foreach (var s in (ReadOnlySpan<SurfaceShader>)[_lit, _litInstanced, _unlit, _unlitInstanced])
+        {
+            s.ForgetMaterial();
+        }
+
         list.Stats = stats;
     }
 
@@ -436,9 +453,15 @@ internal sealed unsafe class GpuBackend
         var hz = RenderSettings.SkyHorizonColor;
         Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(z.R, z.G, z.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(hz.R, hz.G, hz.B), ShaderUniformDataType.Vec3);
+        Rlgl.EnableDepthTest();
+        // The 3D pass culls GL's front faces (see DrawView); the rectangle must not be culled either way.
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
@@ -463,18 +486,35 @@ internal sealed unsafe class GpuBackend
         Rlgl.DisableDepthTest();
     }
 
-    private int DrawItem(in DrawItem item, SurfaceShader shader)
+    /// <summary>Draws the GPU chunks of one item that reach into the frustum; a merged track is many chunks, most of them off-view.</summary>
+    private int DrawItem(in DrawItem item, SurfaceShader shader, in Frustum frustum, out int triangles)
     {
         var gpu = GetMesh(item.Mesh);
         var chunks = gpu.SubMeshes[item.SubMesh];
-        shader.SetMaterial(item.Material, this);
+        var bounds = gpu.ChunkBounds[item.SubMesh];
+        triangles = 0;
+        int calls = 0;
+        bool material = false;
         var model = RaylibConvert.ToRaylib(item.World);
-        foreach (var chunk in chunks)
+        for (int i = 0; i < chunks.Length; i++)
         {
-            Raylib.DrawMesh(chunk, shader.Material, model);
+            if (chunks.Length > 1 && !frustum.Intersects(bounds[i].Transformed(item.World)))
+            {
+                continue;
+            }
+
+            if (!material)
+            {
+                shader.SetMaterial(item.Material, this);
+                material = true;
+            }
+
+            Raylib.DrawMesh(chunks[i], shader.Material, model);
+            triangles += chunks[i].TriangleCount;
+            calls++;
         }
 
-        return chunks.Length;
+        return calls;
     }
 
     private int DrawInstanced(in InstancedRequest r, SurfaceShader shader)
@@ -508,19 +548,25 @@ internal sealed unsafe class GpuBackend
     {
         public Vector3 SunDirection { get; init; }
         public Vector3 SunColor { get; init; }
-        public Vector3 Ambient { get; init; }
+        public Vector3 AmbientSky { get; init; }
+        public Vector3 AmbientGround { get; init; }
         public Vector4 ShadowParams { get; init; }
+        public Vector4 ShadowBias0 { get; init; }
+        public Vector4 ShadowBias1 { get; init; }
+        public float ShadowFadeEnd { get; init; }
         public Vector3 ViewPosition { get; init; }
         public Vector3 FogColor { get; init; }
         public Vector4 FogParams { get; init; }
-        public Matrix4x4 LightViewProjection { get; init; }
+        public Matrix4x4 LightViewProjection0 { get; init; }
+        public Matrix4x4 LightViewProjection1 { get; init; }
 
         public static FrameUniforms FromSettings(DrawList list, int shadowSize)
         {
             var sun = list.Sun;
             var dir = sun is null ? Vector3.UnitY : -sun.transform.Forward;
             var color = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-            var a = RenderSettings.AmbientLight;
+            var sky = RenderSettings.AmbientSkyColor;
+            var ground = RenderSettings.AmbientGroundColor;
             var f = RenderSettings.FogColor;
             float mode = RenderSettings.FogMode switch
             {
@@ -529,29 +575,55 @@ internal sealed unsafe class GpuBackend
                 FogMode.Exponential => 2,
                 _ => 3,
             };
+            bool shadows = list.Shadows && sun is not null && shadowSize > 0;
+            int last = Math.Max(0, list.Cascades - 1);
             return new FrameUniforms
             {
                 SunDirection = Vector3.Normalize(dir),
                 SunColor = color,
-                Ambient = new Vector3(a.R, a.G, a.B),
-                ShadowParams = list.Shadows && sun is not null
-                    ? new Vector4(1, Math.Clamp(sun.ShadowStrength, 0, 1), 1f / Math.Max(1, shadowSize), sun.ShadowBias)
+                AmbientSky = new Vector3(sky.R, sky.G, sky.B),
+                AmbientGround = new Vector3(ground.R, ground.G, ground.B),
+                ShadowParams = shadows
+                    ? new Vector4(list.Cascades, Math.Clamp(sun!.ShadowStrength, 0, 1), shadowSize, list.ShadowFadeEnd * 0.9f)
                     : Vector4.Zero,
+                ShadowBias0 = shadows ? Bias(list, 0, sun!) : Vector4.Zero,
+                ShadowBias1 = shadows ? Bias(list, last, sun!) : Vector4.Zero,
+                ShadowFadeEnd = list.ShadowFadeEnd,
                 ViewPosition = list.CameraPosition,
                 FogColor = new Vector3(f.R, f.G, f.B),
                 FogParams = new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
-                LightViewProjection = list.LightView * list.LightProjection,
+                LightViewProjection0 = list.LightViewProjection(0),
+                LightViewProjection1 = list.LightViewProjection(last),
             };
+        }
+
+        /// <summary>
+        /// Per cascade: the normal offset in metres, and depth biases in map depth units. The filter reads
+        /// a texel either side, so the slope term covers the depth change across one texel of a leaning
+        /// surface; the constant covers depth quantisation and the light's own setting.
+        /// </summary>
+        private static Vector4 Bias(DrawList list, int cascade, Light sun)
+        {
+            float texel = list.CascadeTexel[cascade];
+            float perMetre = 1f / Math.Max(1e-3f, list.CascadeDepthRange[cascade]);
+            return new Vector4(
+                texel * Math.Max(0f, sun.ShadowNormalBias),
+                ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
+                texel * perMetre,
+                0f);
         }
     }
 
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambient, _shadowMap, _shadowParams, _viewPos, _fogColor, _fogParams, _lightVP;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1;
+        private readonly bool _surface;
+        private Material? _current;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced)
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true)
         {
+            _surface = surface;
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader))
             {
@@ -567,13 +639,18 @@ internal sealed unsafe class GpuBackend
             _uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
             _sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
             _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _ambientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
+            _ambientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
             _shadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
             _shadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+            _shadowBias0 = Raylib.GetShaderLocation(Shader, "shadowBias0");
+            _shadowBias1 = Raylib.GetShaderLocation(Shader, "shadowBias1");
+            _shadowFadeEnd = Raylib.GetShaderLocation(Shader, "shadowFadeEnd");
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
-            _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            _lightVP0 = Raylib.GetShaderLocation(Shader, "lightVP0");
+            _lightVP1 = Raylib.GetShaderLocation(Shader, "lightVP1");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -586,20 +663,37 @@ internal sealed unsafe class GpuBackend
         {
             Set(_sunDirection, u.SunDirection, ShaderUniformDataType.Vec3);
             Set(_sunColor, u.SunColor, ShaderUniformDataType.Vec3);
-            Set(_ambient, u.Ambient, ShaderUniformDataType.Vec3);
+            Set(_ambientSky, u.AmbientSky, ShaderUniformDataType.Vec3);
+            Set(_ambientGround, u.AmbientGround, ShaderUniformDataType.Vec3);
             Set(_shadowParams, u.ShadowParams, ShaderUniformDataType.Vec4);
+            Set(_shadowBias0, u.ShadowBias0, ShaderUniformDataType.Vec4);
+            Set(_shadowBias1, u.ShadowBias1, ShaderUniformDataType.Vec4);
+            Set(_shadowFadeEnd, u.ShadowFadeEnd, ShaderUniformDataType.Float);
             Set(_viewPos, u.ViewPosition, ShaderUniformDataType.Vec3);
             Set(_fogColor, u.FogColor, ShaderUniformDataType.Vec3);
             Set(_fogParams, u.FogParams, ShaderUniformDataType.Vec4);
             Set(_shadowMap, SHADOW_SLOT, ShaderUniformDataType.Int);
-            if (_lightVP >= 0)
+            if (_lightVP0 >= 0)
             {
-                Raylib.SetShaderValueMatrix(Shader, _lightVP, RaylibConvert.ToRaylib(u.LightViewProjection));
+                Raylib.SetShaderValueMatrix(Shader, _lightVP0, RaylibConvert.ToRaylib(u.LightViewProjection0));
+            }
+
+            if (_lightVP1 >= 0)
+            {
+                Raylib.SetShaderValueMatrix(Shader, _lightVP1, RaylibConvert.ToRaylib(u.LightViewProjection1));
             }
         }
 
+        /// <summary>Uploads a material's values unless they are the ones this shader drew with last (within one view).</summary>
         public void SetMaterial(Material m, GpuBackend gpu)
         {
+            // Nothing can change a material in the middle of a view, so a repeat needs no upload.
+            if (!_surface || ReferenceEquals(m, _current))
+            {
+                return;
+            }
+
+            _current = m;
             var texture = m.MainTexture is { } t ? gpu.GetTexture(t) : new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Material.Maps[0].Texture = texture;
             Material.Maps[0].Color = RaylibConvert.ToRaylib(m.BaseColor);
@@ -609,6 +703,9 @@ internal sealed unsafe class GpuBackend
             var o = m.MainTextureOffset;
             Set(_uvTransform, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
         }
+
+        /// <summary>Called after each view: materials may change before the next one.</summary>
+        public void ForgetMaterial() => _current = null;
 
         private void Set<T>(int loc, T value, ShaderUniformDataType type)
             where T : unmanaged

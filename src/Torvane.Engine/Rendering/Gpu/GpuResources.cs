@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -7,11 +8,13 @@ namespace Torvane.Engine.Gpu;
 
 /// <summary>
 /// The GPU copy of a mesh: per sub-mesh, one or more raylib meshes. raylib indexes with 16 bits, so a
-/// sub-mesh of more than 65 535 vertices is cut into chunks that each carry their own vertices.
+/// large sub-mesh is cut into chunks that each carry their own vertices; each chunk keeps its local
+/// bounds, so a merged track draws (and shadows) only the chunks in view.
 /// </summary>
 internal sealed class GpuMesh
 {
     public required RlMesh[][] SubMeshes;
+    public required Bounds[][] ChunkBounds;
     public required int Generation;
     public required int Version;
 
@@ -20,25 +23,31 @@ internal sealed class GpuMesh
     public static unsafe GpuMesh Upload(Mesh mesh, int generation)
     {
         var subs = new RlMesh[mesh.SubMeshCount][];
+        var bounds = new Bounds[subs.Length][];
         for (int s = 0; s < subs.Length; s++)
         {
-            subs[s] = UploadSubMesh(mesh, s);
+            (subs[s], bounds[s]) = UploadSubMesh(mesh, s);
         }
 
-        return new GpuMesh { SubMeshes = subs, Generation = generation, Version = mesh._version };
+        return new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version };
     }
 
-    private const int MAX_CHUNK_VERTICES = 65535;
+    /// <summary>
+    /// Vertices per chunk: within 16-bit indices, and small enough that culling chunks of a merged track
+    /// (whose triangles run along the track) leaves out most of what is off-view.
+    /// </summary>
+    internal const int MAX_CHUNK_VERTICES = 16384;
 
-    private static RlMesh[] UploadSubMesh(Mesh mesh, int subMesh)
+    private static (RlMesh[] Chunks, Bounds[] Bounds) UploadSubMesh(Mesh mesh, int subMesh)
     {
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
-            return [];
+            return ([], []);
         }
 
         var chunks = new List<RlMesh>();
+        var chunkBounds = new List<Bounds>();
         var local = new int[mesh.VertexCount];
         var stamp = new int[mesh.VertexCount];
         var used = new List<int>();
@@ -81,9 +90,18 @@ internal sealed class GpuMesh
             }
 
             chunks.Add(UploadChunk(mesh, used, indices));
+            var verts = mesh.Vertices;
+            Vector3 min = verts[used[0]], max = min;
+            foreach (int v in used)
+            {
+                min = Vector3.Min(min, verts[v]);
+                max = Vector3.Max(max, verts[v]);
+            }
+
+            chunkBounds.Add(Bounds.FromMinMax(min, max));
         }
 
-        return [.. chunks];
+        return ([.. chunks], [.. chunkBounds]);
     }
 
     private static unsafe RlMesh UploadChunk(Mesh mesh, List<int> used, List<ushort> indices)

@@ -15,14 +15,19 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec4 uvTransform;
+        uniform vec3 sunDirection;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
+        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
+        uniform vec4 shadowBias1;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
+        out vec4 fragShadow0;
+        out vec4 fragShadow1;
 
         void main()
         {
@@ -38,7 +43,18 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragShadowPos = lightVP * world;
+        #ifndef UNLIT
+            // Normal offset: look the map up a little off the surface, more the more it leans from the sun,
+            // so that a lit face never compares against its own texels (acne) without a large depth bias.
+            vec3 n = normalize(fragNormal);
+            float ndl = clamp(dot(n, sunDirection), 0.0, 1.0);
+            float lean = sqrt(1.0 - ndl * ndl);
+            fragShadow0 = lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0);
+            fragShadow1 = lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0);
+        #else
+            fragShadow0 = vec4(0.0);
+            fragShadow1 = vec4(0.0);
+        #endif
         }
         """;
 
@@ -47,39 +63,70 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
+        in vec4 fragShadow0;
+        in vec4 fragShadow1;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;      // rgb added unlit; a = 1 forces an opaque result
         uniform vec3 sunDirection;  // unit vector towards the sun
         uniform vec3 sunColor;      // colour times intensity
-        uniform vec3 ambient;
+        uniform vec3 ambientSky;    // ambient light arriving from straight above
+        uniform vec3 ambientGround; // ambient light bounced up from the ground
         uniform sampler2D shadowMap;
-        uniform vec4 shadowParams;  // x on, y strength, z texel size, w bias
+        uniform vec4 shadowParams;  // x cascades (0 off), y strength, z map size in texels, w fade start (metres)
+        uniform vec4 shadowBias0;
+        uniform vec4 shadowBias1;
+        uniform float shadowFadeEnd;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
 
         out vec4 finalColor;
 
-        float SunVisibility(float ndl)
+        // A 2-texel box filter over the depth comparisons (nine taps, weights from the sub-texel position):
+        // the lit fraction changes linearly across an edge, so edges are soft and never stair-stepped.
+        float Pcf(vec3 p, float cascade, float bias)
         {
-            if (shadowParams.x < 0.5) return 1.0;
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowParams.w * (1.0 + 3.0 * (1.0 - ndl));
+            float size = shadowParams.z;
+            vec2 s = p.xy * size - 0.5;
+            vec2 j0 = floor(s);
+            vec2 f = s - j0;
+            vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
+            vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
+            float count = shadowParams.x;
             float lit = 0.0;
-            // Four taps half a texel apart: still a hard edge, without stair steps.
-            for (int x = -1; x <= 1; x += 2)
+            for (int y = 0; y < 3; y++)
             {
-                for (int y = -1; y <= 1; y += 2)
+                for (int x = 0; x < 3; x++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * 0.5 * shadowParams.z).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    vec2 t = (j0 + vec2(x, y) + 0.5) / size;
+                    float d = texture(shadowMap, vec2((t.x + cascade) / count, t.y)).r;
+                    lit += (p.z - bias > d ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
             }
-            return mix(1.0, lit * 0.25, shadowParams.y);
+            return lit * 0.25;
+        }
+
+        float SunVisibility(float ndl, float dist)
+        {
+            if (shadowParams.x < 0.5 || dist >= shadowFadeEnd) return 1.0;
+            float margin = 2.0 / shadowParams.z;
+            vec3 p = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
+            float cascade = 0.0;
+            vec4 bias = shadowBias0;
+            if (shadowParams.x < 1.5 || any(lessThan(p.xy, vec2(margin))) || any(greaterThan(p.xy, vec2(1.0 - margin))))
+            {
+                p = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
+                cascade = shadowParams.x - 1.0;
+                bias = shadowBias1;
+                if (any(lessThan(p.xy, vec2(margin))) || any(greaterThan(p.xy, vec2(1.0 - margin))) || p.z >= 1.0) return 1.0;
+            }
+            float slope = sqrt(1.0 - ndl * ndl) / max(ndl, 0.05);
+            float lit = Pcf(p, cascade, bias.y + bias.z * min(slope, 4.0));
+            // Fade out towards the end of the covered distance instead of stopping at a visible line.
+            lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
+            return mix(1.0, lit, shadowParams.y);
         }
 
         float FogVisibility(float dist)
@@ -94,15 +141,18 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float dist = length(viewPos - fragPosition);
         #ifdef UNLIT
             vec3 color = base.rgb + emission.rgb;
         #else
             vec3 n = normalize(fragNormal);
+            // Hemispheric ambient: faces turned from the sun still read by the sky above and the ground below.
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, sunDirection), 0.0);
-            float sun = ndl > 0.0 ? SunVisibility(ndl) : 1.0;
+            float sun = ndl > 0.0 ? SunVisibility(ndl, dist) : 1.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * sun) + emission.rgb;
         #endif
-            color = mix(fogColor, color, FogVisibility(length(viewPos - fragPosition)));
+            color = mix(fogColor, color, FogVisibility(dist));
             finalColor = vec4(color, mix(base.a, 1.0, emission.a));
         }
         """;
@@ -133,7 +183,26 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Drawn as a full-target rectangle before the scene: the view direction of each pixel picks the colour.</summary>
+    /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only shades the pixels nothing covers.</summary>
+    public const string SKY_VERTEX = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just short of the far plane, so it passes where the depth buffer still holds its cleared value.
+            gl_Position.z = gl_Position.w * 0.999999;
+        }
+        """;
+
+    /// <summary>Drawn as a full-target rectangle after the opaque scene, where nothing was drawn: the view direction of each pixel picks the colour.</summary>
     public const string SKY_FRAGMENT = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
