@@ -65,7 +65,7 @@ internal static class EngineTestScene
         title.Bold = true;
 
         var body = Element("Body", panel.gameObject, 32, 96, 500, 120).AddComponent<Text>();
-        body.Content = "Ground, boxes with <color=\"#FFC300\">shadows</color>, fog and sky.\nWidgets below are live.";
+        body.Content = "Ground, boxes with <color=\"#FFC300\">shadows</color>, fog and sky.\nPress Drive for the practice area.";
         body.FontSize = 26;
         body.Color = Theme.TextSecondary;
 
@@ -73,9 +73,13 @@ internal static class EngineTestScene
         var buttonImage = button.AddComponent<Engine.Gui.Image>();
         buttonImage.Color = Theme.Accent;
         buttonImage.CornerRadius = 12;
-        button.AddComponent<Button>().TargetGraphic = buttonImage;
+        var drive = button.AddComponent<Button>();
+        drive.TargetGraphic = buttonImage;
+
+        // Until the main menu exists this screen is the way in: the button opens the practice area.
+        drive.OnClick.AddListener(Torvane.Race.SceneManager.LoadDriveMode);
         var label = Element("Label", button, 0, 0, 240, 72).AddComponent<Text>();
-        label.Content = "Race";
+        label.Content = "Drive";
         label.FontSize = 32;
         label.Bold = true;
         label.Color = Theme.OnAccent;

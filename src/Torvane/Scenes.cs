@@ -9,5 +9,8 @@ internal static class Scenes
     {
         SceneManager.Register(Launcher.DEFAULT_SCENE, EngineTestScene.Build);
         RaceScenes.Register();
+
+        // The race menu's exit goes to the main menu; until that exists, back to the start screen.
+        Torvane.Race.MenuManager.exitToMenu ??= () => SceneManager.LoadScene(Launcher.DEFAULT_SCENE);
     }
 }

@@ -70,6 +70,33 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_start_screen_button_opens_the_practice_area_and_the_race_menu_exit_comes_back()
+    {
+        var host = Launcher.StartEngine(_dir, headless: true);
+        try
+        {
+            Launcher.InstallRuntime(host);
+            host.LoadScene(Launcher.DEFAULT_SCENE);
+            host.RunFrames(2);
+
+            var input = (ScriptedInput)Input.Backend!;
+            input.Click(150, 320);
+            host.RunFrames(3);
+
+            Assert.Equal("Race", SceneManager.ActiveScene!.Name);
+            Assert.Equal(Torvane.Race.RaceSceneMode.Drive, Torvane.Race.RaceManager.mode);
+
+            Torvane.Race.MenuManager.exitToMenu!();
+            host.RunFrames(1);
+            Assert.Equal(Launcher.DEFAULT_SCENE, SceneManager.ActiveScene!.Name);
+        }
+        finally
+        {
+            Launcher.StopEngine(host);
+        }
+    }
+
     [Theory]
     [InlineData("1920x1080", true, 1920, 1080)]
     [InlineData("640X480", true, 640, 480)]
