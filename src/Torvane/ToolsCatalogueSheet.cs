@@ -111,9 +111,11 @@ internal static class CatalogueSheet
                 pilons?.Generate(false);
             }
 
+            // Pylons stand under the road: they are seen from low at the side, the rest from the icon's angle.
             var cam = copy.transform.Find(RoadGenerator.SCREENSHOT_CAMERA)!;
             var centre = at + new Vector3(0, raised ? -4 : 1.5f, piece.endPoint.Z / 2f);
-            cam.Position = centre + ((cam.Position - centre) * (raised ? 1.6f : 1.25f));
+            cam.Position = raised ? centre + new Vector3(-32, 5, -19) : centre + ((cam.Position - centre) * 1.25f);
+            cam.Rotation = MathX.LookRotation(Vector3.Normalize(centre - cam.Position), Vector3.UnitY);
             var image = PieceIcons.RenderPlaced(copy, antiAliasing: 4);
             pilons?.DestroyGeneratedPieces();
             return image;

@@ -82,6 +82,9 @@ public sealed class PieceDefinition
     public bool cloneArrows = true;
     public List<SceneryDefinition> scenery = [];
 
+    /// <summary>Turns the icon camera about the vertical, degrees; scenery that faces the road is seen from the front.</summary>
+    public float iconYaw;
+
     /// <summary>Size of the editor's picking box for pieces without a generated road (x, y, z; centred above the middle).</summary>
     public float[]? markerSize;
 }

@@ -164,7 +164,7 @@ public sealed class PieceTemplateBuilder
             BuildCloneArrows(root, piece, def, settings);
         }
 
-        BuildIconCamera(root, gen, piece);
+        BuildIconCamera(root, gen, piece, def.iconYaw);
         return root;
     }
 
@@ -240,7 +240,19 @@ public sealed class PieceTemplateBuilder
                 Solid(go, ShapeMeshes.Ramp(size.X, size.Y, size.Z, s.variant == "side"), s.material, s.collide);
                 break;
             case "arrow":
-                Solid(go, ShapeMeshes.Board(size.X, size.Y, size.Z, s.variant != "left"), s.material, s.collide, box: size);
+                Solid(go, ShapeMeshes.Panel(size, mirrored: s.variant == "left"), s.material, s.collide, box: size);
+                break;
+            case "panel":
+                Solid(go, ShapeMeshes.Panel(size, onTop: s.variant == "top"), s.material, s.collide, box: size);
+                break;
+            case "crowd":
+                // Rows one step back and up each, as the stands are stepped.
+                foreach (var (colour, mesh) in ShapeMeshes.Crowd(size.X, (int)size.Y, new Vector3(0, 1.5f, -1f), 5, root.Name.Aggregate(17, (h, c) => (h * 31) + c)))
+                {
+                    var people = Child(go, "People " + colour);
+                    Solid(people, mesh, "shirt" + colour, false);
+                }
+
                 break;
             case "hill":
                 Solid(go, ShapeMeshes.Hill(s.variant ?? "middle", size.X, size.Y), s.material, s.collide);
@@ -322,7 +334,8 @@ public sealed class PieceTemplateBuilder
             {
                 case TrackAddition.Booster:
                     var pad = Child(go, "Pad");
-                    Solid(pad, Mesh.CreateBox(new Vector3(6, 0.06f, 4)), "booster", false);
+                    pad.transform.LocalPosition = new Vector3(0, 0.03f, 0);
+                    Solid(pad, ShapeMeshes.Panel(new Vector3(6, 0.06f, 5), onTop: true), "boosterPad", false);
                     go.AddComponent<BoxCollider>().IsTrigger = true;
                     go.GetComponent<BoxCollider>()!.Size = new Vector3(6, 0.3f, 4);
                     Trigger(go, "BoostZone", "Booster", new Vector3(0, 1, 0), new Vector3(7, 2, 4));
@@ -443,7 +456,7 @@ public sealed class PieceTemplateBuilder
         piece.cloneArrows = arrows;
     }
 
-    private void BuildIconCamera(GameObject root, RoadGenerator? gen, TrackPiece piece)
+    private void BuildIconCamera(GameObject root, RoadGenerator? gen, TrackPiece piece, float iconYaw)
     {
         var cam = Child(root, RoadGenerator.SCREENSHOT_CAMERA);
         cam.SetActive(false);
@@ -461,7 +474,7 @@ public sealed class PieceTemplateBuilder
         // Looking down from behind and to the left, far enough back that everything the player sees of
         // the piece fits the square picture with a small margin.
         var bounds = VisibleBounds(root) ?? new Bounds(cam.transform.LocalPosition, Vector3.One * 10);
-        var forward = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.62f));
+        var forward = Vector3.Transform(Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.62f)), MathX.Euler(0, iconYaw, 0));
         var rotation = MathX.LookRotation(forward, Vector3.UnitY);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);

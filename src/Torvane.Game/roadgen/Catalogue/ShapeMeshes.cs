@@ -174,6 +174,65 @@ public static class ShapeMeshes
         return box;
     }
 
+    /// <summary>
+    /// A box whose front (-z) and back (+z) faces, or with <paramref name="onTop"/> its top face, carry
+    /// the whole texture once, upright and reading left to right from the side it is seen from (the top
+    /// reads towards +z); the other faces take the colour of the texture's bottom-left corner.
+    /// </summary>
+    public static Mesh Panel(Vector3 size, bool onTop = false, bool mirrored = false)
+    {
+        var box = Mesh.CreateBox(size);
+        var verts = box.Vertices;
+        var normals = box.Normals;
+        var uv = new Vector2[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            float u = (verts[i].X / size.X) + 0.5f;
+            u = mirrored ? 1f - u : u;
+            // The image's top row is v = 0.
+            float up = 0.5f - (verts[i].Y / size.Y);
+            float along = 0.5f - (verts[i].Z / size.Z);
+            var nrm = normals[i];
+            uv[i] = onTop
+                ? (nrm.Y > 0.5f ? new Vector2(u, along) : new Vector2(0.01f, 0.01f))
+                : nrm.Z < -0.5f ? new Vector2(u, up) : nrm.Z > 0.5f ? new Vector2(1f - u, up) : new Vector2(0.01f, 0.01f);
+        }
+
+        box.Uv = uv;
+        return box;
+    }
+
+    /// <summary>
+    /// Spectators on the rows of a stand: from the first row at the origin, each next row one step back
+    /// (-z) and up; a body and a head per seat, a few seats left empty. One mesh per shirt colour.
+    /// </summary>
+    public static List<(int Colour, Mesh Mesh)> Crowd(float width, int rows, Vector3 rowStep, int colours, int seed)
+    {
+        var bodies = Enumerable.Range(0, colours).Select(_ => new List<MergeEntry>()).ToList();
+        var body = Mesh.CreateBox(new Vector3(0.5f, 0.7f, 0.35f));
+        var head = Mesh.CreateBox(new Vector3(0.3f, 0.3f, 0.3f));
+        var rng = new Rng(seed);
+        int seats = Math.Max(1, (int)(width / 0.8f));
+        for (int r = 0; r < rows; r++)
+        {
+            for (int i = 0; i < seats; i++)
+            {
+                if (rng.Value < 0.18f)
+                {
+                    continue;
+                }
+
+                float x = -width / 2f + 0.4f + (i * width / seats) + rng.Range(-0.08f, 0.08f);
+                var at = (rowStep * r) + new Vector3(x, 0, 0.1f);
+                int c = rng.Range(0, colours);
+                bodies[c].Add(new MergeEntry(body, Matrix4x4.CreateTranslation(at + new Vector3(0, 0.35f, 0))));
+                bodies[c].Add(new MergeEntry(head, Matrix4x4.CreateTranslation(at + new Vector3(0, 0.88f, 0))));
+            }
+        }
+
+        return [.. bodies.Select((list, i) => (i, list)).Where(b => b.list.Count > 0).Select(b => (b.i, MeshTools.Combine(b.list, "Crowd " + b.i)))];
+    }
+
     private static float Smooth(float x) => x * x * (3f - (2f * x));
 
     private static void AddDisc(List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> t, float y, float r, int sides, Vector3 normal)
