@@ -8,7 +8,7 @@ public static class SampleTracks
 {
     public static IReadOnlyList<Track> All(TracksCatalogue c) =>
     [
-        Sprint(c), Circuit(c), Hills(c), LoopTheLoop(c), Snake(c), Halfpipe(c), WideOpen(c), Oval(c),
+        Sprint(c), Circuit(c), Hills(c), LoopTheLoop(c), Snake(c), Halfpipe(c), WideOpen(c), Oval(c), Banked(c), Kerbs(c),
     ];
 
     private static TrackLayout New(TracksCatalogue c) => TrackLayout.StartAt(c, Vector3.Zero).Add(TrackId.Start);
@@ -41,7 +41,6 @@ public static class SampleTracks
         .Add(TrackId.StraightLong).Add(TrackId.TurnBig)
         .ToTrack("sample-oval", "Oval", laps: 1);
 
-    // Not shipped yet: the banked pieces make the wheel model produce NaN (reported to the physics owner).
     public static Track Banked(TracksCatalogue c) => New(c)
         .Add(TrackId.StraightMedium).Add(TrackId.InclinedTransitionRight).Add(TrackId.InclinedTurnRight).Add(TrackId.InclinedStraight)
         .Add(TrackId.InclinedStraightXs, TrackAddition.Checkpoint).Add(TrackId.StraightMedium).Add(TrackId.TurnClimbRight).Add(TrackId.StraightLong).Add(TrackId.Finish)
@@ -62,9 +61,10 @@ public static class SampleTracks
         .Add(TrackId.PlatformHorizontal).Add(TrackId.StraightMedium).Add(TrackId.Finish)
         .ToTrack("sample-wide", "Wide open");
 
-    // Not shipped yet: the autopilot stalls in front of the kerb pieces.
+    // The way back stays clear of the first straight: a finish laid across it would block the road.
     public static Track Kerbs(TracksCatalogue c) => New(c)
-        .Add(TrackId.StraightMedium).Add(TrackId.Curb1).Add(TrackId.Curb3).Add(TrackId.StraightMedium, TrackAddition.Checkpoint, TrackAddition.Booster)
-        .Add(TrackId.Curb2).Add(TrackId.StraightMedium).Add(TrackId.TurnSmall).Add(TrackId.StraightLong).Add(TrackId.Finish)
-        .ToTrack("sample-kerbs", "Kerbs", laps: 0);
+        .Add(TrackId.StraightMedium).Add(TrackId.Curb1).Add(TrackId.StraightMedium, TrackAddition.Checkpoint, TrackAddition.Booster)
+        .Add(TrackId.Curb3).Add(TrackId.StraightMedium).Add(TrackId.Curb2).Add(TrackId.StraightMedium).Add(TrackId.TurnSmall)
+        .Add(TrackId.StraightMedium).Add(TrackId.Finish)
+        .ToTrack("sample-kerbs", "Kerbs");
 }
