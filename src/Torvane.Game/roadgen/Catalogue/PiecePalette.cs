@@ -16,7 +16,7 @@ public sealed class PiecePalette
         Add("asphalt", MaterialKind.Lit, "#FFFFFF", RoadTexture());
         Add("platform", MaterialKind.Lit, "#FFFFFF", PlatformTexture());
         Add("kerb", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#D7263D"), Color.FromHex("#F5F5F5"), 5));
-        Add("kicker", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#FFC300"), Color.FromHex("#2B2B2B"), 6));
+        Add("kicker", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#FFC300"), Color.FromHex("#2B2B2B"), 1));
         Add("booster", MaterialKind.Emissive, "#FFFFFF", TextureFactory.Chevrons(64, Color.FromHex("#0B6E80"), Color.FromHex("#18E0FF"), 2), "#0A5E6E");
         Add("arrow", MaterialKind.Emissive, "#FFFFFF", TextureFactory.Chevrons(64, Color.FromHex("#141821"), Color.FromHex("#FFC300"), 3), "#3A2E00");
         Add("gate", MaterialKind.Lit, "#FFC300");
@@ -65,7 +65,7 @@ public sealed class PiecePalette
     }
 
     // u runs across the road (0 left edge, 1 right edge), v along it, one repeat per ten units at the
-    // default texture scale: white edge lines and a dashed centre line on grey asphalt.
+    // default texture scale: white edge lines and a dashed double centre line on grey asphalt.
     private static Texture2D RoadTexture()
     {
         const int SIZE = 128;
@@ -77,7 +77,9 @@ public sealed class PiecePalette
             {
                 float u = x / (float)SIZE, v = y / (float)SIZE;
                 bool edge = u is > 0.11f and < 0.135f or > 0.865f and < 0.89f;
-                bool dash = u is > 0.49f and < 0.51f && v < 0.5f;
+                // A double dashed centre line: the middle strip itself stays plain, as the slab's sides
+                // and bottom are mapped onto it.
+                bool dash = (u is > 0.45f and < 0.475f || u is > 0.525f and < 0.55f) && v < 0.5f;
                 if (edge || dash)
                 {
                     tex.SetPixel(x, y, white);

@@ -291,7 +291,14 @@ public sealed class PieceTemplateBuilder
                 Shore(go, new Vector3(1.5f, 0.05f, -d / 2f + 1.5f), new Vector3(w - 3, 0.1f, 3), 0);
                 break;
             case "oblique":
-                Shore(go, new Vector3(-w / 4f, 0.05f, -d / 4f), new Vector3(3, 0.1f, w * 1.41f), 45);
+                // Sand on the near-left half of the tile, water on the other, split corner to corner.
+                var sand = Child(go, "Shore");
+                sand.transform.LocalPosition = new Vector3(0, 0.06f, 0);
+                Solid(sand, new Mesh(
+                    [new(-w / 2f, 0, -d / 2f), new(-w / 2f, 0, d / 2f), new(w / 2f, 0, -d / 2f)],
+                    [0, 1, 2],
+                    [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+                    [new(0, 0), new(0, 1), new(1, 0)]) { Name = "Shore" }, "sand", false);
                 break;
         }
 
