@@ -17,13 +17,27 @@ internal static class RaceCommand
 {
     public static Command Create(Option<string?> userData)
     {
-        var track = new Option<string>("--track") { Description = "The track file (JSON) to race.", Required = true };
+        var track = new Option<string>("--track") { Description = "The track file (JSON) to race." };
+        var trackId = new Option<string?>("--track-id") { Description = "A published track to race in Race mode, signed in, against its ghosts." };
         var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-        var cmd = new Command("race", "Race a track file in play-test mode.") { track, car, autopilot, maxSeconds, headless };
-        cmd.SetAction(r => Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue(headless)));
+        var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds, headless };
+        cmd.Validators.Add(r =>
+        {
+            if ((r.GetValue(track) is null) == (r.GetValue(trackId) is null))
+            {
+                r.AddError("Give either --track FILE or --track-id ID.");
+            }
+        });
+        cmd.SetAction(r => r.GetValue(trackId) is { } id
+            ? OnlineRace.Run(new OnlineRaceOptions
+            {
+                UserData = r.GetValue(userData), TrackId = id, Server = r.GetValue<string?>("--server"), Headless = r.GetValue(headless),
+                Autopilot = r.GetValue(autopilot), CarId = r.GetValue(car), MaxSeconds = r.GetValue(maxSeconds),
+            })
+            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue(headless)));
         return cmd;
     }
 
