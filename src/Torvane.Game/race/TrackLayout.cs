@@ -35,6 +35,25 @@ public sealed class TrackLayout(TracksCatalogue catalogue)
         return this;
     }
 
+    /// <summary>
+    /// Appends a straight piece turned round, so that it is driven from its end to its start: how a track
+    /// leaves a banked stretch, through the opposite bank-in piece driven backwards.
+    /// </summary>
+    public TrackLayout AddReversed(TrackId id, params TrackAddition[] additions)
+    {
+        var template = catalogue.GetTrackPieceById(id) ?? throw new ArgumentException("No template for " + id, nameof(id));
+        var piece = template.GetComponent<TrackPiece>()!;
+        if (piece.rotationDegrees != 0)
+        {
+            throw new ArgumentException(id + " turns; only straight pieces can be laid backwards.", nameof(id));
+        }
+
+        var start = MathX.RoundHalfEven(_at + Vector3.Transform(piece.endPoint, MathX.Euler(0, _heading, 0)));
+        _pieces.Add(new Entity(id, start, (int)MathX.Wrap360(_heading + 180), additions));
+        _at = start;
+        return this;
+    }
+
     /// <summary>Places a piece at an explicit pose without moving the exit (scenery, water).</summary>
     public TrackLayout Place(TrackId id, Vector3 at, int heading, params TrackAddition[] additions)
     {
