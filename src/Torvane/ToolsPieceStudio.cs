@@ -48,7 +48,6 @@ internal sealed class PieceStudio
             host.LoadScene(SCENE);
             host.RunFrame(1f / 60f);
             PieceTemplateBuilder.Register();
-            PieceIcons.Register();
             if (TracksCatalogue.Load() is not { } catalogue)
             {
                 Console.Error.WriteLine("The piece catalogue could not be built.");

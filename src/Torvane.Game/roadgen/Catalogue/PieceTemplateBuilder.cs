@@ -73,12 +73,16 @@ public sealed class PieceTemplateBuilder
         return File.Exists(cwd) ? cwd : null;
     }
 
-    /// <summary>Builds the catalogue once and serves it under <see cref="TracksCatalogue.RESOURCE_PATH"/>.</summary>
+    /// <summary>
+    /// Builds the catalogue once and serves it under <see cref="TracksCatalogue.RESOURCE_PATH"/>, with the
+    /// piece icons under "Roads/Images/" (see <see cref="PieceIcons"/>).
+    /// </summary>
     public static void Register(string? path = null)
     {
         path ??= FindCatalogueFile() ?? throw new FileNotFoundException("No " + CATALOGUE_FILE + " found.");
         TracksCatalogue? built = null;
         Resources.RegisterFactory(TracksCatalogue.RESOURCE_PATH, () => built ??= new PieceTemplateBuilder(LoadDefinition(path)).BuildCatalogue());
+        PieceIcons.Register();
     }
 
     public TracksCatalogue BuildCatalogue()
