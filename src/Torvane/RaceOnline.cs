@@ -199,9 +199,10 @@ public sealed class OnlineRace : IDisposable
 
     /// <summary>
     /// Runs physics-step frames until the finish or the time limit, then waits for the finish request's
-    /// answer so that "submitted" tells whether the backend took it.
+    /// answer so that "submitted" tells whether the backend took it. <paramref name="afterFrame"/> runs after
+    /// each racing frame.
     /// </summary>
-    public OnlineRaceResult Drive(float maxSeconds)
+    public OnlineRaceResult Drive(float maxSeconds, Action? afterFrame = null)
     {
         var manager = Manager ?? throw new InvalidOperationException("Open the track first.");
         var wall = Stopwatch.StartNew();
@@ -212,6 +213,7 @@ public sealed class OnlineRace : IDisposable
         {
             Host.RunFrame(Time.FIXED_DELTA_TIME);
             ghosts = Math.Max(ghosts, manager.ghostReplayer?.LiveGhosts.Count() ?? 0);
+            afterFrame?.Invoke();
         }
 
         bool finished = RaceManager.state is RaceSceneState.Finished or RaceSceneState.GhostSubmitted;

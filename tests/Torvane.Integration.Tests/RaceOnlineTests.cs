@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Torvane.App;
+using Torvane.Engine;
+using Torvane.Race;
+using Torvane.Server;
+using Torvane.Services;
+using Torvane.Tracks;
+
+namespace Torvane.Integration.Tests;
+
+/// <summary>
+/// The published-track race against a real backend on a loopback port: the account stored in the user data
+/// folder, the loading screen, the ghost from the bucket, the finish with its digest and the leaderboard.
+/// </summary>
+public sealed class RaceOnlineTests : IAsyncLifetime
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("torvane-race-online-").FullName;
+    private ServerHost _server = null!;
+
+    private string UserData => Path.Combine(_root, "user");
+
+    public async Task InitializeAsync()
+    {
+        // One short sample track keeps the seeding and the two races quick.
+        var seed = Directory.CreateDirectory(Path.Combine(_root, "seed")).FullName;
+        var samples = Server.Program.FindSeedFolder() ?? throw new InvalidOperationException("No sample tracks next to the test.");
+        File.Copy(Path.Combine(samples, "sample-sprint.json"), Path.Combine(seed, "sample-sprint.json"));
+        var options = new ServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDir = Path.Combine(_root, "server"),
+            SeedFolder = seed,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        };
+        _server = await ServerHost.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        UserPaths.SetOverride(null);
+        AuthService.userAccount = null;
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A log or database file still closing: the temp folder is cleaned up later anyway.
+        }
+    }
+
+    [Fact]
+    public async Task A_player_races_a_published_track_then_races_their_own_ghost_from_the_bucket_and_the_better_time_stays()
+    {
+        string trackId = await SampleTrackId();
+        var options = new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _server.Url, Headless = true, Autopilot = true };
+
+        // First visit: no stored account yet, nobody has raced the track.
+        GhostData recorded;
+        string username;
+        OnlineRaceResult first;
+        using (var race = OnlineRace.Start(options)!)
+        {
+            Assert.Null(race.SignIn());
+            username = AuthService.userAccount!.username;
+            Assert.Null(race.Open(trackId));
+            Assert.Equal(RaceSceneMode.Race, RaceManager.mode);
+            Assert.Empty(GhostReplayer.ghosts!);
+            race.UseAutopilot();
+            first = race.Drive(120f);
+            recorded = race.Manager!.FinishedGhost!;
+        }
+
+        Assert.True(first.Finished);
+        Assert.True(first.Submitted);
+        Assert.Equal(0, first.Ghosts);
+        Assert.Equal(first.Time, recorded.finishTime, 3);
+
+        // Second visit, same user data folder: the stored account signs in again and its ghost comes back.
+        var replay = new List<(float Time, Vector3 Position)>();
+        OnlineRaceResult second;
+        using (var race = OnlineRace.Start(options)!)
+        {
+            Assert.Null(race.SignIn());
+            Assert.Equal(username, AuthService.userAccount!.username);
+            Assert.Null(race.Open(trackId));
+            var fetched = Assert.Single(GhostReplayer.ghosts!);
+            Assert.Equal(username, fetched.username);
+            Assert.Equal(recorded.finishTime, fetched.finishTime, 3);
+            Assert.Equal(recorded.snapshots.Count, fetched.snapshots.Count);
+
+            // Held at the line for a second and a half, so this run is the slower one.
+            var manager = race.Manager!;
+            Ghost? ghost = null;
+            int heldFrames = 0;
+            second = race.Drive(120f, () =>
+            {
+                if (RaceManager.state == RaceSceneState.Racing && heldFrames++ == 75)
+                {
+                    race.UseAutopilot();
+                }
+
+                ghost ??= manager.ghostReplayer!.LiveGhosts.FirstOrDefault();
+                if (ghost != null && RaceManager.state == RaceSceneState.Racing)
+                {
+                    replay.Add((ghost.ReplayTime, ghost.transform.Position));
+                }
+            });
+        }
+
+        Assert.True(second.Finished);
+        Assert.True(second.Submitted);
+        Assert.Equal(1, second.Ghosts);
+        Assert.True(second.Time > first.Time + 1f, $"second run {second.Time} s, first {first.Time} s");
+
+        // The ghost drove the recorded run: where the first run was at each moment, to the end of it.
+        Assert.True(replay.Count > 200, replay.Count + " replay frames");
+        Assert.True(replay[^1].Time > recorded.finishTime - 1f, $"the replay stopped at {replay[^1].Time} s of {recorded.finishTime} s");
+        foreach (var (time, position) in replay.Where(r => r.Time > 0.2f && r.Time < recorded.finishTime - 0.4f))
+        {
+            float off = Vector3.Distance(position, RecordedAt(recorded, time));
+            Assert.True(off < 0.1f, $"at {time:F2} s the ghost is {off:F2} m from the recorded run");
+        }
+
+        // The backend keeps one entry for the player, with the first and better time.
+        using var http = new HttpClient();
+        var track = Track.FromJson(await http.GetStringAsync($"{_server.Url}/track/{trackId}"));
+        var mine = Assert.Single(track.leaderboard, e => e.user?.username == username);
+        Assert.Equal(first.Time, mine.time, 3);
+    }
+
+    [Fact]
+    public void A_stored_token_the_backend_refuses_is_reported_and_kept()
+    {
+        Directory.CreateDirectory(UserData);
+        UserPaths.SetOverride(UserData);
+        KeyValueStore.ResetDefault();
+        KeyValueStore.Default.SetString(AuthService.TOKEN_KEY, "not-a-token");
+        KeyValueStore.Default.Save();
+
+        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = "x", Server = _server.Url, Headless = true })!;
+        string? error = race.SignIn();
+
+        Assert.StartsWith("Failed to load account. ", error, StringComparison.Ordinal);
+        Assert.Equal("not-a-token", AuthService.token);
+    }
+
+    [Fact]
+    public async Task The_command_line_prints_the_race_line_with_ghosts_and_submitted_and_refuses_two_track_sources()
+    {
+        string trackId = await SampleTrackId();
+        var output = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(output);
+        int code, both, neither;
+        try
+        {
+            code = Torvane.App.Program.Main(["race", "--track-id", trackId, "--server", _server.Url, "--headless", "--autopilot", "--user-data", UserData]);
+            both = Torvane.App.Program.Main(["race", "--track-id", trackId, "--track", "t.json", "--headless"]);
+            neither = Torvane.App.Program.Main(["race", "--headless"]);
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal(0, code);
+        var line = output.ToString().Split('\n').Select(l => l.Trim()).Last(l => l.StartsWith('{'));
+        using var json = JsonDocument.Parse(line);
+        var members = json.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(["finished", "time", "checkpoints", "totalCheckpoints", "laps", "simulatedSeconds", "wallSeconds", "ghosts", "submitted"], members);
+        Assert.True(json.RootElement.GetProperty("finished").GetBoolean());
+        Assert.True(json.RootElement.GetProperty("submitted").GetBoolean());
+        Assert.Equal(0, json.RootElement.GetProperty("ghosts").GetInt32());
+        Assert.NotEqual(0, both);
+        Assert.NotEqual(0, neither);
+    }
+
+    private async Task<string> SampleTrackId()
+    {
+        using var http = new HttpClient();
+        var tracks = JsonSerializer.Deserialize<JsonElement>(await http.GetStringAsync($"{_server.Url}/track/verified/0/12"));
+        return tracks.EnumerateArray().Single(t => t.GetProperty("name").GetString() == "Sprint").GetProperty("_id").GetString()!;
+    }
+
+    // The recorded position at a moment of the run, between the two samples around it.
+    private static Vector3 RecordedAt(GhostData ghost, float time)
+    {
+        var s = ghost.snapshots;
+        int i = s.FindIndex(x => x.t >= time);
+        if (i <= 0)
+        {
+            return (i == 0 ? s[0] : s[^1]).Position();
+        }
+
+        float span = s[i].t - s[i - 1].t;
+        float k = span > 0 ? (time - s[i - 1].t) / span : 1f;
+        return Vector3.Lerp(s[i - 1].Position(), s[i].Position(), k);
+    }
+}
