@@ -44,18 +44,22 @@ public sealed class SkidMark : Behaviour
         }
 
         bool grounded = _wheel.GetGroundHit(out var hit);
-        float slip = grounded ? MathF.Abs(hit.SidewaysSlip) : 0f;
-        if (!_trailing)
+        bool skid = ShouldSkid(_trailing, grounded, hit.SidewaysSlip);
+        if (skid && !_trailing)
         {
-            if (grounded && slip > maxSidewaySlip)
-            {
-                StartSkid();
-            }
+            StartSkid();
         }
-        else if (!grounded || slip < minSidewaySlip)
+        else if (!skid && _trailing)
         {
             EndSkid();
         }
+    }
+
+    /// <summary>The hysteresis: a skid starts above <see cref="maxSidewaySlip"/> and runs until the slip falls below <see cref="minSidewaySlip"/> or the wheel leaves the ground.</summary>
+    public bool ShouldSkid(bool skidding, bool grounded, float sidewaysSlip)
+    {
+        float slip = grounded ? MathF.Abs(sidewaysSlip) : 0f;
+        return skidding ? grounded && slip >= minSidewaySlip : grounded && slip > maxSidewaySlip;
     }
 
     private void StartSkid()
