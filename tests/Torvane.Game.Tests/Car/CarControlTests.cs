@@ -122,13 +122,16 @@ public sealed class CarControlTests(ITestOutputHelper output)
         Assert.InRange(brakeDistance, 5f, 60f);
     }
 
-    [Fact]
-    public void The_autopilot_takes_a_medium_turn_at_its_planned_speed()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_autopilot_takes_a_medium_turn_at_its_planned_speed(int carId)
     {
         using var h = new RaceHarness();
         var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong).Add(TrackId.StraightLong).Add(TrackId.TurnMedium)
             .Add(TrackId.StraightLong).Add(TrackId.Finish).ToTrack("turn", "Turn");
-        h.Load(track);
+        h.Load(track, carId: carId);
         h.UseAutopilot();
         float peak = 0f;
         float inTurn = 0f;
@@ -143,7 +146,7 @@ public sealed class CarControlTests(ITestOutputHelper output)
 
             return RaceManager.state == RaceSceneState.Finished;
         }, 60f);
-        output.WriteLine($"TurnMedium held at up to {inTurn:F0} km/h");
+        output.WriteLine($"car {carId} ({h.Car.carName}): TurnMedium held at up to {inTurn:F0} km/h");
         Assert.Equal(RaceSceneState.Finished, RaceManager.state);
         Assert.True(inTurn > 30f);
     }
