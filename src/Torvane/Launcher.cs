@@ -148,6 +148,9 @@ public static class Launcher
     {
         UserPaths.SetOverride(userData);
         KeyValueStore.ResetDefault();
+
+        // Headless runs print their results on standard output (the race command's JSON line), so log lines go to standard error.
+        Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless });
         var host = EngineHost.Create(headless);
         try
         {

@@ -86,9 +86,12 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Sends information lines to standard error too, leaving standard output to a command's results.</summary>
+    public bool InfoToStandardError { get; init; }
+
     public void Write(LogLevel level, string line)
     {
-        if (level == LogLevel.Error)
+        if (level == LogLevel.Error || InfoToStandardError)
         {
             Console.Error.WriteLine(line);
         }
