@@ -30,7 +30,7 @@ public sealed class Light : SwitchableComponent
     public float ShadowDistance { get; set; } = 120f;
 
     /// <summary>Width and height of each cascade's shadow map in texels (256..8192).</summary>
-    public int ShadowResolution { get; set; } = 2048;
+    public int ShadowResolution { get; set; } = 1536;
 
     /// <summary>Shadow maps, 1 or 2: with 2 the first covers the nearest <see cref="ShadowCascadeSplit"/> of the distance.</summary>
     public int ShadowCascades { get; set; } = 2;

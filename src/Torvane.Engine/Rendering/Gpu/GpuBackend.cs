@@ -34,6 +34,13 @@ internal sealed unsafe class GpuBackend
     private RenderTexture2D _shadowTarget;
     private int _shadowSize;
     private int _shadowCascades;
+    private int _windowFrame;
+
+    // The far cascade as last drawn: by which camera's list, in which window frame, with which box.
+    private DrawList? _farOwner;
+    private int _farFrame = int.MinValue;
+    private Matrix4x4 _farView;
+    private Matrix4x4 _farProjection;
     private bool _shadowBroken;
     private RenderTexture2D _imageTarget;
 
@@ -154,6 +161,7 @@ internal sealed unsafe class GpuBackend
     /// <summary>One window frame: every enabled camera in increasing depth, then the overlays. Inside BeginDrawing.</summary>
     public void RenderWindow()
     {
+        _windowFrame++;
         FreeGarbage();
         int w = ScreenWidth, h = ScreenHeight;
         _frameCameras.Clear();
@@ -183,7 +191,7 @@ internal sealed unsafe class GpuBackend
         {
             var list = camera._drawList ??= new DrawList();
             list.Build(camera, w, h);
-            ShadowPass(list);
+            ShadowPass(list, reuseFar: true);
             DrawView(camera, list, w, h);
             camera.LastRenderStats = list.Stats;
             total += list.Stats;
@@ -226,7 +234,7 @@ internal sealed unsafe class GpuBackend
             _imageTarget = Raylib.LoadRenderTexture(rw, rh);
         }
 
-        ShadowPass(list);
+        ShadowPass(list, reuseFar: false);
         Raylib.BeginTextureMode(_imageTarget);
         DrawView(camera, list, rw, rh);
         overlay?.Invoke(rw, rh);
@@ -290,6 +298,7 @@ internal sealed unsafe class GpuBackend
             _shadowSize = 0;
         }
 
+        _farOwner = null;
         int width = size * cascades;
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = width;
@@ -317,7 +326,12 @@ internal sealed unsafe class GpuBackend
         _shadowCascades = cascades;
     }
 
-    private void ShadowPass(DrawList list)
+    /// <summary>
+    /// Draws the casters into each cascade. In the window the far cascade is redrawn every other frame
+    /// (it holds most of the casters, and its texels are large enough that a frame-old map does not show);
+    /// a reused map is looked up with the box it was drawn with, so it stays exactly in place.
+    /// </summary>
+    private void ShadowPass(DrawList list, bool reuseFar)
     {
         if (list.Shadows)
         {
@@ -331,13 +345,28 @@ internal sealed unsafe class GpuBackend
             return;
         }
 
+        int far = list.Cascades - 1;
+        bool keepFar = reuseFar && far > 0 && ReferenceEquals(_farOwner, list) && _farFrame == _windowFrame - 1
+            && list.CascadeTexel[far] > 0 && _farProjection == list.LightProjection[far];
         var stats = list.Stats;
         Raylib.BeginTextureMode(_shadowTarget);
-        Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+        if (keepFar)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, far * _shadowSize, _shadowSize);
+            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+            Rlgl.DisableScissorTest();
+            list.LightView[far] = _farView;
+        }
+        else
+        {
+            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+        }
+
         // Both faces go into the map: thin one-sided geometry (road surfaces) must still cast.
         Rlgl.DisableBackfaceCulling();
         var requests = Graphics.Requests;
-        for (int c = 0; c < list.Cascades; c++)
+        for (int c = 0; c < (keepFar ? far : list.Cascades); c++)
         {
             Begin3D(list.LightView[c], list.LightProjection[c]);
             Rlgl.Viewport(c * _shadowSize, 0, _shadowSize, _shadowSize);
@@ -359,6 +388,14 @@ internal sealed unsafe class GpuBackend
             }
 
             End3D();
+        }
+
+        if (far > 0 && !keepFar)
+        {
+            _farOwner = reuseFar ? list : null;
+            _farFrame = _windowFrame;
+            _farView = list.LightView[far];
+            _farProjection = list.LightProjection[far];
         }
 
         Rlgl.EnableBackfaceCulling();

@@ -36,7 +36,7 @@ internal sealed class GpuMesh
     /// Vertices per chunk: within 16-bit indices, and small enough that culling chunks of a merged track
     /// (whose triangles run along the track) leaves out most of what is off-view.
     /// </summary>
-    internal const int MAX_CHUNK_VERTICES = 16384;
+    internal const int MAX_CHUNK_VERTICES = 8192;
 
     private static (RlMesh[] Chunks, Bounds[] Bounds) UploadSubMesh(Mesh mesh, int subMesh)
     {
