@@ -6,9 +6,10 @@ namespace Torvane.Engine;
 /// Triangle geometry built from arrays: positions, normals, texture coordinates, optional vertex colours,
 /// and one index list per sub-mesh (each sub-mesh is drawn with its own material slot). Triangles are wound
 /// so that (v1 − v0) × (v2 − v0) points out of the surface. The GPU copy is made lazily when a window
-/// draws the mesh; changing any array marks it for a new upload.
+/// draws the mesh; changing any array marks it for a new upload. The GPU copy is freed by
+/// <see cref="Dispose"/>, or after the scene that drew it unloads if the next scene does not use it.
 /// </summary>
-public sealed class Mesh
+public sealed class Mesh : IDisposable
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];
@@ -248,6 +249,20 @@ public sealed class Mesh
         _subMeshes.Add([]);
         Bounds = default;
         Touch();
+    }
+
+    /// <summary>
+    /// Frees the GPU copy now (call on the main thread). The arrays stay: drawing the mesh again uploads
+    /// it again.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Gpu.GpuBackend.Current is { } gpu)
+        {
+            gpu.Release(this);
+        }
+
+        _gpu = null;
     }
 
     /// <summary>Marks the mesh as changed after its arrays were edited in place.</summary>

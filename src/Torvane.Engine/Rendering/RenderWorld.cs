@@ -70,5 +70,8 @@ public sealed class RenderWorld : SceneSystem
         _renderers.Clear();
         _cameras.Clear();
         _lights.Clear();
+
+        // The scene's meshes and textures leave the GPU once the next scene has drawn without them.
+        Gpu.GpuBackend.Current?.RequestSweep();
     }
 }

@@ -15,9 +15,10 @@ public enum TextureWrapMode
 
 /// <summary>
 /// A texture made from pixels in code. The pixels stay in memory; the GPU copy is made lazily the first
-/// time a window draws it, and again after <see cref="Apply"/>.
+/// time a window draws it, and again after <see cref="Apply"/>. The GPU copy is freed by
+/// <see cref="Dispose"/>, or after the scene that drew it unloads if the next scene does not use it.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IDisposable
 {
     [NonSerialized]
     internal int _version = 1;
@@ -62,6 +63,17 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels as changed so that the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => _version++;
+
+    /// <summary>Frees the GPU copy now (call on the main thread); the pixels stay and upload again when drawn.</summary>
+    public void Dispose()
+    {
+        if (Gpu.GpuBackend.Current is { } gpu)
+        {
+            gpu.Release(this);
+        }
+
+        _gpu = null;
+    }
 
     /// <summary>The GPU texture for raylib drawing (uploaded now if needed); null without a window.</summary>
     internal Raylib_cs.Texture2D? Native => Gpu.GpuBackend.Current?.GetTexture(this);

@@ -36,6 +36,16 @@ internal sealed unsafe class GpuBackend
     private int _shadowCascades;
     private int _windowFrame;
 
+    /// <summary>Window frames between sweeps for copies whose mesh or texture was garbage collected.</summary>
+    private const int DEAD_SWEEP_FRAMES = 300;
+
+    private readonly HashSet<GpuMesh> _meshes = [];
+    private readonly HashSet<GpuTexture> _textures = [];
+    private readonly List<GpuMesh> _doomedMeshes = [];
+    private readonly List<GpuTexture> _doomedTextures = [];
+    private int _useStamp;
+    private int _sweep;
+
     // The far cascade as last drawn: by which camera's list, in which window frame, with which box.
     private DrawList? _farOwner;
     private int _farFrame = int.MinValue;
@@ -102,25 +112,135 @@ internal sealed unsafe class GpuBackend
             Current = null;
         }
 
-        GpuGarbage.Pending.Clear();
+        // The context takes every GPU copy with it; owners notice the old generation and upload again.
+        _meshes.Clear();
+        _textures.Clear();
     }
 
-    public static void QueueRelease(object resource) => GpuGarbage.Pending.Enqueue(resource);
+    /// <summary>GPU meshes alive under this context (for leak checks).</summary>
+    public int LiveMeshCount => _meshes.Count;
 
-    /// <summary>Frees GPU copies whose meshes and textures were collected (only those of this context).</summary>
-    private void FreeGarbage()
+    /// <summary>GPU textures alive under this context (for leak checks).</summary>
+    public int LiveTextureCount => _textures.Count;
+
+    /// <summary>Asks for a sweep once the next scene has drawn a frame: GPU copies it did not use are freed then.</summary>
+    public void RequestSweep() => _sweep = Math.Max(_sweep, 1);
+
+    /// <summary>Frees a mesh's GPU copy now (on the main thread); the mesh uploads again if it is drawn later.</summary>
+    public void Release(Mesh mesh)
     {
-        while (GpuGarbage.Pending.TryDequeue(out var o))
+        if (mesh._gpu is GpuMesh g && g.Generation == Generation && _meshes.Remove(g))
         {
-            switch (o)
+            g.Unload();
+        }
+
+        mesh._gpu = null;
+    }
+
+    /// <summary>Frees a texture's GPU copy now (on the main thread); it uploads again if it is drawn later.</summary>
+    public void Release(Texture2D texture)
+    {
+        if (texture._gpu is GpuTexture g && g.Generation == Generation && _textures.Remove(g))
+        {
+            g.Unload();
+        }
+
+        texture._gpu = null;
+    }
+
+    /// <summary>
+    /// Called at the start of each window frame. Copies whose mesh or texture was collected are freed every
+    /// few seconds; after a scene change, also every copy the new scene neither used in its first frame nor
+    /// holds in a live renderer. No finalizer ever touches GL: the registry keeps the copies, the owners are
+    /// only weakly known.
+    /// </summary>
+    private void Sweep()
+    {
+        if (_sweep == 2)
+        {
+            _sweep = 0;
+            SweepUnused(_useStamp);
+        }
+        else if (_sweep == 1)
+        {
+            _sweep = 2;
+        }
+        else if (_useStamp % DEAD_SWEEP_FRAMES == 0)
+        {
+            SweepUnused(int.MinValue);
+        }
+
+        _useStamp++;
+    }
+
+    private void SweepUnused(int usedSince)
+    {
+        var keep = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (usedSince != int.MinValue)
+        {
+            foreach (var scene in (ReadOnlySpan<Scene?>)[SceneManager.PersistentScene, SceneManager.ActiveScene])
             {
-                case GpuMesh m when m.Generation == Generation:
-                    m.Unload();
-                    break;
-                case GpuTexture t when t.Generation == Generation:
-                    t.Unload();
-                    break;
+                if (scene?.FindSystem<RenderWorld>() is not { } world)
+                {
+                    continue;
+                }
+
+                foreach (var r in world._renderers)
+                {
+                    if (r.Mesh is { } m)
+                    {
+                        keep.Add(m);
+                    }
+
+                    for (int i = 0; i < r.MaterialCount; i++)
+                    {
+                        if (r.MaterialAt(i)?.MainTexture is { } t)
+                        {
+                            keep.Add(t);
+                        }
+                    }
+                }
             }
+        }
+
+        _doomedMeshes.Clear();
+        foreach (var g in _meshes)
+        {
+            if (!g.Owner.TryGetTarget(out var owner) || (owner._gpu != g) || (g.LastUsed < usedSince && !keep.Contains(owner)))
+            {
+                _doomedMeshes.Add(g);
+            }
+        }
+
+        foreach (var g in _doomedMeshes)
+        {
+            _meshes.Remove(g);
+            if (g.Owner.TryGetTarget(out var owner) && owner._gpu == g)
+            {
+                owner._gpu = null;
+            }
+
+            g.Unload();
+        }
+
+        _doomedTextures.Clear();
+        foreach (var g in _textures)
+        {
+            if (!g.Owner.TryGetTarget(out var owner) || (owner._gpu != g) || (g.LastUsed < usedSince && !keep.Contains(owner)))
+            {
+                _doomedTextures.Add(g);
+            }
+        }
+
+        foreach (var g in _doomedTextures)
+        {
+            _textures.Remove(g);
+            if (g.Owner.TryGetTarget(out var owner) && owner._gpu == g)
+            {
+                owner._gpu = null;
+            }
+
+            g.Unload();
         }
     }
 
@@ -128,16 +248,19 @@ internal sealed unsafe class GpuBackend
     {
         if (texture._gpu is GpuTexture g && g.Generation == Generation && g.Version == texture._version)
         {
+            g.LastUsed = _useStamp;
             return g.Texture;
         }
 
-        if (texture._gpu is GpuTexture old && old.Generation == Generation)
+        if (texture._gpu is GpuTexture old && old.Generation == Generation && _textures.Remove(old))
         {
             old.Unload();
         }
 
         var fresh = GpuTexture.Upload(texture, Generation);
+        fresh.LastUsed = _useStamp;
         texture._gpu = fresh;
+        _textures.Add(fresh);
         return fresh.Texture;
     }
 
@@ -145,16 +268,19 @@ internal sealed unsafe class GpuBackend
     {
         if (mesh._gpu is GpuMesh g && g.Generation == Generation && g.Version == mesh._version)
         {
+            g.LastUsed = _useStamp;
             return g;
         }
 
-        if (mesh._gpu is GpuMesh old && old.Generation == Generation)
+        if (mesh._gpu is GpuMesh old && old.Generation == Generation && _meshes.Remove(old))
         {
             old.Unload();
         }
 
         var fresh = GpuMesh.Upload(mesh, Generation);
+        fresh.LastUsed = _useStamp;
         mesh._gpu = fresh;
+        _meshes.Add(fresh);
         return fresh;
     }
 
@@ -162,7 +288,7 @@ internal sealed unsafe class GpuBackend
     public void RenderWindow()
     {
         _windowFrame++;
-        FreeGarbage();
+        Sweep();
         int w = ScreenWidth, h = ScreenHeight;
         _frameCameras.Clear();
         AddCameras(SceneManager.PersistentScene);
@@ -211,7 +337,6 @@ internal sealed unsafe class GpuBackend
 
     public Image RenderToImage(Camera camera, DrawList list, int width, int height, int samples, Action<int, int>? overlay)
     {
-        FreeGarbage();
         samples = Math.Clamp(samples, 1, 8);
         while (samples > 1 && (width * samples > MAX_TARGET_SIZE || height * samples > MAX_TARGET_SIZE))
         {

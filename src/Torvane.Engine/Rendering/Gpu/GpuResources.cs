@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
@@ -17,8 +16,10 @@ internal sealed class GpuMesh
     public required Bounds[][] ChunkBounds;
     public required int Generation;
     public required int Version;
+    public required WeakReference<Mesh> Owner;
 
-    ~GpuMesh() => GpuBackend.QueueRelease(this);
+    /// <summary>The backend's frame stamp of the last draw.</summary>
+    public int LastUsed;
 
     public static unsafe GpuMesh Upload(Mesh mesh, int generation)
     {
@@ -29,7 +30,7 @@ internal sealed class GpuMesh
             (subs[s], bounds[s]) = UploadSubMesh(mesh, s);
         }
 
-        return new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version };
+        return new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
     }
 
     /// <summary>
@@ -183,7 +184,6 @@ internal sealed class GpuMesh
         }
 
         SubMeshes = [];
-        GC.SuppressFinalize(this);
     }
 }
 
@@ -193,8 +193,10 @@ internal sealed class GpuTexture
     public required RlTexture Texture;
     public required int Generation;
     public required int Version;
+    public required WeakReference<Texture2D> Owner;
 
-    ~GpuTexture() => GpuBackend.QueueRelease(this);
+    /// <summary>The backend's frame stamp of the last draw.</summary>
+    public int LastUsed;
 
     public static unsafe GpuTexture Upload(Texture2D texture, int generation)
     {
@@ -225,18 +227,11 @@ internal sealed class GpuTexture
             _ => TextureFilter.Trilinear,
         });
         Raylib.SetTextureWrap(tex, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        return new GpuTexture { Texture = tex, Generation = generation, Version = texture._version };
+        return new GpuTexture { Texture = tex, Generation = generation, Version = texture._version, Owner = new WeakReference<Texture2D>(texture) };
     }
 
     public void Unload()
     {
         Raylib.UnloadTexture(Texture);
-        GC.SuppressFinalize(this);
     }
-}
-
-/// <summary>GPU copies whose owners were collected; freed on the main thread, never from the finalizer.</summary>
-internal static class GpuGarbage
-{
-    public static readonly ConcurrentQueue<object> Pending = new();
 }
