@@ -15,7 +15,7 @@ public sealed record WindowOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>4× multisampling of the window's picture.</summary>
+    /// <summary>Smooth 3D edges: 4× multisampling, or FXAA where the window cannot multisample.</summary>
     public bool Msaa { get; init; } = true;
 
     public bool VSync { get; init; }
@@ -134,7 +134,7 @@ public sealed class GameWindow
 
         try
         {
-            Gpu.GpuBackend.Start();
+            Gpu.GpuBackend.Start(options.Msaa);
         }
         catch (InvalidOperationException e)
         {

@@ -182,6 +182,55 @@ public class WindowedRenderingTests
         }
     }
 
+    [WindowFact]
+    public void Slanted_3d_edges_in_the_window_are_smoothed_while_the_interface_stays_sharp()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("Edge", _ =>
+            {
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                cam.transform.Position = new Vector3(0, 0, -10);
+                var c = cam.AddComponent<Camera>();
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.BackgroundColor = Color.Black;
+                RenderSettings.FogMode = FogMode.Off;
+                var quad = new GameObject("Quad").AddComponent<MeshRenderer>();
+                quad.Mesh = Mesh.CreateBox(new Vector3(6, 6, 0.1f));
+                quad.transform.Rotation = MathX.Euler(0, 0, 27);
+                quad.SharedMaterial = new Material(MaterialKind.Unlit, Color.White);
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 320, Height = 240, Resizable = false, Msaa = true });
+            host.LoadScene("Edge");
+            // An interface rectangle with exact pixel edges over the left part of the picture.
+            Renderer.AddOverlay(() => Raylib_cs.Raylib.DrawRectangle(10, 10, 50, 30, new Raylib_cs.Color(255, 0, 0, 255)));
+            host.RunFrames(2, 1 / 60f);
+            Image? shot = null;
+            Renderer.CaptureScreen(img => shot = img);
+            host.RunFrame(1 / 60f);
+
+            int blended = 0;
+            for (int y = 60; y < 180; y++)
+            {
+                for (int x = 100; x < 220; x++)
+                {
+                    var p = shot!.GetPixel(x, y);
+                    blended += p.G is > 20 and < 235 ? 1 : 0;
+                }
+            }
+
+            Assert.True(blended > 50, $"{blended} blended edge pixels");
+            Assert.Equal(new Color32(255, 0, 0, 255), shot!.GetPixel(10, 10));
+            Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel(59, 39));
+            Assert.Equal(new Color32(0, 0, 0, 255), shot.GetPixel(60, 40));
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
     [Fact]
     public void Without_a_display_opening_the_window_gives_a_reason_instead_of_crashing()
     {

@@ -54,9 +54,17 @@ internal sealed unsafe class GpuBackend
     private bool _shadowBroken;
     private RenderTexture2D _imageTarget;
 
-    private GpuBackend()
+    private readonly Shader _fxaa;
+    private readonly int _fxaaTexel;
+    private readonly bool _smoothEdges;
+    private RenderTexture2D _viewTarget;
+
+    private GpuBackend(bool antiAliasing)
     {
         Generation = ++_generation;
+        _fxaa = Raylib.LoadShaderFromMemory(null, Shaders.Variant(Shaders.FXAA_FRAGMENT, false));
+        _fxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+        _smoothEdges = antiAliasing && !FramebufferSmoothsEdges();
         _lit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false), false);
         _litInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true), true);
         _unlit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, true), false);
@@ -79,11 +87,51 @@ internal sealed unsafe class GpuBackend
 
     public int ScreenHeight => Raylib.GetScreenHeight();
 
-    /// <summary>Called by the window right after its OpenGL context exists.</summary>
-    public static GpuBackend Start()
+    /// <summary>
+    /// Called by the window right after its OpenGL context exists. With anti-aliasing asked for and a
+    /// window framebuffer that does not multisample (the hint is not always honoured, e.g. by Mesa under
+    /// Xvfb), the 3D view is drawn off-screen and smoothed with FXAA on its way to the window.
+    /// </summary>
+    public static GpuBackend Start(bool antiAliasing = false)
     {
-        Current = new GpuBackend();
+        Current = new GpuBackend(antiAliasing);
         return Current;
+    }
+
+    /// <summary>True when 3D edges in the window are smoothed by FXAA because the framebuffer has no multisampling.</summary>
+    public bool UsesFxaa => _smoothEdges;
+
+    /// <summary>Draws a slanted triangle into the window's back buffer and looks for blended edge pixels.</summary>
+    private static bool FramebufferSmoothsEdges()
+    {
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.DrawTriangle(new Vector2(4, 4), new Vector2(9, 60), new Vector2(60, 13), new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        int blended = 0;
+        try
+        {
+            var px = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            int w = Math.Min(64, image.Width), h = Math.Min(64, image.Height);
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    byte r = px[((y * image.Width) + x) * 4];
+                    if (r is > 16 and < 240)
+                    {
+                        blended++;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        return blended > 8;
     }
 
     /// <summary>Called by the window before its context goes away; every GPU copy made under it is dead afterwards.</summary>
@@ -96,6 +144,12 @@ internal sealed unsafe class GpuBackend
         _depth.Unload();
         _depthInstanced.Unload();
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_fxaa);
+        if (_viewTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_viewTarget);
+        }
+
         if (_shadowSize > 0)
         {
             Rlgl.UnloadFramebuffer(_shadowTarget.Id);
@@ -313,14 +367,46 @@ internal sealed unsafe class GpuBackend
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         }
 
+        bool offscreen = _smoothEdges && _frameCameras.Count > 0;
+        if (offscreen && (_viewTarget.Id == 0 || _viewTarget.Texture.Width != w || _viewTarget.Texture.Height != h))
+        {
+            if (_viewTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_viewTarget);
+            }
+
+            _viewTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_viewTarget.Texture, TextureFilter.Bilinear);
+        }
+
         foreach (var camera in _frameCameras)
         {
             var list = camera._drawList ??= new DrawList();
             list.Build(camera, w, h);
+            // Before the view's target is bound: raylib's texture modes do not nest.
             ShadowPass(list, reuseFar: true);
+            if (offscreen)
+            {
+                Raylib.BeginTextureMode(_viewTarget);
+            }
+
             DrawView(camera, list, w, h);
+            if (offscreen)
+            {
+                Raylib.EndTextureMode();
+            }
+
             camera.LastRenderStats = list.Stats;
             total += list.Stats;
+        }
+
+        if (offscreen)
+        {
+            // The interface is drawn after this, straight into the window, so it stays crisp.
+            Raylib.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_fxaa);
+            Raylib.DrawTextureRec(_viewTarget.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, new RlColor(255, 255, 255, 255));
+            Raylib.EndShaderMode();
         }
 
         Renderer.LastFrameStats = total;

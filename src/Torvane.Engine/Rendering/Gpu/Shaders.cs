@@ -227,6 +227,49 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// FXAA in the spirit of Lottes' console version: where luma changes across a pixel, blend along the
+    /// edge direction. Used when the window's framebuffer has no multisampling (software GL under Xvfb).
+    /// </summary>
+    public const string FXAA_FRAGMENT = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+
+        out vec4 finalColor;
+
+        float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 rgbM = texture(texture0, uv).rgb;
+            float nw = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = Luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float sw = Luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float se = Luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float m = Luma(rgbM);
+            float lumaMin = min(m, min(min(nw, ne), min(sw, se)));
+            float lumaMax = max(m, max(max(nw, ne), max(sw, se)));
+            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
+            {
+                finalColor = vec4(rgbM, 1.0);
+                return;
+            }
+
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.25 * 0.125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = Luma(b);
+            finalColor = vec4((lb < lumaMin || lb > lumaMax) ? a : b, 1.0);
+        }
+        """;
+
     public static string Variant(string body, bool instanced, bool unlit = false) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "") + body;
 }
