@@ -542,7 +542,9 @@ public sealed class PlayerCarControl : Behaviour
         }
         else if (go.CompareTag("Finish"))
         {
-            _raceManager?.OnFinish(other.transform.root.gameObject);
+            // The piece, not the root: built pieces sit under the track's root object, and the score
+            // image needs the finish piece's own cameras.
+            _raceManager?.OnFinish(other.GetComponentInParent<Tracks.TrackPiece>()?.gameObject ?? other.transform.root.gameObject);
         }
         else if (go.CompareTag("Start"))
         {
