@@ -72,6 +72,10 @@ public sealed class RaceOnlineTests : IAsyncLifetime
             race.UseAutopilot();
             first = race.Drive(120f);
             recorded = race.Manager!.FinishedGhost!;
+
+            // The finish reported the piece itself, whose cameras the score picture uses.
+            race.Manager.shareScoreImage!.ShowShareImageGUI();
+            Assert.Equal(3, race.Manager.shareScoreImage.Cameras.Count);
         }
 
         Assert.True(first.Finished);
@@ -177,6 +181,131 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         Assert.Equal(0, json.RootElement.GetProperty("ghosts").GetInt32());
         Assert.NotEqual(0, both);
         Assert.NotEqual(0, neither);
+    }
+
+    [WindowFact]
+    public async Task In_a_window_five_ghosts_drive_with_their_names_and_the_finish_gives_a_trophy_and_a_score_picture()
+    {
+        string trackId = await SampleTrackId();
+
+        // Five rivals, each held at the line a little longer, so their ghosts spread out along the road.
+        for (int i = 0; i < 5; i++)
+        {
+            using var rival = OnlineRace.Start(new OnlineRaceOptions { UserData = Path.Combine(_root, "rival" + i), TrackId = trackId, Server = _server.Url, Headless = true, CarId = i % 3 })!;
+            Assert.Null(rival.SignIn());
+            Assert.Null(rival.Open(trackId));
+            Assert.True(DriveHeldBack(rival, 0.4f * (i + 1)).Submitted);
+        }
+
+        string shots = Environment.GetEnvironmentVariable("TORVANE_SHOTS_DIR") is { Length: > 0 } d ? Directory.CreateDirectory(d).FullName : _root;
+        string pictures = Directory.CreateDirectory(Path.Combine(_root, "pictures")).FullName;
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
+        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _server.Url })!;
+        Assert.Null(race.SignIn());
+        Assert.Null(race.Open(trackId));
+        Assert.Equal(5, GhostReplayer.ghosts!.Length);
+        var manager = race.Manager!;
+
+        // Held longest: the ghosts are ahead of the camera a few seconds in.
+        Engine.Image? racing = null;
+        var later = new List<Engine.Image>();
+        int labelsOnScreen = 0;
+        float released = -1f;
+        var first = race.Drive(120f, () =>
+        {
+            if (RaceManager.state != RaceSceneState.Racing)
+            {
+                return;
+            }
+
+            released = released < 0 ? (float)Time.GameTime : released;
+            float since = (float)Time.GameTime - released;
+            if (since >= 2.4f && manager.carInputManager!.driver is null)
+            {
+                race.UseAutopilot();
+            }
+
+            if (racing is null && since >= 4.2f)
+            {
+                labelsOnScreen = manager.ghostReplayer!.LiveGhosts.Count(g => g.NameLabel is { activeInHierarchy: true } label && OnScreen(label));
+                Renderer.CaptureScreen(img => racing = img);
+            }
+            else if (later.Count < 2 && since >= 6f + (2f * later.Count))
+            {
+                Renderer.CaptureScreen(later.Add);
+            }
+        });
+        Assert.True(first.Finished);
+        Assert.Equal(5, first.Ghosts);
+        Assert.NotNull(racing);
+        Save(racing!, Path.Combine(shots, "race-five-ghosts.png"));
+        for (int i = 0; i < later.Count; i++)
+        {
+            Save(later[i], Path.Combine(shots, $"race-five-ghosts-later{i + 1}.png"));
+        }
+        Assert.True(labelsOnScreen >= 3, labelsOnScreen + " name labels on screen");
+        Assert.Equal("6th", manager.menuManager!.noTrophyText!.Content);
+
+        // Again at once: faster than every rival, so the golden trophy.
+        manager.menuManager.Restart(true);
+        race.UseAutopilot();
+        var second = race.Drive(120f);
+        Assert.True(second.Finished && second.Submitted);
+        Assert.True(manager.menuManager.goldenTrophy!.activeSelf);
+        var finish = Capture(race, 30);
+        Save(finish, Path.Combine(shots, "finish-trophy.png"));
+
+        var share = manager.shareScoreImage!;
+        share.ShowShareImageGUI();
+        Assert.NotEmpty(share.Cameras);
+        Assert.NotNull(share.Picture);
+        share.OnShareTap();
+        Assert.NotNull(share.LastSavedPath);
+        Assert.StartsWith(pictures, share.LastSavedPath, StringComparison.Ordinal);
+        var picture = ImageCodec.Decode(File.ReadAllBytes(share.LastSavedPath!));
+        Assert.Equal((1280, 960), (picture.Width, picture.Height));
+        Assert.True(picture.CountDistinctColors() > 200, picture.CountDistinctColors() + " colours in the score picture");
+        File.Copy(share.LastSavedPath!, Path.Combine(shots, "score-image.png"), overwrite: true);
+        Save(Capture(race, 5), Path.Combine(shots, "score-window.png"));
+    }
+
+    private static OnlineRaceResult DriveHeldBack(OnlineRace race, float holdSeconds)
+    {
+        int held = 0;
+        int holdFrames = (int)(holdSeconds / Time.FIXED_DELTA_TIME);
+        return race.Drive(120f, () =>
+        {
+            if (RaceManager.state == RaceSceneState.Racing && held++ == holdFrames)
+            {
+                race.UseAutopilot();
+            }
+        });
+    }
+
+    private static bool OnScreen(GameObject label)
+    {
+        var r = label.GetComponent<Engine.Gui.RectTransform>()!.ScreenRect;
+        var c = r.Center;
+        return c.X > 0 && c.Y > 0 && c.X < Engine.Gui.UI.ScreenSize.X && c.Y < Engine.Gui.UI.ScreenSize.Y;
+    }
+
+    private static Engine.Image Capture(OnlineRace race, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            race.Host.RunFrame(1f / 60f);
+        }
+
+        Engine.Image? shot = null;
+        Renderer.CaptureScreen(img => shot = img);
+        race.Host.RunFrame(1f / 60f);
+        return shot ?? throw new InvalidOperationException("The window delivered no picture.");
+    }
+
+    private static void Save(Engine.Image image, string path)
+    {
+        Assert.True(image.CountDistinctColors() > 300, image.CountDistinctColors() + " colours in " + Path.GetFileName(path));
+        File.WriteAllBytes(path, ImageCodec.EncodePng(image));
     }
 
     private async Task<string> SampleTrackId()

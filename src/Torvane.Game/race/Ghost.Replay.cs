@@ -28,6 +28,9 @@ public partial class Ghost
     /// <summary>At this depth in front of the camera a label has shrunk to half its size.</summary>
     public const float LABEL_SHRINK_DISTANCE = 50f;
 
+    /// <summary>The alpha of a ghost whose car has no skin with a ghost material.</summary>
+    public const float FALLBACK_GHOST_ALPHA = 0.4f;
+
     public GameObject?[] destroyThese = [];
     public MeshRenderer?[] meshRenderers = [];
     public float maxOpacityAt = 2f;
@@ -110,6 +113,9 @@ public partial class Ghost
 
     /// <summary>This ghost's own copy of its skin's ghost material.</summary>
     public Material? GhostMaterial => _material;
+
+    /// <summary>The alpha of the ghost material at full opacity, from the skin's ghost material.</summary>
+    public float FullOpacityAlpha => _ghostColor.A;
 
     public void Init(GhostData ghostData, GameObject? ghostName, Camera? mainCamera, Transform? playerTransform, float startFromTime)
     {
@@ -264,7 +270,8 @@ public partial class Ghost
 
         float o = _playerTransform != null ? OpacityAt(Vector3.Distance(transform.Position, _playerTransform.Position)) : 1f;
         Opacity = o;
-        _material?.SetColor(Material.BASE_COLOR, _ghostColor with { A = o });
+        // The fade scales the skin's own ghost translucency: even far away a ghost never hides the road.
+        _material?.SetColor(Material.BASE_COLOR, _ghostColor with { A = _ghostColor.A * o });
 
         var spin = MathX.AngleAxis(velocity * WHEEL_SPIN_FACTOR * dt, Vector3.UnitX);
         foreach (var wheel in wheels)
@@ -337,7 +344,7 @@ public partial class Ghost
     {
         var skin = gameObject.GetComponent<SkinApplier>()?.SetSkin(skinId);
         var source = skin?.ghost ?? skin?.main;
-        _material = source is not null ? new Material(source) : new Material(MaterialKind.Transparent, Color.White);
+        _material = source is not null ? new Material(source) : new Material(MaterialKind.Transparent, Color.White with { A = FALLBACK_GHOST_ALPHA });
         _material.Kind = MaterialKind.Transparent;
         _material.Name = "GhostMaterial";
         _ghostColor = _material.BaseColor;

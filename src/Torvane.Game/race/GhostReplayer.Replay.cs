@@ -130,18 +130,18 @@ public partial class GhostReplayer
     public static GameObject CreateNameLabelTemplate()
     {
         var label = GameObject.CreateTemplate("GhostName");
-        label.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(220, 44), Vector2.Zero, new Vector2(0.5f, 0f));
+        label.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(260, 52), Vector2.Zero, new Vector2(0.5f, 0f));
         var group = label.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
         var background = label.AddComponent<Image>();
         background.Color = Theme.Panel with { A = 0.6f };
-        background.CornerRadius = 22f;
+        background.CornerRadius = 26f;
         background.RaycastTarget = false;
         var textObject = RaceWidgets.Child(label, "Text");
         textObject.AddComponent<RectTransform>().Stretch(8, 2, 8, 2);
         var text = textObject.AddComponent<Text>();
-        text.FontSize = Theme.FONT_SIZE_SMALL;
+        text.FontSize = Theme.FONT_SIZE_BODY;
         text.Bold = true;
         text.Color = Theme.TextPrimary;
         text.Alignment = TextAnchor.MiddleCenter;

@@ -17,6 +17,10 @@ public sealed class Leaderboard : Behaviour
     public const int MAX_ROWS_WITHOUT_COUNT = 8;
     public const int ROWS_WITH_COUNT = 7;
     public const float ROW_HEIGHT = 52f;
+    private const float TITLE_HEIGHT = 76f;
+    private const float EMPTY_HEIGHT = 140f;
+    private const float COUNT_LINE_HEIGHT = 58f;
+    private const float PANEL_PADDING = 20f;
 
     public GameObject? leaderboardContainer;
 
@@ -25,6 +29,9 @@ public sealed class Leaderboard : Behaviour
     public Text? andXMore;
     public GameObject? emptyText;
     public Color myScoreColor = Theme.Accent;
+
+    /// <summary>The panel shrinks to its rows (it is placed by its top edge).</summary>
+    public bool fitHeightToRows;
 
     [NonSerialized]
     private Track? _track;
@@ -64,6 +71,19 @@ public sealed class Leaderboard : Behaviour
         }
 
         emptyText?.SetActive(n == 0);
+        FitHeight(Math.Min(n, n <= MAX_ROWS_WITHOUT_COUNT ? n : ROWS_WITH_COUNT), n > MAX_ROWS_WITHOUT_COUNT);
+    }
+
+    // The panel hangs from its top edge and ends below its last line, so a short board leaves no empty box.
+    private void FitHeight(int rows, bool countLine)
+    {
+        if (!fitHeightToRows || gameObject.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+
+        float body = rows == 0 ? EMPTY_HEIGHT : (rows * ROW_HEIGHT) + (countLine ? COUNT_LINE_HEIGHT : 0f);
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, TITLE_HEIGHT + body + PANEL_PADDING);
     }
 
     public void Refresh()
@@ -126,7 +146,7 @@ public sealed class Leaderboard : Behaviour
     /// <summary>The panel on the left of the screen, with its row template.</summary>
     public static Leaderboard Build(GameObject canvas)
     {
-        var panel = RaceWidgets.Element(canvas, "Leaderboard", new Vector2(0, 0.5f), new Vector2(460, 560), new Vector2(28, 40));
+        var panel = RaceWidgets.Element(canvas, "Leaderboard", new Vector2(0, 0.5f), new Vector2(460, 560), new Vector2(28, 320), new Vector2(0, 1));
         RaceWidgets.Panel(panel);
         var title = RaceWidgets.Element(panel, "Title", new Vector2(0.5f, 1), new Vector2(420, 56), new Vector2(0, -14));
         RaceWidgets.Label(title, "Text", "LEADERBOARD", Theme.FONT_SIZE_BODY, Theme.Accent, TextAnchor.MiddleLeft);
@@ -155,6 +175,7 @@ public sealed class Leaderboard : Behaviour
         RaceWidgets.Label(time, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleRight);
 
         var board = panel.AddComponent<Leaderboard>();
+        board.fitHeightToRows = true;
         board.leaderboardContainer = container;
         board.rowTemplate = row;
         board.andXMore = moreText;

@@ -105,37 +105,39 @@ public static class RaceSceneAdditions
 
     private static void BuildFinishGui(MenuManager menu, GameObject root, ShareScoreImage share)
     {
-        var finish = Element(root, "FinishGUI", new Vector2(0.5f, 0.5f), new Vector2(820, 760), new Vector2(0, 0));
+        // Top to bottom: title, time, trophy with the best time, the vote, then two rows of actions.
+        var finish = Element(root, "FinishGUI", new Vector2(0.5f, 0.5f), new Vector2(900, 820), new Vector2(0, 0));
         Panel(finish);
         menu.finishGUI = finish;
-        var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(760, 70), new Vector2(0, -24));
+        var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(840, 70), new Vector2(0, -24));
         Label(title, "Text", "FINISH", Theme.FONT_SIZE_TITLE, Theme.Accent);
-        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(760, 110), new Vector2(0, -100));
+        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -100));
         menu.finishTimeText = Label(time, "Text", "00:00:00", 96, Theme.TextPrimary);
 
-        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(760, 250), new Vector2(0, -220));
+        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 250), new Vector2(0, -220));
         menu.finishScorePanel = score;
         menu.goldenTrophy = Trophy(score, "GoldenTrophy", GOLD, "1ST");
         menu.silverTrophy = Trophy(score, "SilverTrophy", SILVER, "2ND");
         menu.bronzeTrophy = Trophy(score, "BronzeTrophy", BRONZE, "3RD");
         menu.noTrophy = Trophy(score, "NoTrophy", Theme.Secondary, "");
         menu.noTrophyText = menu.noTrophy.transform.Find("Cup/Text")!.gameObject.GetComponent<Text>();
-        var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(760, 50), new Vector2(0, 0));
+        var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(840, 50), new Vector2(0, 0));
         menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
 
-        var rating = Element(finish, "Rating", new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(0, 236));
+        var rating = Element(finish, "Rating", new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(0, -490));
         menu.trackRatingButtons = rating;
         menu.upvoteButtonImage = Button(rating, "Upvote", "+1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(-72, 0), false, () => menu.Vote(1)).TargetGraphic as Image;
         menu.downvoteButtonImage = Button(rating, "Downvote", "-1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(72, 0), false, () => menu.Vote(-1)).TargetGraphic as Image;
 
-        var actions = Element(finish, "Actions", new Vector2(0.5f, 0), new Vector2(760, 180), new Vector2(0, 30));
-        Button(actions, "Retry", "RETRY", new Vector2(0, 1), new Vector2(240, 76), new Vector2(0, 0), true, () => menu.Restart(true));
-        Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), new Vector2(240, 76), new Vector2(0, 0), false, () => menu.Restart(false));
-        Button(actions, "Exit", "MENU", new Vector2(1, 1), new Vector2(240, 76), new Vector2(0, 0), false, menu.Exit);
-        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), new Vector2(240, 76), new Vector2(0, 0), false, menu.ShareTrack);
-        var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), new Vector2(240, 76), new Vector2(0, 0), false, share.ShowShareImageGUI);
+        var actions = Element(finish, "Actions", new Vector2(0.5f, 0), new Vector2(860, 180), new Vector2(0, 30));
+        var size = new Vector2(276, 76);
+        Button(actions, "Retry", "RETRY", new Vector2(0, 1), size, new Vector2(0, 0), true, () => menu.Restart(true));
+        Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), size, new Vector2(0, 0), false, () => menu.Restart(false));
+        Button(actions, "Exit", "MENU", new Vector2(1, 1), size, new Vector2(0, 0), false, menu.Exit);
+        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), size, new Vector2(0, 0), false, menu.ShareTrack);
+        var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), size, new Vector2(0, 0), false, share.ShowShareImageGUI);
         share.showShareGUIButton = scoreButton.gameObject;
-        var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), new Vector2(240, 76), new Vector2(0, 0), false, menu.LoadRandomTrack);
+        var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), size, new Vector2(0, 0), false, menu.LoadRandomTrack);
         menu.randomTrackButtonIcon = random.transform.Find("Text")!.gameObject;
         var spinner = Element(random.gameObject, "Loading", new Vector2(0.5f, 0.5f), new Vector2(220, 60), Vector2.Zero);
         Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
@@ -160,8 +162,12 @@ public static class RaceSceneAdditions
         // The component stays on an always-active holder so that its first frame runs before the window opens.
         var holder = Element(canvas, "ScoreImage", Vector2.Zero, Vector2.Zero, Vector2.Zero);
         holder.GetComponent<RectTransform>()!.Stretch();
-        var window = Element(holder, "ShareImage", new Vector2(0.5f, 0.5f), new Vector2(1040, 900), Vector2.Zero);
-        Panel(window);
+        // The window dims everything behind it, so the finish screen's buttons do not show through.
+        var shareGui = Element(holder, "ShareImage", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        shareGui.GetComponent<RectTransform>()!.Stretch();
+        Panel(shareGui, new Color(0.03f, 0.04f, 0.06f, 0.72f), 0f);
+        var window = Element(shareGui, "Window", new Vector2(0.5f, 0.5f), new Vector2(1040, 900), Vector2.Zero);
+        Panel(window, Theme.Panel with { A = 1f });
         var picture = Element(window, "Picture", new Vector2(0.5f, 1), new Vector2(960, 720), new Vector2(0, -30));
         var image = picture.AddComponent<Image>();
         image.CornerRadius = Theme.RADIUS_SMALL;
@@ -190,13 +196,13 @@ public static class RaceSceneAdditions
         share.usernameText = placed.transform.Find("Card/Username/Text")!.gameObject.GetComponent<Text>();
         share.timerText = placed.transform.Find("Card/Time/Text")!.gameObject.GetComponent<Text>();
 
-        share.shareGUI = window;
+        share.shareGUI = shareGui;
         share.sharedRawImage = image;
         share.screenshotCanvas = placed.GetComponent<Canvas>();
         share.ghostReplayer = manager.ghostReplayer;
         share.timer = manager.timer;
         _ = menu;
-        window.SetActive(false);
+        shareGui.SetActive(false);
         return share;
     }
 

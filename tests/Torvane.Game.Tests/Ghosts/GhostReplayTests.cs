@@ -110,7 +110,8 @@ public sealed class GhostReplayTests : IDisposable
         _host.RunFrame(0f);
 
         Assert.Equal(expected, ghost.Opacity, 4);
-        Assert.Equal(expected, ghost.GhostMaterial!.GetColor(Material.BASE_COLOR).A, 4);
+        Assert.InRange(ghost.FullOpacityAlpha, 0.2f, 0.6f);
+        Assert.Equal(expected * ghost.FullOpacityAlpha, ghost.GhostMaterial!.GetColor(Material.BASE_COLOR).A, 4);
         Assert.Equal(expected, ghost.NameLabel!.GetComponent<CanvasGroup>()!.Alpha, 4);
     }
 
