@@ -98,7 +98,6 @@ public sealed class OnlineRace : IDisposable
         // The finish goes out as in every race; only its outcome is kept, for the "submitted" member.
         RaceManager.finishTrackOverride = (ghost, track, onError) =>
         {
-            _ = track;
             if (RaceScene.Current?.trackService is not { } service)
             {
                 onError("the race scene has no track service");

@@ -14,7 +14,10 @@ public partial class RaceManager
     public ShareScoreImage? shareScoreImage;
     public TrackService? trackService;
 
-    /// <summary>Sends the finish with its ghost; replaced in tests that run without a backend.</summary>
+    /// <summary>
+    /// Sends the finish with its ghost; replaced in tests that run without a backend, and by callers that
+    /// need to see whether the backend took it.
+    /// </summary>
     public static Action<GhostData, Track, Action<string>>? finishTrackOverride;
 
     /// <summary>Sends the play and win counters; replaced in tests that run without a backend.</summary>
