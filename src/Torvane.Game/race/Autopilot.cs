@@ -30,7 +30,8 @@ public sealed class Autopilot : ICarDriver
         _car = car;
         foreach (var piece in pieces)
         {
-            if (piece == null || piece.GetComponent<Spline>() is not { } spline || piece.GetComponent<TrackPiece>() is not { } tp || !IsDriven(tp.id))
+            // A curve without a piece is a guide across open ground (the practice area's plaza).
+            if (piece == null || piece.GetComponent<Spline>() is not { } spline || (piece.GetComponent<TrackPiece>() is { } tp && !IsDriven(tp.id)))
             {
                 continue;
             }
@@ -54,6 +55,12 @@ public sealed class Autopilot : ICarDriver
     /// <summary>Sideways grip the autopilot plans bends with, m/s².</summary>
     public float lateralGrip = 13f;
 
+    /// <summary>The downward pull (gravity and downforce) it counts on to hold the car to a crest, m/s².</summary>
+    public float crestGrip = 16f;
+
+    /// <summary>The quickest roll into or out of a bank it drives at, radians per second.</summary>
+    public float rollRate = 0.6f;
+
     /// <summary>Braking it plans with, m/s².</summary>
     public float braking = 12f;
 
@@ -70,7 +77,9 @@ public sealed class Autopilot : ICarDriver
 
     /// <summary>A driver for the race manager's current track and car.</summary>
     public static Autopilot For(RaceManager manager) =>
-        new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar);
+        RaceManager.mode == RaceSceneMode.Drive && manager.Environment?.GetComponent<DriveEnvironment>() is { } practice
+            ? new(practice.Route(), true, () => manager.PlayerCar)
+            : new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar);
 
     public void Drive(CarInputManager input)
     {
@@ -179,6 +188,21 @@ public sealed class Autopilot : ICarDriver
 
             float kappa = _path[i].Curvature;
             float bend = kappa > 1e-4f ? MathF.Sqrt(lateralGrip / kappa) : maxSpeed;
+
+            // Over a crest (a hill top, the rise of a banked stretch) the car leaves the road above this speed.
+            float crest = _path[i].Crest;
+            if (crest > 1e-4f)
+            {
+                bend = MathF.Min(bend, MathF.Sqrt(crestGrip / crest));
+            }
+
+            // Where the road banks in or out, the car rolls with it; too quick a roll lifts its wheels.
+            float twist = _path[i].Twist;
+            if (twist > 1e-4f)
+            {
+                bend = MathF.Min(bend, rollRate / twist);
+            }
+
             float distance = k * SAMPLE_SPACING;
             float reachable = MathF.Sqrt((bend * bend) + (2f * braking * distance));
             allowed = MathF.Min(allowed, reachable);
@@ -195,16 +219,22 @@ public sealed class Autopilot : ICarDriver
             var a = _path[Math.Max(0, i - 1)];
             var b = _path[Math.Min(_path.Count - 1, i + 1)];
             float ds = Vector3.Distance(a.Position, b.Position);
-            float kappa = 0f;
+            float kappa = 0f, crest = 0f, twist = 0f;
             if (ds > 1e-3f && ds < 4f * SAMPLE_SPACING)
             {
                 var dT = (b.Tangent - a.Tangent) / ds;
                 kappa = MathF.Abs(Vector3.Dot(dT, _path[i].Right));
+                // A kink between pieces (the top of a wall meeting the road beyond it) is not a crest to slow for.
+                if (Vector3.Dot(a.Tangent, b.Tangent) > 0.9f)
+                {
+                    crest = MathF.Max(0f, -Vector3.Dot(dT, _path[i].Up));
+                    twist = MathF.Abs(Vector3.Dot((b.Up - a.Up) / ds, _path[i].Right));
+                }
             }
 
-            _path[i] = _path[i] with { Curvature = kappa };
+            _path[i] = _path[i] with { Curvature = kappa, Crest = crest, Twist = twist };
         }
     }
 
-    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f);
+    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f, float Crest = 0f, float Twist = 0f);
 }

@@ -36,8 +36,9 @@ public sealed class TrackLayout(TracksCatalogue catalogue)
     }
 
     /// <summary>
-    /// Appends a straight piece turned round, so that it is driven from its end to its start: how a track
-    /// leaves a banked stretch, through the opposite bank-in piece driven backwards.
+    /// Appends a piece that keeps its heading turned round, so that it is driven from its end to its start:
+    /// how a track leaves a banked stretch (the opposite bank-in piece driven backwards) or comes down a
+    /// climb. The piece's origin goes where its far end would have been, with the rise taken downwards.
     /// </summary>
     public TrackLayout AddReversed(TrackId id, params TrackAddition[] additions)
     {
@@ -45,12 +46,20 @@ public sealed class TrackLayout(TracksCatalogue catalogue)
         var piece = template.GetComponent<TrackPiece>()!;
         if (piece.rotationDegrees != 0)
         {
-            throw new ArgumentException(id + " turns; only straight pieces can be laid backwards.", nameof(id));
+            throw new ArgumentException(id + " turns; only pieces that keep their heading can be laid backwards.", nameof(id));
         }
 
-        var start = MathX.RoundHalfEven(_at + Vector3.Transform(piece.endPoint, MathX.Euler(0, _heading, 0)));
+        var end = piece.endPoint with { Y = -piece.endPoint.Y };
+        var start = MathX.RoundHalfEven(_at + Vector3.Transform(end, MathX.Euler(0, _heading, 0)));
         _pieces.Add(new Entity(id, start, (int)MathX.Wrap360(_heading + 180), additions));
         _at = start;
+        return this;
+    }
+
+    /// <summary>Leaves a gap of road before the next piece (a jump's landing is further on).</summary>
+    public TrackLayout Skip(float metres)
+    {
+        _at = MathX.RoundHalfEven(_at + Vector3.Transform(new Vector3(0, 0, metres), MathX.Euler(0, _heading, 0)));
         return this;
     }
 

@@ -24,11 +24,11 @@ public sealed class RoadKindTests(ITestOutputHelper output)
     /// <summary>Start, a run-up, the piece, and what the piece needs after it before the finish.</summary>
     private static Track StraightOf(TrackId kind)
     {
-        // Banked road rolls its low edge below the ground plane, so banked pieces go up one grid level; a
-        // track banks in through a transition and out through the opposite one driven backwards.
+        // Banked road lies on the ground like the rest (a wheel on the grass fails the run); a track banks
+        // in through a transition and out through the opposite one driven backwards.
         bool banked = kind.ToString().StartsWith("Inclined", StringComparison.Ordinal);
         bool left = kind is TrackId.InclinedTurnLeft or TrackId.InclinedTransitionLeft;
-        var layout = RaceHarness.Layout(banked ? new System.Numerics.Vector3(0, 5, 0) : null).Add(TrackId.Start).Add(TrackId.StraightMedium);
+        var layout = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightMedium);
         if (banked && kind is not (TrackId.InclinedTransitionRight or TrackId.InclinedTransitionLeft))
         {
             layout.Add(left ? TrackId.InclinedTransitionLeft : TrackId.InclinedTransitionRight);

@@ -10,7 +10,40 @@ public static class PathBuilder
 {
     private const float DEG = MathF.PI / 180f;
 
-    public static List<SplineNode> Build(IEnumerable<PathSegment> segments)
+    /// <summary>
+    /// How far a banked cross-section rises so that it turns about its low edge, which stays at the height
+    /// of flat road, instead of about the centre line, which would sink that edge into the ground.
+    /// </summary>
+    /// <param name="rollDegrees">The bank angle, either side.</param>
+    /// <param name="edge">The distance from the centre line to the outer edge of the border.</param>
+    public static float BankLift(float rollDegrees, float edge) => edge * MathF.Sin(MathF.Abs(rollDegrees) * DEG);
+
+    /// <param name="segments">The path.</param>
+    /// <param name="bankEdge">
+    /// The distance from the centre line to the outer edge of the road with its border: banked nodes are
+    /// raised by <see cref="BankLift"/> of it. Zero keeps every node where the path puts it.
+    /// </param>
+    public static List<SplineNode> Build(IEnumerable<PathSegment> segments, float bankEdge = 0f)
+    {
+        var nodes = BuildCentred(segments);
+        if (bankEdge > 0f)
+        {
+            foreach (var n in nodes)
+            {
+                var lift = Vector3.UnitY * BankLift(n.Roll, bankEdge);
+                n.Position += lift;
+                n.Direction += lift;
+                if (n.InDirection is { } inDir)
+                {
+                    n.InDirection = inDir + lift;
+                }
+            }
+        }
+
+        return nodes;
+    }
+
+    private static List<SplineNode> BuildCentred(IEnumerable<PathSegment> segments)
     {
         var nodes = new List<SplineNode> { new(Vector3.Zero, Vector3.Zero) };
         var f = Vector3.UnitZ;

@@ -124,7 +124,9 @@ public sealed class PieceTemplateBuilder
         if (def.path is { Count: > 0 })
         {
             spline = root.AddComponent<Spline>();
-            spline.SetNodes(PathBuilder.Build(def.path));
+            // Banked road turns about its low edge, so it stays above the ground it is laid on.
+            float bankEdge = (settings.roadWidth ?? 4.5f) + (2 * (settings.borderScale ?? 0.25f));
+            spline.SetNodes(PathBuilder.Build(def.path, bankEdge));
             gen = root.AddComponent<RoadGenerator>();
             Configure(gen, settings);
             gen.GenerateMesh();
@@ -134,6 +136,9 @@ public sealed class PieceTemplateBuilder
             }
 
             gen.SaveRoad();
+
+            // The lift is inside the piece: its exit stays on the grid, at the height of its entry.
+            piece.endPoint -= Vector3.UnitY * PathBuilder.BankLift(spline.nodes[^1].Roll, bankEdge);
         }
         else
         {
@@ -353,8 +358,9 @@ public sealed class PieceTemplateBuilder
                     break;
                 case TrackAddition.Ramp:
                     var kicker = Child(go, "Kicker");
-                    kicker.transform.LocalPosition = new Vector3(0, 0, -2);
-                    Solid(kicker, ShapeMeshes.Ramp(6, 1.2f, 4), "kicker", true);
+                    // A small kick, about 13 degrees at the lip: a hop, not a launch.
+                    kicker.transform.LocalPosition = new Vector3(0, 0, -2.5f);
+                    Solid(kicker, ShapeMeshes.Ramp(6, 0.9f, 5), "kicker", true);
                     break;
                 case TrackAddition.Checkpoint:
                     float span = halfWidth + 1f;

@@ -42,9 +42,22 @@ public static class ShapeMeshes
         return new Mesh([.. v], [.. t], [.. n], [.. uv]) { Name = "Cone" };
     }
 
+    /// <summary>The slope of a kicker at its lip, as a multiple of height / length.</summary>
+    public const float KICKER_LIP_SLOPE_FACTOR = 4f / 3f;
+
+    // Height (0..1) at s (0..1): the slope grows evenly over the first half, then stays at 4/3.
+    private static float KickerProfile(float s)
+    {
+        const float BEND = 0.5f;
+        float m = KICKER_LIP_SLOPE_FACTOR;
+        return s < BEND ? m * s * s / (2f * BEND) : m * (s - (BEND / 2f));
+    }
+
     /// <summary>
     /// A curved kicker: width across (x, centred), height, length along +z; the top rises from 0 at z = 0
-    /// to the full height at the far end along a quarter-circle-like curve, with a vertical back.
+    /// to the full height at the far end, with a vertical back. Side walls rise along a quarter-circle-like
+    /// curve that ends steep; a jump kicker bends up over its first half and then runs straight to the lip,
+    /// so that the car leaves it at 4/3 of the kicker's mean slope rather than at the steep end of a curve.
     /// A negative width puts the wedge to the left of x = 0 with its rise towards the outside (side walls).
     /// </summary>
     public static Mesh Ramp(float width, float height, float length, bool sideWall = false, int steps = 8)
@@ -58,8 +71,8 @@ public static class ShapeMeshes
         {
             float s = i / (float)steps;
 
-            // 1 - cos gives a kicker that starts flush with the road and steepens towards the lip.
-            profile.Add(new Vector2(s, 1f - MathF.Cos(s * MathF.PI / 2f)));
+            // 1 - cos gives a wall that starts flush with the road and steepens towards the top.
+            profile.Add(new Vector2(s, sideWall ? 1f - MathF.Cos(s * MathF.PI / 2f) : KickerProfile(s)));
         }
 
         if (!sideWall)
