@@ -22,8 +22,10 @@ internal static class RaceCommand
         var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-        var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds, headless };
+        var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds };
+
+        // --headless and --server are the root command's own options, which every command inherits.
+        const string HEADLESS = "--headless";
         cmd.Validators.Add(r =>
         {
             if ((r.GetValue(track) is null) == (r.GetValue(trackId) is null))
@@ -34,10 +36,10 @@ internal static class RaceCommand
         cmd.SetAction(r => r.GetValue(trackId) is { } id
             ? OnlineRace.Run(new OnlineRaceOptions
             {
-                UserData = r.GetValue(userData), TrackId = id, Server = r.GetValue<string?>("--server"), Headless = r.GetValue(headless),
+                UserData = r.GetValue(userData), TrackId = id, Server = r.GetValue<string?>("--server"), Headless = r.GetValue<bool>(HEADLESS),
                 Autopilot = r.GetValue(autopilot), CarId = r.GetValue(car), MaxSeconds = r.GetValue(maxSeconds),
             })
-            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue(headless)));
+            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue<bool>(HEADLESS)));
         return cmd;
     }
 
