@@ -64,6 +64,7 @@ public sealed class EngineHost
         MainThread.BindToCurrentThread();
         LayerMask.ResetNames();
         Resources.Clear();
+        EngineObject.ResetInstanceIds();
         Platform.Reset();
         Clock.UseSystemClock();
         Rng.ResetShared();

@@ -6,6 +6,13 @@ namespace Torvane.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    private static int _nextInstanceId;
+
+    // Hash codes come from creation order, not from the runtime's per-process values, so that sets and
+    // dictionaries of objects iterate in the same order on every run and the simulation repeats exactly.
+    [NonSerialized]
+    private readonly int _instanceId = Interlocked.Increment(ref _nextInstanceId);
+
     [NonSerialized]
     private bool _destroyed;
 
@@ -41,7 +48,13 @@ public abstract class EngineObject
 
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && _destroyed;
 
-    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    /// <summary>A number unique among the objects made since the engine host was created, in creation order.</summary>
+    public int InstanceId => _instanceId;
+
+    public override int GetHashCode() => _instanceId;
+
+    /// <summary>Numbers objects from the start again, so that a fresh host repeats an earlier run exactly.</summary>
+    internal static void ResetInstanceIds() => Interlocked.Exchange(ref _nextInstanceId, 0);
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
 

@@ -11,11 +11,7 @@ namespace Torvane.Engine;
 /// </summary>
 public abstract class Collider : SwitchableComponent
 {
-    private static int _nextId;
     private bool _isTrigger;
-
-    [NonSerialized]
-    private int _id;
 
     [NonSerialized]
     private PhysicsWorld? _world;
@@ -37,8 +33,8 @@ public abstract class Collider : SwitchableComponent
     /// <summary>The rigid body this collider is a shape of, or null when it is static or not in a scene.</summary>
     public RigidBody? AttachedRigidBody => Body?.Component;
 
-    /// <summary>A number unique in the process, for pair keys that must not depend on hash codes.</summary>
-    internal int Id => _id != 0 ? _id : _id = Interlocked.Increment(ref _nextId);
+    /// <summary>The creation-order number of the collider, for pair keys that must repeat from run to run.</summary>
+    internal int Id => InstanceId;
 
     /// <summary>The body whose shapes include this collider's, while it is live.</summary>
     [field: NonSerialized]

@@ -106,7 +106,8 @@ internal sealed class TriggerTracker
 
         public override bool Equals(object? obj) => obj is ColliderPair o && Equals(o);
 
-        public override int GetHashCode() => HashCode.Combine(Trigger.Id, Other.Id);
+        // HashCode.Combine is seeded per process; the sets are iterated to send reports, so the order must repeat.
+        public override int GetHashCode() => unchecked((Trigger.Id * 397) ^ Other.Id);
     }
 
     private readonly struct OwnerPair(Collider trigger, GameObject? otherOwner) : IEquatable<OwnerPair>
@@ -119,7 +120,7 @@ internal sealed class TriggerTracker
 
         public override bool Equals(object? obj) => obj is OwnerPair o && Equals(o);
 
-        public override int GetHashCode() => HashCode.Combine(_trigger.Id, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_otherOwner));
+        public override int GetHashCode() => unchecked((_trigger.Id * 397) ^ (_otherOwner is null ? 0 : _otherOwner.InstanceId));
     }
 
     private readonly record struct Report(GameObject? Target, bool Enter, Collider Other);

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Torvane.Integration.Tests;
+
+public sealed class DeterminismTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("torvane-repeat-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("sample-banked.json")]
+    [InlineData("sample-circuit.json")]
+    public void The_same_autopilot_race_in_two_processes_ends_identically(string track)
+    {
+        // Separate processes: anything seeded per process (hash codes, hash seeds) would show up here.
+        var first = Race(track);
+        var second = Race(track);
+
+        Assert.True(first["finished"]!.GetValue<bool>(), first.ToJsonString());
+        first.Remove("wallSeconds");
+        second.Remove("wallSeconds");
+        Assert.Equal(first.ToJsonString(), second.ToJsonString());
+    }
+
+    private JsonObject Race(string track)
+    {
+        var exe = typeof(Torvane.App.Program).Assembly.Location;
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "tracks", track);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { exe, "race", "--headless", "--autopilot", "--track", file, "--user-data", _dir })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the race did not end within two minutes");
+        return JsonNode.Parse(stdout.Result)!.AsObject();
+    }
+}
