@@ -58,7 +58,7 @@ public sealed class GameObject : EngineObject
     /// <summary>True when the object belongs to a loaded scene rather than being a template.</summary>
     public bool IsInLiveScene => _scene is { IsLoaded: true };
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

@@ -41,7 +41,7 @@ public sealed class Transform : Component
     public Transform root => _parent is null ? this : _parent.root;
 #pragma warning restore IDE1006
 
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public int ChildCount => _children.Count;
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Race;
@@ -34,8 +33,7 @@ public sealed class CameraFollow : Behaviour
 {
     public const float UP_WAIT_SECONDS = 0.15f;
     public const float MIN_ANCHOR_HEIGHT = 0.2f;
-    private const string GROUND_WAIT = "GroundUpWait";
-    private const string AIR_WAIT = "AirUpWait";
+    private const double WAIT_TOLERANCE = 1e-5;
 
     public CameraFollowData behindCar = new() { distance = 6.5f, targetHeightOffset = 1.3f, cameraHeightOffset = 0.9f };
     public CameraFollowData behindCarFar = new() { distance = 9.5f, targetHeightOffset = 1.6f, cameraHeightOffset = 1.9f };
@@ -52,6 +50,24 @@ public sealed class CameraFollow : Behaviour
 
     [NonSerialized]
     private Transform? _playerCarTransform;
+
+    // The up waits: one starts every frame and each completes 0.15 s of game time later. A frame in the
+    // other state cancels every pending one, so all pending waits share one state and a ring of due
+    // times stands in for them; a sequence per frame would allocate every frame.
+    [NonSerialized]
+    private double[] _waitDue = new double[16];
+
+    [NonSerialized]
+    private int _waitHead;
+
+    [NonSerialized]
+    private int _waitCount;
+
+    [NonSerialized]
+    private bool _waitsGrounded;
+
+    /// <summary>Up waits started and not yet completed, all of one state.</summary>
+    public int PendingUpWaits => _waitCount;
 
     public CameraFollowData CurrentData => _cameraFollowData;
 
@@ -111,7 +127,24 @@ public sealed class CameraFollow : Behaviour
         Follow(0f);
     }
 
-    protected override void Update() => Follow(Time.DeltaTime);
+    protected override void Update()
+    {
+        Follow(Time.DeltaTime);
+        CompleteDueUpWaits();
+    }
+
+    protected override void OnDisable()
+    {
+        // Pending waits outlive a disabled follow (the countdown, the driver's seat) and would complete
+        // within 0.15 s; the car stands frozen or carries the camera then, so completing them now differs
+        // by at most that much of its motion. Deactivating the object cancels them, as it ends sequences.
+        if (gameObject.activeInHierarchy)
+        {
+            CompleteDueUpWaits(all: true);
+        }
+
+        _waitCount = 0;
+    }
 
     private void Follow(float frameTime)
     {
@@ -135,16 +168,7 @@ public sealed class CameraFollow : Behaviour
 
         if (frameTime > 0f && gameObject.activeInHierarchy)
         {
-            if (_carControl.IsGrounded)
-            {
-                StopSequences(AIR_WAIT);
-                StartSequence(GroundWait(), GROUND_WAIT);
-            }
-            else
-            {
-                StopSequences(GROUND_WAIT);
-                StartSequence(AirWait(), AIR_WAIT);
-            }
+            StartUpWait(_carControl.IsGrounded);
         }
 
         currentUp += (targetUp - currentUp) * Math.Clamp(2f * frameTime, 0f, 1f);
@@ -160,19 +184,55 @@ public sealed class CameraFollow : Behaviour
         transform.Position = position + (Vector3.Transform(Vector3.UnitY, transform.Rotation) * _cameraFollowData.cameraHeightOffset);
     }
 
-    private IEnumerator GroundWait()
+    private void StartUpWait(bool grounded)
     {
-        yield return Wait.Seconds(UP_WAIT_SECONDS);
-        if (_playerCarTransform != null)
+        if (grounded != _waitsGrounded)
+        {
+            _waitCount = 0;
+            _waitsGrounded = grounded;
+        }
+
+        if (_waitCount == _waitDue.Length)
+        {
+            // Only a frame rate above about a hundred frames a second gets here, once.
+            var grown = new double[_waitDue.Length * 2];
+            for (int i = 0; i < _waitCount; i++)
+            {
+                grown[i] = _waitDue[(_waitHead + i) % _waitDue.Length];
+            }
+
+            _waitDue = grown;
+            _waitHead = 0;
+        }
+
+        _waitDue[(_waitHead + _waitCount) % _waitDue.Length] = Time.GameTime + UP_WAIT_SECONDS;
+        _waitCount++;
+    }
+
+    // Completed waits all set the same value, the car's up (or world up) as it is now.
+    private void CompleteDueUpWaits(bool all = false)
+    {
+        bool completed = false;
+        while (_waitCount > 0 && (all || Time.GameTime >= _waitDue[_waitHead] - WAIT_TOLERANCE))
+        {
+            _waitHead = (_waitHead + 1) % _waitDue.Length;
+            _waitCount--;
+            completed = true;
+        }
+
+        if (!completed)
+        {
+            return;
+        }
+
+        if (!_waitsGrounded)
+        {
+            targetUp = Vector3.UnitY;
+        }
+        else if (_playerCarTransform != null)
         {
             targetUp = Up(_playerCarTransform);
         }
-    }
-
-    private IEnumerator AirWait()
-    {
-        yield return Wait.Seconds(UP_WAIT_SECONDS);
-        targetUp = Vector3.UnitY;
     }
 
     private static Vector3 Up(Transform t) => Vector3.Transform(Vector3.UnitY, t.Rotation);

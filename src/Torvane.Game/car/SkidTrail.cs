@@ -11,6 +11,7 @@ public sealed class SkidTrail : Behaviour
 {
     private const float MIN_SEGMENT = 0.35f;
     private const int MAX_POINTS = 400;
+    private const int INITIAL_CAPACITY = 16;
 
     public float width = 0.28f;
 
@@ -23,7 +24,13 @@ public sealed class SkidTrail : Behaviour
     [NonSerialized]
     private Mesh? _mesh;
 
+    [NonSerialized]
+    private int _filled;
+
     public int PointCount => _left.Count;
+
+    /// <summary>The trail's mesh, null until it has two points.</summary>
+    public Mesh? TrailMesh => _mesh;
 
     protected override void LateUpdate()
     {
@@ -53,45 +60,71 @@ public sealed class SkidTrail : Behaviour
         Rebuild(hit.Normal);
     }
 
+    // The mesh's arrays are kept at a capacity that doubles, so a growing trail allocates only when it
+    // outgrows them; points past the last one repeat it, which leaves their triangles without area.
     private void Rebuild(Vector3 up)
     {
-        if (_left.Count < 2)
+        int n = _left.Count;
+        if (n < 2)
         {
             return;
         }
 
-        int n = _left.Count;
-        var vertices = new Vector3[n * 2];
-        var normals = new Vector3[n * 2];
-        for (int i = 0; i < n; i++)
-        {
-            vertices[2 * i] = _left[i];
-            vertices[(2 * i) + 1] = _right[i];
-            normals[2 * i] = up;
-            normals[(2 * i) + 1] = up;
-        }
-
-        var triangles = new int[(n - 1) * 6];
-        for (int i = 0; i < n - 1; i++)
-        {
-            int a = 2 * i;
-            int t = i * 6;
-            triangles[t] = a;
-            triangles[t + 1] = a + 2;
-            triangles[t + 2] = a + 1;
-            triangles[t + 3] = a + 1;
-            triangles[t + 4] = a + 2;
-            triangles[t + 5] = a + 3;
-        }
-
         _mesh ??= new Mesh { Name = "SkidTrail" };
-        _mesh.Clear();
-        _mesh.Vertices = vertices;
-        _mesh.Normals = normals;
-        _mesh.Triangles = triangles;
+        int capacity = _mesh.VertexCount / 2;
+        if (capacity < n)
+        {
+            capacity = Math.Min(Math.Max(INITIAL_CAPACITY, capacity * 2), MAX_POINTS);
+            while (capacity < n)
+            {
+                capacity = Math.Min(capacity * 2, MAX_POINTS);
+            }
+
+            var triangles = new int[(capacity - 1) * 6];
+            for (int i = 0; i < capacity - 1; i++)
+            {
+                int a = 2 * i;
+                int t = i * 6;
+                triangles[t] = a;
+                triangles[t + 1] = a + 2;
+                triangles[t + 2] = a + 1;
+                triangles[t + 3] = a + 1;
+                triangles[t + 4] = a + 2;
+                triangles[t + 5] = a + 3;
+            }
+
+            var vertices = new Vector3[capacity * 2];
+            var normals = new Vector3[capacity * 2];
+            _filled = 0;
+            _mesh.Clear();
+            _mesh.Vertices = vertices;
+            _mesh.Normals = normals;
+            _mesh.Triangles = triangles;
+        }
+
+        var v = _mesh.Vertices;
+        var nm = _mesh.Normals;
+        for (int i = Math.Max(0, _filled - 1); i < n; i++)
+        {
+            v[2 * i] = _left[i];
+            v[(2 * i) + 1] = _right[i];
+            nm[2 * i] = up;
+            nm[(2 * i) + 1] = up;
+        }
+
+        for (int i = n; i < capacity; i++)
+        {
+            v[2 * i] = _left[n - 1];
+            v[(2 * i) + 1] = _right[n - 1];
+            nm[2 * i] = up;
+            nm[(2 * i) + 1] = up;
+        }
+
+        _filled = n;
         _mesh.RecalculateBounds();
+        _mesh.MarkChanged();
         var renderer = gameObject.GetComponent<MeshRenderer>();
-        if (renderer is not null)
+        if (renderer is not null && renderer.Mesh != _mesh)
         {
             renderer.Mesh = _mesh;
         }

@@ -39,7 +39,7 @@ public sealed class Leaderboard : Behaviour
     public Track? Track => _track;
 
     /// <summary>The rows shown now, top first.</summary>
-    public IReadOnlyList<Transform> Rows => leaderboardContainer?.transform.Children ?? [];
+    public IReadOnlyList<Transform> Rows => leaderboardContainer is { } container ? container.transform.Children : [];
 
     public void LoadLeaderboard(Track trackToLoad)
     {

@@ -17,6 +17,13 @@ public sealed class Timer : Behaviour
     private float _raceEndTime = -1f;
     private bool _pauseTimer = true;
 
+    // The hundredths on display; the text is formatted again only when they change.
+    [NonSerialized]
+    private long _shownHundredths = long.MinValue;
+
+    [NonSerialized]
+    private string? _shownText;
+
     /// <summary>Seconds of the current attempt; setting it refreshes the display at once.</summary>
     public float CurrentTime
     {
@@ -64,9 +71,17 @@ public sealed class Timer : Behaviour
 
     private void Refresh()
     {
-        if (timerText is not null)
+        if (timerText is null)
         {
-            timerText.Content = Utils.FormatTime(_currentTime);
+            return;
+        }
+
+        long hundredths = (long)Math.Round(_currentTime * 1000.0, MidpointRounding.AwayFromZero) / 10;
+        if (hundredths != _shownHundredths || !ReferenceEquals(timerText.Content, _shownText))
+        {
+            _shownHundredths = hundredths;
+            _shownText = Utils.FormatTime(_currentTime);
+            timerText.Content = _shownText;
         }
     }
 }
