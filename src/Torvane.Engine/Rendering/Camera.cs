@@ -53,17 +53,27 @@ public sealed class Camera : SwitchableComponent
     {
         get
         {
+            // Looked up often (billboards, effects), so it walks the lists in place rather than through AllLive's copies.
             Camera? best = null;
-            foreach (var c in AllLive())
+            ReadOnlySpan<Scene?> scenes = [SceneManager.PersistentScene, SceneManager.ActiveScene];
+            foreach (var scene in scenes)
             {
-                if (c.CompareTag(MAIN_CAMERA_TAG))
+                if (scene?.FindSystem<RenderWorld>() is not { } world)
                 {
-                    return c;
+                    continue;
                 }
 
-                if (best is null || c.Depth < best.Depth)
+                foreach (var c in world._cameras)
                 {
-                    best = c;
+                    if (c.CompareTag(MAIN_CAMERA_TAG))
+                    {
+                        return c;
+                    }
+
+                    if (best is null || c.Depth < best.Depth)
+                    {
+                        best = c;
+                    }
                 }
             }
 

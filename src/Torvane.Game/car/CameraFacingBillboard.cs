@@ -21,8 +21,11 @@ public sealed class CameraFacingBillboard : Behaviour
             }
         }
 
-        var cam = _camera.transform;
-        transform.Rotation = MathX.LookRotation(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, cam.Rotation),
-            System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, cam.Rotation));
+        transform.Rotation = FacingRotation(_camera.transform);
     }
+
+    /// <summary>The rotation whose forward and up are the camera's.</summary>
+    public static System.Numerics.Quaternion FacingRotation(Transform cam) =>
+        MathX.LookRotation(System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, cam.Rotation),
+            System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, cam.Rotation));
 }

@@ -278,8 +278,8 @@ public static class CarTemplateBuilder
         public static readonly Material Tyre = new(MaterialKind.Lit, Color.FromHex("#202226")) { Name = "CarTyre" };
         public static readonly Material Shadow = new(MaterialKind.Transparent, new Color(0, 0, 0, 0.35f)) { Name = "CarShadow" };
         public static readonly Material Skid = new(MaterialKind.Transparent, new Color(0.08f, 0.08f, 0.09f, 0.6f)) { Name = "SkidMark" };
-        public static readonly Material Smoke = new(MaterialKind.Transparent, new Color(0.85f, 0.86f, 0.88f, 0.45f)) { Name = "TyreSmoke" };
+        public static readonly Material Smoke = new(MaterialKind.Transparent, new Color(0.93f, 0.93f, 0.95f, 0.65f)) { Name = "TyreSmoke", MainTexture = TyreSmoke.CreatePuffTexture() };
         public static readonly Material Splash = new(MaterialKind.Transparent, new Color(0.75f, 0.9f, 1f, 0.7f)) { Name = "WaterSplash" };
-        public static readonly Mesh PuffMesh = Mesh.CreateBox(new Vector3(0.5f));
+        public static readonly Mesh PuffMesh = TyreSmoke.CreatePuffMesh();
     }
 }

@@ -149,10 +149,25 @@ public sealed class CarSurroundingsTests
         var trails = Trails();
         Assert.NotEmpty(trails);
         Assert.All(trails, t => Assert.Null(t.transform.parent));
+        Assert.All(trails, t => Assert.Equal(2 * (t.GetComponent<SkidTrail>()!.PointCount - 1), DrawnTriangles(t.GetComponent<SkidTrail>()!.TrailMesh!)));
         h.Run(9.5f);
         Assert.Contains(trails, t => t != null);
         h.Run(1f);
         Assert.All(trails, t => Assert.True(t == null, "a trail outlived its ten seconds"));
+    }
+
+    // The trail's mesh is kept at a larger capacity; triangles past its last point have no area.
+    private static int DrawnTriangles(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        int drawn = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            drawn += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() > 1e-12f ? 1 : 0;
+        }
+
+        return drawn;
     }
 
     private static List<GameObject> Trails() =>
