@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Gui;
 
 namespace Torvane.Car;
 
@@ -29,6 +30,15 @@ public sealed class CameraPositionManager : Behaviour
         _playerCarControl = playerCarControl;
         SetCameraPosition(cameraAngle, teleportCameraBehindCar);
         RefreshUI();
+    }
+
+    /// <summary>The C key steps through the angles, as the angle buttons do.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.C) && !UI.IsEditingText && _playerCarTransform is not null)
+        {
+            ChangeCameraPosition(((int)cameraAngle + 1) % 3);
+        }
     }
 
     /// <summary>The angle buttons call this with the angle's value.</summary>

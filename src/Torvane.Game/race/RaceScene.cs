@@ -76,6 +76,11 @@ public static class RaceScene
         var cameraManager = new GameObject("CameraPositionManager").AddComponent<CameraPositionManager>();
         cameraManager.cameraFollow = follow;
         cameraManager.selectedCameraBorder = markers;
+        for (int i = 0; i < markers.Length; i++)
+        {
+            int angle = i;
+            ui.transform.Find("CameraAngles/Angle" + i)?.gameObject.GetComponent<Button>()?.OnClick.AddListener(() => cameraManager.ChangeCameraPosition(angle));
+        }
 
         var managerObject = new GameObject("RaceManager");
         var batch = managerObject.AddComponent<BatchRenderer>();
@@ -179,14 +184,24 @@ public static class RaceScene
         debugText.Color = Theme.TextPrimary;
         debug.SetActive(false);
 
+        // One button per camera angle, each with the marker that shows which angle is in use.
         var angles = Element("CameraAngles", canvasObject, new Vector2(1, 0), new Vector2(300, 90), new Vector2(-28, 28));
         markers = new GameObject[3];
+        string[] angleNames = ["FAR", "NEAR", "DRIVER"];
         for (int i = 0; i < 3; i++)
         {
+            var button = Element("Angle" + i, angles, new Vector2(0, 0.5f), new Vector2(84, 56), new Vector2(12 + (i * 96), 10));
+            var face = button.AddComponent<Image>();
+            face.Color = Theme.Panel;
+            face.CornerRadius = Theme.RADIUS_SMALL;
+            button.AddComponent<Button>().TargetGraphic = face;
+            Label(button, "Text", angleNames[i], 20, Theme.TextPrimary);
+
             var m = Element("Selected" + i, angles, new Vector2(0, 0.5f), new Vector2(84, 12), new Vector2(12 + (i * 96), -30));
             var img = m.AddComponent<Image>();
             img.Color = Theme.Accent;
             img.CornerRadius = 6;
+            img.RaycastTarget = false;
             markers[i] = m;
         }
 
