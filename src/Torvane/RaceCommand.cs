@@ -91,7 +91,8 @@ internal static class RaceCommand
 
             if (!headless)
             {
-                host.Run(() => RaceManager.state == RaceSceneState.Finished);
+                // The player stays on the finish screen, restarts or leaves; closing the window ends the run.
+                host.Run();
                 return 0;
             }
 
