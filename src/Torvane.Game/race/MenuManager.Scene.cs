@@ -95,8 +95,10 @@ public static class RaceSceneAdditions
         Button(bar, "Exit", "MENU", new Vector2(0, 0.5f), new Vector2(170, 72), Vector2.Zero, false, menu.Exit);
         Button(bar, "Restart", "RESTART", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(184, 0), false, () => menu.Restart(true));
         Button(bar, "Tips", "?", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(398, 0), false, menu.ShowTips);
-        var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(900, 40), new Vector2(0, 24));
-        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        // A dark pill keeps the keys readable over bright sky, grass and kerbs.
+        var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(820, 48), new Vector2(0, 22));
+        Panel(hint, Theme.Panel, 24f).RaycastTarget = false;
+        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         var fps = Element(race, "FPS", new Vector2(1, 0), new Vector2(160, 40), new Vector2(-28, 130));
         var fpsText = Label(fps, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight);
         fps.AddComponent<FPSCounter>().fpsText = fpsText;
@@ -270,8 +272,9 @@ public static class RaceSceneAdditions
         Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(240, 64), new Vector2(-30, 20), false, tools.ClearSnapshot);
         var dot = Element(gui, "SnapshotDot", new Vector2(1, 0), new Vector2(28, 28), new Vector2(-30, 38));
         Panel(dot, Theme.Xp, 14f);
-        var tip = Element(canvas, "PlayTestTooltip", new Vector2(1, 0.5f), new Vector2(360, 110), new Vector2(-28, 20));
-        var tipText = Label(tip, "Text", "Save a position to start\nthe play test from there.", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        var tip = Element(canvas, "PlayTestTooltip", new Vector2(1, 0.5f), new Vector2(360, 96), new Vector2(-28, 50));
+        Panel(tip, Theme.Panel).RaycastTarget = false;
+        var tipText = Label(tip, "Text", "Save a position to start\nthe play test from there.", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         tipText.Wrap = true;
         tools.playTestAdditionsGUI = gui;
         tools.snapshotExistingDot = dot;
@@ -284,13 +287,14 @@ public static class RaceSceneAdditions
 
     private static void BuildTutorials(MenuManager menu, GameObject canvas)
     {
-        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -140));
-        menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, 140));
+        // Both sit in the sky under the timer, clear of the car and the road ahead.
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -150));
+        menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -400));
     }
 
     private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position)
     {
-        var panel = Element(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(900, 230), position);
+        var panel = Element(canvas, name, new Vector2(0.5f, 1f), new Vector2(900, 230), position, new Vector2(0.5f, 1f));
         Panel(panel);
         var text = Label(panel, "Text", content, Theme.FONT_SIZE_BODY, Theme.TextPrimary);
         text.Wrap = true;

@@ -27,6 +27,9 @@ public sealed class MenuManager : Behaviour
     public const string MENU_SCENE = "Menu";
     public const string BUILD_SCENE = "Build";
 
+    /// <summary>Seconds of driving after which the keyboard tips close by themselves.</summary>
+    public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
+
     /// <summary>Leaves the race for the main menu (gameplay stop and an ad break on the builds that have them).</summary>
     public static Action? exitToMenu;
 
@@ -86,6 +89,9 @@ public sealed class MenuManager : Behaviour
     [NonSerialized]
     private bool _loadingRandomTrack;
 
+    [NonSerialized]
+    private float _drivenWithTips;
+
     public bool LoadingRandomTrack => _loadingRandomTrack;
 
     public int TouchedControls => _touchedControls;
@@ -126,6 +132,8 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
+        CloseTipsWhenDriving();
+
         // Held keys act every frame; a restart is refused during the countdown it starts.
         if (Input.GetKey(KeyCode.R))
         {
@@ -140,6 +148,34 @@ public sealed class MenuManager : Behaviour
         if (Input.GetKey(KeyCode.Escape))
         {
             Exit();
+        }
+    }
+
+    // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
+    // driving with them open, counted only while the race runs and the player presses a key.
+    private void CloseTipsWhenDriving()
+    {
+        if (pcTutorial is not { activeSelf: true } tips)
+        {
+            _drivenWithTips = 0f;
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        {
+            tips.SetActive(false);
+            return;
+        }
+
+        bool driving = RaceManager.state == RaceSceneState.Racing && raceManager?.carInputManager is { } input
+            && (input.verticalAxis != 0f || input.horizontalAxis != 0f);
+        if (driving)
+        {
+            _drivenWithTips += Time.DeltaTime;
+            if (_drivenWithTips >= PC_TUTORIAL_DRIVE_SECONDS)
+            {
+                tips.SetActive(false);
+            }
         }
     }
 

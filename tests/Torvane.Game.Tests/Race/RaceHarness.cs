@@ -16,7 +16,8 @@ internal sealed class RaceHarness : IDisposable
     public RaceHarness()
     {
         Host = EngineHost.Create(headless: true);
-        KeyValueStore.ResetDefault();
+        // Never the player's own preferences file: a race writes the car id and the settings.
+        KeyValueStore.Default = KeyValueStore.InMemory();
         Log.AddSink(LogSink);
         Torvane.Garage.Settings.ResetInstance();
 
