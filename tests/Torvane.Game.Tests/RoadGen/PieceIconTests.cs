@@ -11,6 +11,7 @@ public sealed class PieceIconTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "torvane-icons-" + Guid.NewGuid().ToString("N"));
     private readonly CaptureLogSink _log = new();
     private readonly PieceTemplateBuilder _builder;
+    private readonly string? _previousFolder = UserPaths.HasOverride ? UserPaths.DataFolder : null;
 
     public PieceIconTests()
     {
@@ -26,7 +27,7 @@ public sealed class PieceIconTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        UserPaths.SetOverride(null);
+        UserPaths.SetOverride(_previousFolder);
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);
