@@ -40,6 +40,9 @@ public sealed class RoadGenerator : Behaviour
     public BorderSide borderSide;
     public bool onlyTopIsTextured;
     public RoadColliderType colliderType = RoadColliderType.OnTopCollider;
+
+    /// <summary>Lanes across the top collider; more than one where the road twists (see <see cref="RoadProfiles.Generate"/>).</summary>
+    public int topColliderStrips = 1;
     public GameObject? endPoint;
     public bool generateMarker = true;
     public Material? markerMaterial;
@@ -142,7 +145,7 @@ public sealed class RoadGenerator : Behaviour
     /// <summary>Rebuilds the six profiles from the widths, thickness and border settings.</summary>
     public void GenerateVertices()
     {
-        var p = RoadProfiles.Generate(roadWidth, roadThickness, borderScale, borderSide, onlyTopIsTextured);
+        var p = RoadProfiles.Generate(roadWidth, roadThickness, borderScale, borderSide, onlyTopIsTextured, topColliderStrips);
         roadTopColliderVertices = p.RoadTopCollider;
         roadColliderSimplifiedMesh = p.RoadFullCollider;
         roadVertices = p.Road;

@@ -21,12 +21,21 @@ public sealed class RoadProfiles
 
     public List<ProfileVertex> BorderCollider { get; } = [];
 
-    public static RoadProfiles Generate(float w, float t, float s, BorderSide side, bool onlyTopIsTextured)
+    /// <param name="topColliderStrips">
+    /// Lanes across the top collider. Where the road twists (a bank coming in), each quad of a sweep folds
+    /// along its diagonal and the fold grows with the quad's width: one lane folds some centimetres up or
+    /// down right where a car drives, several lanes keep the surface within millimetres of the true one.
+    /// </param>
+    public static RoadProfiles Generate(float w, float t, float s, BorderSide side, bool onlyTopIsTextured, int topColliderStrips = 1)
     {
         var p = new RoadProfiles();
         float top = t / 2f, bottom = -t / 2f;
-        p.RoadTopCollider.Add(new(-w, top, 0, 1, 0));
-        p.RoadTopCollider.Add(new(w, top, 0, 1, 1));
+        int strips = Math.Max(1, topColliderStrips);
+        for (int i = 0; i <= strips; i++)
+        {
+            float share = i / (float)strips;
+            p.RoadTopCollider.Add(new(-w + (2 * w * share), top, 0, 1, share));
+        }
 
         p.RoadFullCollider.Add(new(-w, top, 0, 1, 0));
         p.RoadFullCollider.Add(new(w, top, 0, 1, 0));

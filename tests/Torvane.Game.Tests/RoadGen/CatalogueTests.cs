@@ -195,6 +195,72 @@ public class CatalogueTests : IClassFixture<CatalogueFixture>
         Assert.True(t.GetComponent<TrackPiece>()!.preventVerticalMovement);
     }
 
+    public static TheoryData<TrackId> BankedKinds =>
+    [
+        TrackId.InclinedStraightXs, TrackId.InclinedStraight, TrackId.InclinedTransitionRight,
+        TrackId.InclinedTransitionLeft, TrackId.InclinedTurnRight, TrackId.InclinedTurnLeft,
+    ];
+
+    [Theory]
+    [MemberData(nameof(BankedKinds))]
+    public void Banked_road_laid_on_the_ground_keeps_its_top_and_kerbs_above_it(TrackId id)
+    {
+        // A flat piece on the ground has its centre line at ground level (y 0) and its top above it.
+        var template = _f.Catalogue.GetTrackPieceById(id)!;
+        float lowest = float.MaxValue;
+        foreach (var r in template.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.transform.parent?.gameObject.Name is RoadGenerator.ROAD_COLLIDER or "LeftBorder" or "RightBorder" && r.Mesh is { } mesh)
+            {
+                lowest = MathF.Min(lowest, mesh.Vertices.Min(v => Vector3.Transform(v, r.transform.LocalToWorldMatrix).Y));
+            }
+        }
+
+        Assert.InRange(lowest, -1e-3f, 0.3f);
+    }
+
+    /// <summary>Pairs laid one after the other as a track banks in, along, round and out (a piece laid backwards is driven from its end).</summary>
+    public static TheoryData<TrackId, bool, TrackId, bool> BankedJoins => new()
+    {
+        { TrackId.InclinedTransitionRight, false, TrackId.InclinedStraight, false },
+        { TrackId.InclinedTransitionRight, false, TrackId.InclinedStraightXs, false },
+        { TrackId.InclinedTransitionRight, false, TrackId.InclinedTurnRight, false },
+        { TrackId.InclinedTurnRight, false, TrackId.InclinedStraight, false },
+        { TrackId.InclinedStraight, false, TrackId.InclinedTransitionLeft, true },
+        { TrackId.InclinedTransitionLeft, false, TrackId.InclinedTurnLeft, false },
+        { TrackId.InclinedTransitionLeft, false, TrackId.InclinedStraight, true },
+        { TrackId.InclinedTurnLeft, false, TrackId.InclinedTransitionRight, true },
+        { TrackId.StraightMedium, false, TrackId.InclinedTransitionRight, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BankedJoins))]
+    public void Banked_pieces_start_exactly_where_the_piece_before_leaves_off(TrackId first, bool firstReversed, TrackId second, bool secondReversed)
+    {
+        var layout = Torvane.Race.TrackLayout.StartAt(_f.Catalogue, new Vector3(0, 5, 0), 90);
+        _ = firstReversed ? layout.AddReversed(first) : layout.Add(first);
+        _ = secondReversed ? layout.AddReversed(second) : layout.Add(second);
+        var (_, exit) = DrivenEnds(layout.Pieces[0], firstReversed);
+        var (entry, _) = DrivenEnds(layout.Pieces[1], secondReversed);
+        Assert.True(Vector3.Distance(exit.Location, entry.Location) < 2e-3f, $"{first} leaves at {exit.Location}, {second} starts at {entry.Location}");
+        Assert.True(Vector3.Distance(exit.Up, entry.Up) < 2e-3f, $"{first} leaves with up {exit.Up}, {second} starts with {entry.Up}");
+        Assert.True(Vector3.Dot(exit.Tangent, entry.Tangent) > 0.99999f, $"{first} leaves along {exit.Tangent}, {second} starts along {entry.Tangent}");
+    }
+
+    // The road's frame in the world where a car comes onto a placed piece and where it leaves it.
+    private ((Vector3 Location, Vector3 Up, Vector3 Tangent) In, (Vector3 Location, Vector3 Up, Vector3 Tangent) Out) DrivenEnds(Entity e, bool reversed)
+    {
+        var spline = _f.Catalogue.GetTrackPieceById(e.id)!.GetComponent<Spline>()!;
+        var q = e.Rotation;
+        (Vector3, Vector3, Vector3) At(float d, float sign)
+        {
+            var s = spline.GetSampleAtDistance(d);
+            return (e.Position + Vector3.Transform(s.Location, q), Vector3.Transform(s.Up, q), Vector3.Transform(s.Tangent * sign, q));
+        }
+
+        return reversed ? (At(spline.Length, -1), At(0, -1)) : (At(0, 1), At(spline.Length, 1));
+    }
+
     [Fact]
     public void Every_kind_sits_in_one_folder_and_start_is_among_them()
     {

@@ -11,36 +11,69 @@ public static class PathBuilder
     private const float DEG = MathF.PI / 180f;
 
     /// <summary>
-    /// How far a banked cross-section rises so that it turns about its low edge, which stays at the height
-    /// of flat road, instead of about the centre line, which would sink that edge into the ground.
+    /// Where a banked cross-section sits relative to the flat road it continues: <paramref name="roll"/>
+    /// degrees about the direction of travel (below zero drops the right edge), offset given as (across,
+    /// up) in the node's frame. The section turns about an axis <see cref="BankShape.AxisHeight"/> above
+    /// the centre line, near where a car's centre of mass rides, so that a car keeps its height and line
+    /// while the road rolls under it; then it rises just enough for its low edge to stay at ground level.
+    /// A flat section (roll 0) stays where it is.
     /// </summary>
-    /// <param name="rollDegrees">The bank angle, either side.</param>
-    /// <param name="edge">The distance from the centre line to the outer edge of the border.</param>
-    public static float BankLift(float rollDegrees, float edge) => edge * MathF.Sin(MathF.Abs(rollDegrees) * DEG);
+    public static Vector2 BankOffset(float roll, BankShape bank)
+    {
+        float a = roll * DEG;
+        float c = MathF.Cos(a);
+
+        // Turning about (0, h) moves the centre line by h·(up − up'), up' being the rolled up.
+        var aboutAxis = new Vector2(bank.AxisHeight * MathF.Sin(a), bank.AxisHeight * (1f - c));
+        float lowEdge = aboutAxis.Y + (bank.Depth * c) - (bank.Edge * MathF.Sin(MathF.Abs(a)));
+        return aboutAxis + new Vector2(0f, MathF.Max(0f, -lowEdge));
+    }
 
     /// <param name="segments">The path.</param>
-    /// <param name="bankEdge">
-    /// The distance from the centre line to the outer edge of the road with its border: banked nodes are
-    /// raised by <see cref="BankLift"/> of it. Zero keeps every node where the path puts it.
-    /// </param>
-    public static List<SplineNode> Build(IEnumerable<PathSegment> segments, float bankEdge = 0f)
+    /// <param name="bank">The cross-section that banked nodes keep above the ground; null keeps every node where the path puts it.</param>
+    public static List<SplineNode> Build(IEnumerable<PathSegment> segments, BankShape? bank = null)
     {
         var nodes = BuildCentred(segments);
-        if (bankEdge > 0f)
+        if (bank is { } b)
         {
             foreach (var n in nodes)
             {
-                var lift = Vector3.UnitY * BankLift(n.Roll, bankEdge);
-                n.Position += lift;
-                n.Direction += lift;
+                var shift = BankShift(n, b);
+                n.Position += shift;
+                n.Direction += shift;
                 if (n.InDirection is { } inDir)
                 {
-                    n.InDirection = inDir + lift;
+                    n.InDirection = inDir + shift;
                 }
             }
         }
 
         return nodes;
+    }
+
+    /// <summary>
+    /// The move <see cref="Build"/> gives a node for its roll, in the path's space. A node's handles move
+    /// with it, so between two nodes the move follows the same eased curve as the roll and reaches each
+    /// node with zero slope: a bank comes in and leaves without a kink, and the next piece starts exactly
+    /// where this one leaves off.
+    /// </summary>
+    public static Vector3 BankShift(SplineNode node, BankShape bank)
+    {
+        if (node.Roll == 0f)
+        {
+            return Vector3.Zero;
+        }
+
+        var along = node.Direction - node.Position;
+        var up = Vector3.Normalize(node.Up);
+        var right = Vector3.Cross(up, along);
+        if (right.LengthSquared() < 1e-10f)
+        {
+            return Vector3.Zero;
+        }
+
+        var o = BankOffset(node.Roll, bank);
+        return (Vector3.Normalize(right) * o.X) + (up * o.Y);
     }
 
     private static List<SplineNode> BuildCentred(IEnumerable<PathSegment> segments)

@@ -33,6 +33,7 @@ public sealed class RoadSettings
     public string? colliderType;
     public bool? onlyTopIsTextured;
     public bool? closedEnds;
+    public int? topColliderStrips;
 
     public RoadSettings Over(RoadSettings d) => new()
     {
@@ -48,6 +49,7 @@ public sealed class RoadSettings
         colliderType = colliderType ?? d.colliderType,
         onlyTopIsTextured = onlyTopIsTextured ?? d.onlyTopIsTextured,
         closedEnds = closedEnds ?? d.closedEnds,
+        topColliderStrips = topColliderStrips ?? d.topColliderStrips,
     };
 }
 

@@ -18,6 +18,10 @@ public sealed class PieceTemplateBuilder
     public const string PILON_MESH_NAME = "PipeVerticalCylinder";
     public const float PYLON_RADIUS = 0.6f;
 
+    // Banked road rolls about an axis this far above its centre line: about where a car's centre of mass
+    // rides over the road's top, so a car driving the middle keeps its line while the road rolls under it.
+    private const float BANK_AXIS_HEIGHT = 0.9f;
+
     private const float ICON_FOV = 35f;
 
     // The piece fills this share of the icon's half-width.
@@ -124,9 +128,11 @@ public sealed class PieceTemplateBuilder
         if (def.path is { Count: > 0 })
         {
             spline = root.AddComponent<Spline>();
-            // Banked road turns about its low edge, so it stays above the ground it is laid on.
-            float bankEdge = (settings.roadWidth ?? 4.5f) + (2 * (settings.borderScale ?? 0.25f));
-            spline.SetNodes(PathBuilder.Build(def.path, bankEdge));
+            var bank = new BankShape(
+                (settings.roadWidth ?? 4.5f) + (2 * (settings.borderScale ?? 0.25f)),
+                (settings.roadThickness ?? 0.5f) / 2f,
+                BANK_AXIS_HEIGHT);
+            spline.SetNodes(PathBuilder.Build(def.path, bank));
             gen = root.AddComponent<RoadGenerator>();
             Configure(gen, settings);
             gen.GenerateMesh();
@@ -137,8 +143,8 @@ public sealed class PieceTemplateBuilder
 
             gen.SaveRoad();
 
-            // The lift is inside the piece: its exit stays on the grid, at the height of its entry.
-            piece.endPoint -= Vector3.UnitY * PathBuilder.BankLift(spline.nodes[^1].Roll, bankEdge);
+            // The bank's move is inside the piece: its exit stays on the grid, where the flat road would end.
+            piece.endPoint -= PathBuilder.BankShift(spline.nodes[^1], bank);
         }
         else
         {
@@ -194,6 +200,7 @@ public sealed class PieceTemplateBuilder
         gen.colliderType = Enum.Parse<RoadColliderType>(s.colliderType ?? nameof(RoadColliderType.OnTopCollider));
         gen.onlyTopIsTextured = s.onlyTopIsTextured ?? true;
         gen.closedEnds = s.closedEnds ?? true;
+        gen.topColliderStrips = s.topColliderStrips ?? 1;
     }
 
     // A half-pipe of the road's width: the inside is the driving surface, an outer shell closes it.

@@ -124,7 +124,7 @@ public sealed class CubicBezierCurve
 
         right = Vector3.Normalize(right);
         var up = Vector3.Normalize(Vector3.Cross(tangent, right));
-        float roll = N1.Roll + ((N2.Roll - N1.Roll) * t);
+        float roll = N1.Roll + ((N2.Roll - N1.Roll) * Ease(t));
         if (roll != 0f)
         {
             var q = Quaternion.CreateFromAxisAngle(tangent, roll * (MathF.PI / 180f));
@@ -134,6 +134,13 @@ public sealed class CubicBezierCurve
 
         return new CurveSample(GetLocation(t), tangent, up, right, Math.Clamp(distance, 0f, Length), t);
     }
+
+    /// <summary>
+    /// The share of a change between the two nodes made by parameter t: 3t² − 2t³, which leaves and reaches
+    /// each node with zero slope. A bank eased this way starts and stops rolling gently instead of with a jolt,
+    /// and it keeps step with a lift carried by the control points, which follows the same curve.
+    /// </summary>
+    public static float Ease(float t) => t * t * (3f - (2f * t));
 
     /// <summary>
     /// Distances of the sample rings between two distances: evenly spread, no further apart than
