@@ -58,9 +58,6 @@ public sealed class Autopilot : ICarDriver
     /// <summary>The downward pull (gravity and downforce) it counts on to hold the car to a crest, m/s².</summary>
     public float crestGrip = 16f;
 
-    /// <summary>The quickest roll into or out of a bank it drives at, radians per second.</summary>
-    public float rollRate = 0.6f;
-
     /// <summary>Braking it plans with, m/s².</summary>
     public float braking = 12f;
 
@@ -196,13 +193,6 @@ public sealed class Autopilot : ICarDriver
                 bend = MathF.Min(bend, MathF.Sqrt(crestGrip / crest));
             }
 
-            // Where the road banks in or out, the car rolls with it; too quick a roll lifts its wheels.
-            float twist = _path[i].Twist;
-            if (twist > 1e-4f)
-            {
-                bend = MathF.Min(bend, rollRate / twist);
-            }
-
             float distance = k * SAMPLE_SPACING;
             float reachable = MathF.Sqrt((bend * bend) + (2f * braking * distance));
             allowed = MathF.Min(allowed, reachable);
@@ -219,7 +209,7 @@ public sealed class Autopilot : ICarDriver
             var a = _path[Math.Max(0, i - 1)];
             var b = _path[Math.Min(_path.Count - 1, i + 1)];
             float ds = Vector3.Distance(a.Position, b.Position);
-            float kappa = 0f, crest = 0f, twist = 0f;
+            float kappa = 0f, crest = 0f;
             if (ds > 1e-3f && ds < 4f * SAMPLE_SPACING)
             {
                 var dT = (b.Tangent - a.Tangent) / ds;
@@ -228,13 +218,12 @@ public sealed class Autopilot : ICarDriver
                 if (Vector3.Dot(a.Tangent, b.Tangent) > 0.9f)
                 {
                     crest = MathF.Max(0f, -Vector3.Dot(dT, _path[i].Up));
-                    twist = MathF.Abs(Vector3.Dot((b.Up - a.Up) / ds, _path[i].Right));
                 }
             }
 
-            _path[i] = _path[i] with { Curvature = kappa, Crest = crest, Twist = twist };
+            _path[i] = _path[i] with { Curvature = kappa, Crest = crest };
         }
     }
 
-    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f, float Crest = 0f, float Twist = 0f);
+    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f, float Crest = 0f);
 }
