@@ -6,7 +6,7 @@ namespace Torvane.RoadGen;
 /// One node of a spline, in the spline's local space. <see cref="Direction"/> is the absolute position of
 /// the outgoing control point; the incoming one is <see cref="InDirection"/> when set, else the mirror of
 /// Direction through <see cref="Position"/>, so the curve passes the node smoothly. <see cref="Up"/> and <see cref="Roll"/> (degrees about the direction of
-/// travel, positive lifts the right edge) orient a swept profile; both blend linearly between nodes.
+/// travel, positive lifts the right edge) orient a swept profile; Up blends linearly between nodes, Roll eases in and out (<see cref="CubicBezierCurve.Ease"/>).
 /// </summary>
 public sealed class SplineNode
 {
