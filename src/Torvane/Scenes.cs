@@ -7,7 +7,8 @@ internal static class Scenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(Launcher.DEFAULT_SCENE, EngineTestScene.Build);
+        SceneManager.Register(Launcher.DEFAULT_SCENE, StartScreenScene.Build);
+        SceneManager.Register(StartScreenScene.SCENE_NAME, StartScreenScene.Build);
         RaceScenes.Register();
 
         // The race menu's exit goes to the main menu; until that exists, back to the start screen.
