@@ -16,6 +16,7 @@ namespace Torvane.App;
 /// </summary>
 internal sealed class StartScreen : Behaviour
 {
+    public const string SIGNING_IN_TEXT = "Signing in...";
     public const string LOADING_TEXT = "Loading tracks...";
     public const string NO_TRACKS_TEXT = "No tracks to race yet.";
     public const string TRACK_LOAD_FAILED = "Failed to load the track";
@@ -29,6 +30,9 @@ internal sealed class StartScreen : Behaviour
 
     /// <summary>Shown while the account or the list is on its way.</summary>
     public GameObject? loadingIndicator;
+
+    /// <summary>The loading indicator's line: what is being waited for.</summary>
+    public Text? loadingText;
 
     /// <summary>The error line with its Retry button, shown when a request failed.</summary>
     public GameObject? errorLine;
@@ -101,6 +105,8 @@ internal sealed class StartScreen : Behaviour
             countText.Content = "";
         }
 
+        SetLoadingText(AuthService.userAccount is null ? SIGNING_IN_TEXT : LOADING_TEXT);
+
         // Coming back from a race the account is still loaded for this run.
         if (AuthService.userAccount is not null)
         {
@@ -124,8 +130,19 @@ internal sealed class StartScreen : Behaviour
     private void LoadAccount() =>
         AuthService.LoadMyAccount(() => Alive(FetchTracks), Failed("Failed to load your account. "));
 
-    private void FetchTracks() =>
+    private void FetchTracks()
+    {
+        SetLoadingText(LOADING_TEXT);
         TrackService.GetVerifiedTracks(0, Globals.TRACKS_PER_PAGE, tracks => Alive(() => ShowTracks(tracks)), Failed("Failed to load the tracks. "));
+    }
+
+    private void SetLoadingText(string text)
+    {
+        if (loadingText is not null)
+        {
+            loadingText.Content = text;
+        }
+    }
 
     private void ShowTracks(Track[] tracks)
     {

@@ -72,7 +72,7 @@ internal static class StartScreenScene
 
         // Looking down the road from a little to its left, so the road and boxes fill the half beside the panel.
         var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
-        cam.transform.SetPositionAndRotation(new Vector3(-5, 7, -10), MathX.Euler(14, 0, 0));
+        cam.transform.SetPositionAndRotation(new Vector3(-3, 6, -12), MathX.Euler(12, -14, 0));
         cam.AddComponent<Camera>();
     }
 
@@ -104,7 +104,7 @@ internal static class StartScreenScene
         var count = Label(panelObject, "TrackCount", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight, 360, LIST_TOP - 60, PANEL_WIDTH - 360 - INNER, 52);
 
         var (scroll, content) = TrackList(panelObject);
-        var loading = LoadingIndicator(panelObject);
+        var (loading, loadingText) = LoadingIndicator(panelObject);
         var (errorLine, errorText, retry) = ErrorLine(panelObject);
 
         var loadingScreen = TrackLoadingScreen.Build(canvasObject);
@@ -112,6 +112,7 @@ internal static class StartScreenScene
         screen.listContent = content;
         screen.scroll = scroll;
         screen.loadingIndicator = loading;
+        screen.loadingText = loadingText;
         screen.errorLine = errorLine;
         screen.errorText = errorText;
         screen.retryButton = retry;
@@ -144,10 +145,10 @@ internal static class StartScreenScene
         return (scroll, content);
     }
 
-    private static GameObject LoadingIndicator(GameObject panel)
+    private static (GameObject Root, Text Text) LoadingIndicator(GameObject panel)
     {
         var root = Element("Loading", panel, INNER, LIST_TOP + 40, PANEL_WIDTH - (2 * INNER), 120);
-        Label(root, "Text", StartScreen.LOADING_TEXT, Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleCenter, 0, 0, PANEL_WIDTH - (2 * INNER), 56);
+        var text = Label(root, "Text", StartScreen.LOADING_TEXT, Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleCenter, 0, 0, PANEL_WIDTH - (2 * INNER), 56);
         float width = 360;
         var track = Element("Bar", root, (PANEL_WIDTH - (2 * INNER) - width) / 2, 72, width, 12);
         var trackImage = track.AddComponent<Image>();
@@ -161,7 +162,7 @@ internal static class StartScreenScene
         var bar = track.AddComponent<LoadingBar>();
         bar.segment = segment.GetComponent<RectTransform>();
         bar.width = width;
-        return root;
+        return (root, text);
     }
 
     private static (GameObject Line, Text Text, Button Retry) ErrorLine(GameObject panel)

@@ -24,7 +24,7 @@ public sealed class ExecutableTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void The_screenshot_command_draws_the_test_scene_with_its_widgets()
+    public void The_screenshot_command_draws_the_start_screen_over_its_backdrop()
     {
         var png = Path.Combine(_dir, "shot.png");
 
@@ -52,7 +52,7 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
-    public void The_test_scene_panel_catches_the_pointer_and_the_sky_does_not()
+    public void The_start_screen_panel_catches_the_pointer_and_the_sky_does_not()
     {
         var host = Launcher.StartEngine(_dir, headless: true);
         try

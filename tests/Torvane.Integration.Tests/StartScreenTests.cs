@@ -56,6 +56,7 @@ public sealed class StartScreenTests : IDisposable
         // The list waits for the account, and says so.
         Assert.True(screen.IsLoadingList);
         Assert.True(screen.loadingIndicator!.activeInHierarchy);
+        Assert.Equal(StartScreen.SIGNING_IN_TEXT, screen.loadingText!.Content);
         Assert.True(Pump(() => !screen.IsLoadingList), "the list did not load");
 
         Assert.Null(screen.ShownError);
