@@ -47,6 +47,10 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         {
             SubstepCount = 1,
             BroadPhaseFilter = this,
+
+            // The regular solver's contact order changed from process to process (the broad phase expands
+            // boxes by a random amount), so the same inputs gave different runs; ghosts and tests need them equal.
+            SolveMode = SolveMode.Deterministic,
         };
         _rayPre = RayPre;
         _rayPost = RayPost;
