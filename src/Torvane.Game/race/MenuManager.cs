@@ -184,7 +184,13 @@ public sealed class MenuManager : Behaviour
     {
         raceGUI?.SetActive(true);
         fpsCounter?.SetActive(Settings.instance.showFps);
-        timer?.Show();
+
+        // Free driving keeps its clock hidden: showing it here would undo the hiding done for Drive mode.
+        if (RaceManager.mode != RaceSceneMode.Drive)
+        {
+            timer?.Show();
+        }
+
         finishGUI?.SetActive(false);
         goldenTrophy?.SetActive(false);
         silverTrophy?.SetActive(false);

@@ -32,6 +32,9 @@ public sealed class TrackService : Behaviour
     private static int _lastVerifiedTrackPage = -1;
     private static Track[]? _lastVerifiedTracks;
 
+    // The backend the cached page came from: a game pointed at another backend must not list the old one's tracks.
+    private static string? _lastVerifiedServer;
+
     /// <summary>
     /// One track with its leaderboard sorted and, when its pieces live in the content bucket, with the
     /// pieces of its track file. The contest or the challenge it is opened under is kept on it.
@@ -115,12 +118,12 @@ public sealed class TrackService : Behaviour
     }
 
     /// <summary>
-    /// A page of verified tracks. The last page fetched is kept for the whole run: asking for it again
-    /// answers from memory (and still calls <paramref name="always"/>) without a request.
+    /// A page of verified tracks. The last page fetched is kept for the whole run: asking the same backend for
+    /// it again answers from memory (and still calls <paramref name="always"/>) without a request.
     /// </summary>
     public static void GetVerifiedTracks(int page, int tracksPerPage, Action<Track[]> onComplete, Action<string> onError, Action? always = null)
     {
-        if (page == _lastVerifiedTrackPage && _lastVerifiedTracks is { } cached)
+        if (page == _lastVerifiedTrackPage && _lastVerifiedTracks is { } cached && _lastVerifiedServer == Globals.serverUrl)
         {
             onComplete(cached);
             always?.Invoke();
@@ -139,6 +142,7 @@ public sealed class TrackService : Behaviour
 
             _lastVerifiedTracks = forCache;
             _lastVerifiedTrackPage = page;
+            _lastVerifiedServer = Globals.serverUrl;
 
             // The caller gets its own records, so changes it makes do not leak into the cached page.
             TryParseTrackList(body, req, out var fresh);

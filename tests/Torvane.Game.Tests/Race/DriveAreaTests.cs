@@ -112,4 +112,18 @@ public sealed class DriveAreaTests(ITestOutputHelper output)
         Assert.Contains(pieces, p => p.id == TrackId.WaterMiddle);
         Assert.Contains(pieces, p => p.additions.Contains(TrackAddition.Booster));
     }
+
+    [Fact]
+    public void Free_driving_shows_no_race_clock_even_after_a_restart()
+    {
+        using var h = new RaceHarness();
+        h.Load(null, RaceSceneMode.Drive);
+        h.RunCountdown();
+        Assert.False(h.Manager.timer!.timerObject!.activeSelf);
+
+        var menu = Torvane.Engine.GameObject.FindFirstObjectOfType<MenuManager>()!;
+        menu.Restart(true);
+        h.RunCountdown();
+        Assert.False(h.Manager.timer!.timerObject!.activeSelf);
+    }
 }

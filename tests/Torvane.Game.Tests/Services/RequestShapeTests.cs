@@ -257,6 +257,31 @@ public class RequestShapeTests : RecordingTest
     }
 
     [Fact]
+    public void The_verified_page_of_another_backend_is_asked_for_again()
+    {
+        Server.AnswerWith(200, "[{\"_id\": \"t1\"}]");
+        using var other = new RecordingServer();
+        other.AnswerWith(200, "[{\"_id\": \"t2\"}]");
+        Track[]? first = null, second = null;
+
+        TrackService.GetVerifiedTracks(0, 12, t => first = t, _ => { });
+        Pump.Until(Host, () => first is not null);
+        var before = Globals.Online;
+        Globals.Configure(new OnlineSettings { apiUrl = other.Url, bucketUrl = other.Url + "/bucket", websiteUrl = other.Url + "/" });
+        try
+        {
+            TrackService.GetVerifiedTracks(0, 12, t => second = t, _ => { });
+            Pump.Until(Host, () => second is not null);
+        }
+        finally
+        {
+            Globals.Configure(before);
+        }
+
+        Assert.Equal(("t1", "t2"), (Assert.Single(first!)._id, Assert.Single(second!)._id));
+    }
+
+    [Fact]
     public void Lists_read_the_contest_and_challenge_a_record_carries()
     {
         Server.AnswerWith(200, "[{\"_id\": \"t1\", \"withContest\": {\"_id\": \"c1\", \"durationHours\": 6}, \"withChallenge\": {\"_id\": \"h1\"}}, {\"_id\": \"t2\"}]");
