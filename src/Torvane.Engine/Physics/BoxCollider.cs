@@ -4,21 +4,9 @@ using Jitter2.Collision.Shapes;
 namespace Torvane.Engine;
 
 /// <summary>A box of <see cref="Size"/> metres (full extents) centred on <see cref="Center"/> in the object's local space.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : PrimitiveCollider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    /// <summary>Centre of the box in the object's local space, metres before scaling.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Full extents of the box along the object's local axes, metres before scaling.</summary>
     public Vector3 Size
@@ -36,6 +24,6 @@ public sealed class BoxCollider : Collider
         var extents = Vector3.Abs(_size * scale);
         extents = Vector3.Max(extents, new Vector3(1e-3f));
         var box = new BoxShape(extents.X, extents.Y, extents.Z);
-        shapes.Add(Place(box, offset + Vector3.Transform(_center * scale, rotation), rotation, forDynamicBody));
+        shapes.Add(Place(box, ShapePosition(offset, rotation, scale), rotation, forDynamicBody));
     }
 }

@@ -12,22 +12,11 @@ public enum CapsuleDirection
 }
 
 /// <summary>A capsule of <see cref="Radius"/> and total <see cref="Height"/> (caps included) in metres, along <see cref="Direction"/>.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : PrimitiveCollider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleDirection _direction = CapsuleDirection.Y;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public float Radius
     {
@@ -81,6 +70,6 @@ public sealed class CapsuleCollider : Collider
             _ => Quaternion.Identity,
         };
         RigidBodyShape inner = length > 1e-4f ? new CapsuleShape(r, length) : new SphereShape(r);
-        shapes.Add(Place(inner, offset + Vector3.Transform(_center * scale, rotation), rotation * axis, forDynamicBody));
+        shapes.Add(Place(inner, ShapePosition(offset, rotation, scale), rotation * axis, forDynamicBody));
     }
 }

@@ -4,20 +4,9 @@ using Jitter2.Collision.Shapes;
 namespace Torvane.Engine;
 
 /// <summary>A sphere of <see cref="Radius"/> metres centred on <see cref="Center"/>; the largest axis of the object's scale scales it.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : PrimitiveCollider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Radius in metres before scaling.</summary>
     public float Radius
@@ -34,6 +23,6 @@ public sealed class SphereCollider : Collider
     {
         var abs = Vector3.Abs(scale);
         float r = MathF.Max(1e-3f, MathF.Abs(_radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)));
-        shapes.Add(Place(new SphereShape(r), offset + Vector3.Transform(_center * scale, rotation), rotation, forDynamicBody));
+        shapes.Add(Place(new SphereShape(r), ShapePosition(offset, rotation, scale), rotation, forDynamicBody));
     }
 }
