@@ -20,7 +20,7 @@ public sealed class TrackLoadingTests : IDisposable
     private const string TRACK_ID = "trk1";
 
     private readonly RaceHarness _h = new();
-    private readonly RecordingServer _server = new();
+    private readonly LoopbackServer _server = new();
     private readonly OnlineSettings _before = Globals.Online;
     private readonly Track _sprint = SampleTracks.Sprint(RaceHarness.Catalogue);
     private readonly Dictionary<string, (int Status, byte[] Body)> _routes = new(StringComparer.Ordinal);
@@ -31,7 +31,7 @@ public sealed class TrackLoadingTests : IDisposable
         Globals.Configure(new OnlineSettings { apiUrl = _server.Url, bucketUrl = _server.Url + "/bucket", websiteUrl = _server.Url + "/" });
         _server.Answer = r =>
         {
-            string request = r.Method + " " + r.Target.Split('?')[0];
+            string request = r.Method + " " + r.Path.Split('?')[0];
             if (_slow.Contains(request))
             {
                 Thread.Sleep(300);
@@ -161,7 +161,7 @@ public sealed class TrackLoadingTests : IDisposable
         PumpUntil(() => Requests("GET /track/rnd").Count > 0 && !menu.randomTrackLoadingIndicator.activeSelf);
 
         Assert.Single(Requests("GET /track/random"));
-        Assert.EndsWith("?lean=true", Requests("GET /track/random")[0].Target, StringComparison.Ordinal);
+        Assert.EndsWith("?lean=true", Requests("GET /track/random")[0].Path, StringComparison.Ordinal);
         Assert.True(menu.randomTrackButtonIcon.activeSelf);
         Assert.Contains(PopupTexts(), t => t == MenuManager.RANDOM_TRACK_FAILED);
         Assert.Same(sprint, RaceManager.track);
@@ -197,8 +197,8 @@ public sealed class TrackLoadingTests : IDisposable
 
     private void Route(string request, int status, byte[] body) => _routes[request] = (status, body);
 
-    private List<RecordingServer.Received> Requests(string request) =>
-        [.. _server.Requests.Where(r => r.Method + " " + r.Target.Split('?')[0] == request)];
+    private List<LoopbackServer.Received> Requests(string request) =>
+        [.. _server.Requests.Where(r => r.Method + " " + r.Path.Split('?')[0] == request)];
 
     private IEnumerable<string> PopupTexts() =>
         GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG)!.transform.Children

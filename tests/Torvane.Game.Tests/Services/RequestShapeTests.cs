@@ -16,11 +16,11 @@ public abstract class RecordingTest : IDisposable
         Host = EngineHost.Create(headless: true);
         KeyValueStore.Default = KeyValueStore.InMemory();
         AuthService.userAccount = null;
-        Server = new RecordingServer();
+        Server = new LoopbackServer();
         Globals.Configure(new OnlineSettings { apiUrl = Server.Url, bucketUrl = Server.Url + "/bucket", websiteUrl = Server.Url + "/" });
     }
 
-    internal RecordingServer Server { get; }
+    internal LoopbackServer Server { get; }
 
     internal EngineHost Host { get; }
 
@@ -33,7 +33,7 @@ public abstract class RecordingTest : IDisposable
     }
 
     /// <summary>Runs <paramref name="send"/> and waits for the one request it makes.</summary>
-    internal RecordingServer.Received Capture(Action send)
+    internal LoopbackServer.Received Capture(Action send)
     {
         int before = Server.Requests.Count;
         send();
@@ -65,7 +65,7 @@ public class ServiceHelperTests : RecordingTest
     public void A_refused_connection_gives_the_network_message_and_a_missing_always_is_skipped()
     {
         var errors = new List<string>();
-        ServiceHelper.SendRequest(WebRequest.Get($"http://127.0.0.1:{RecordingServer.FreePort()}/x"), _ => errors.Add("completed"), errors.Add);
+        ServiceHelper.SendRequest(WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/x"), _ => errors.Add("completed"), errors.Add);
         Pump.Until(Host, () => errors.Count > 0);
 
         Assert.Equal([Globals.NETWORK_ERROR_MESSAGE], errors);
@@ -184,7 +184,7 @@ public class RequestShapeTests : RecordingTest
         var request = Capture(() => Send(name));
 
         Assert.Equal(method, request.Method);
-        Assert.Equal(target, request.Target);
+        Assert.Equal(target, request.Path);
         Assert.Equal(body, request.Text);
         if (name.Contains("verify", StringComparison.Ordinal))
         {
@@ -216,8 +216,8 @@ public class RequestShapeTests : RecordingTest
         Assert.Equal(1, track.myVote);
         var second = Capture(() => track.Vote(1));
 
-        Assert.Equal($"/track/vote/{ID}/1", first.Target);
-        Assert.Equal($"/track/vote/{ID}/0", second.Target);
+        Assert.Equal($"/track/vote/{ID}/1", first.Path);
+        Assert.Equal($"/track/vote/{ID}/0", second.Path);
         Assert.Equal(("PUT", "{}"), (second.Method, second.Text));
         Assert.Equal((0, 4), (track.myVote, track.upvotesCount));
     }
@@ -247,7 +247,7 @@ public class RequestShapeTests : RecordingTest
 
         Assert.Equal(2, always);
         Assert.Single(Server.Requests);
-        Assert.Equal("/track/verified/907/12", Server.Requests.Single().Target);
+        Assert.Equal("/track/verified/907/12", Server.Requests.Single().Path);
         Assert.All(answers, a => Assert.Equal("t1", Assert.Single(a)._id));
 
         // The first caller holds its own copy: changing it does not change what the cache answers.
@@ -260,7 +260,7 @@ public class RequestShapeTests : RecordingTest
     public void The_verified_page_of_another_backend_is_asked_for_again()
     {
         Server.AnswerWith(200, "[{\"_id\": \"t1\"}]");
-        using var other = new RecordingServer();
+        using var other = new LoopbackServer();
         other.AnswerWith(200, "[{\"_id\": \"t2\"}]");
         Track[]? first = null, second = null;
 
@@ -327,7 +327,7 @@ public class RequestShapeTests : RecordingTest
         TrackService.GetGhosts(track, g => ghosts = g, _ => { });
         Pump.Until(Host, () => ghosts is not null);
 
-        var targets = Server.Requests.Select(r => r.Target).Order(StringComparer.Ordinal).ToArray();
+        var targets = Server.Requests.Select(r => r.Path).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["/bucket/ghost/e2.json?v=3", "/bucket/ghost/e3.json?v=4", "/bucket/ghost/e4.json?v=5", "/bucket/ghost/e5.json?v=6", "/bucket/ghost/e6.json?v=7"], targets);
         Assert.All(Server.Requests, r => Assert.False(r.Headers.ContainsKey("Authorization")));
         Assert.Equal(["u2", "u3", "u4", "u5", "u6"], ghosts!.Select(g => g.username).Order(StringComparer.Ordinal));

@@ -3,19 +3,28 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Torvane.Game.Tests.Services;
+namespace Torvane.Tests.Support;
 
-/// <summary>An HTTP listener on a free loopback port that records each request exactly as it arrived and answers as told.</summary>
-internal sealed class RecordingServer : IDisposable
+/// <summary>
+/// A real HTTP listener on a free loopback port that records each request exactly as it arrived and
+/// answers as told. Shared by the test projects as a linked source file.
+/// </summary>
+internal sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
 
-    public RecordingServer()
+    public LoopbackServer()
     {
         Port = FreePort();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
         _ = Task.Run(Loop);
+    }
+
+    public LoopbackServer(Func<Received, (int Status, byte[] Body, string? ContentType)> answer)
+        : this()
+    {
+        Answer = r => answer(r);
     }
 
     public int Port { get; }
@@ -24,8 +33,8 @@ internal sealed class RecordingServer : IDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
-    /// <summary>The answer to every request: status and body text (JSON unless it is not).</summary>
-    public Func<Received, (int Status, byte[] Body)> Answer { get; set; } = _ => (200, "{}"u8.ToArray());
+    /// <summary>The answer to every request: status, body and an optional content type.</summary>
+    public Func<Received, Reply> Answer { get; set; } = _ => (200, "{}"u8.ToArray());
 
     public void AnswerWith(int status, string body) => Answer = _ => (status, Encoding.UTF8.GetBytes(body));
 
@@ -69,22 +78,36 @@ internal sealed class RecordingServer : IDisposable
         Requests.Enqueue(received);
         try
         {
-            var (status, bytes) = Answer(received);
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = bytes.Length;
-            context.Response.OutputStream.Write(bytes);
+            var reply = Answer(received);
+            context.Response.StatusCode = reply.Status;
+            if (reply.ContentType is not null)
+            {
+                context.Response.ContentType = reply.ContentType;
+            }
+
+            context.Response.Headers["X-Echo-Path"] = received.Path;
+            context.Response.ContentLength64 = reply.Body.Length;
+            context.Response.OutputStream.Write(reply.Body);
             context.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
         {
-            // The client went away: nothing to answer.
+            // The client gave up (timeout tests) or went away: nothing to answer.
         }
     }
 
-    internal sealed record Received(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+    /// <summary>One request as it arrived; <see cref="Path"/> is the raw target, query included.</summary>
+    internal sealed record Received(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
         public string ContentType => Headers.TryGetValue("Content-Type", out var t) ? t : "";
 
         public string Text => Encoding.UTF8.GetString(Body);
+    }
+
+    internal readonly record struct Reply(int Status, byte[] Body, string? ContentType = null)
+    {
+        public static implicit operator Reply((int Status, byte[] Body) answer) => new(answer.Status, answer.Body);
+
+        public static implicit operator Reply((int Status, byte[] Body, string? ContentType) answer) => new(answer.Status, answer.Body, answer.ContentType);
     }
 }
