@@ -68,6 +68,25 @@ public static class Resources
         _factories.Remove(Normalise(path));
     }
 
+    /// <summary>
+    /// A data file shipped with the game (e.g. "content/cars/cars.json"): next to the program or in a folder
+    /// above it (a run from the source tree), else under the working directory; null when there is none.
+    /// </summary>
+    public static string? FindContentFile(string relativePath)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, relativePath);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        var cwd = Path.Combine(Directory.GetCurrentDirectory(), relativePath);
+        return File.Exists(cwd) ? cwd : null;
+    }
+
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
     internal static void Clear()

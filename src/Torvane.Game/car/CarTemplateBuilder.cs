@@ -15,20 +15,7 @@ public static class CarTemplateBuilder
     public const string SENSOR_NAME = "Sensor";
 
     /// <summary>Finds content/cars/cars.json next to the program or in a folder above it.</summary>
-    public static string? FindCatalogueFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, CATALOGUE_FILE);
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-
-        var cwd = Path.Combine(Directory.GetCurrentDirectory(), CATALOGUE_FILE);
-        return File.Exists(cwd) ? cwd : null;
-    }
+    public static string? FindCatalogueFile() => Resources.FindContentFile(CATALOGUE_FILE);
 
     public static CarCatalogueDefinition LoadDefinition(string path)
     {

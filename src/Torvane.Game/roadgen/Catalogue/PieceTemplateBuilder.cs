@@ -62,20 +62,7 @@ public sealed class PieceTemplateBuilder
     }
 
     /// <summary>Finds content/pieces/catalogue.json next to the program or in a folder above it.</summary>
-    public static string? FindCatalogueFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, CATALOGUE_FILE);
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-
-        var cwd = Path.Combine(Directory.GetCurrentDirectory(), CATALOGUE_FILE);
-        return File.Exists(cwd) ? cwd : null;
-    }
+    public static string? FindCatalogueFile() => Resources.FindContentFile(CATALOGUE_FILE);
 
     /// <summary>
     /// Builds the catalogue once and serves it under <see cref="TracksCatalogue.RESOURCE_PATH"/>, with the
