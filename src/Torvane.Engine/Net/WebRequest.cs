@@ -114,6 +114,8 @@ public sealed class WebRequest
     /// </summary>
     public void Send(EngineObject? owner, Action<WebResponse> completed)
     {
+        // The completion belongs to the host that sent the request, even if it arrives after a new one started.
+        int generation = MainThread.Generation;
         Interlocked.Increment(ref _inFlight);
         _ = Task.Run(async () =>
         {
@@ -127,7 +129,7 @@ public sealed class WebRequest
                 response = new WebResponse(WebRequestOutcome.ConnectionError, 0, [], null, e.Message);
             }
 
-            MainThread.Post(owner, () => completed(response));
+            MainThread.Post(owner, () => completed(response), generation);
             Interlocked.Decrement(ref _inFlight);
         });
     }

@@ -49,6 +49,24 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerForAnEarlierEngineHostIsDroppedNotDeliveredIntoTheNextOne()
+    {
+        bool delivered = false;
+        WebRequest.Get(_server.Url + "/slow").Send(null, _ => delivered = true);
+
+        var next = EngineHost.Create(headless: true);
+        var waited = Stopwatch.StartNew();
+        while (WebRequest.InFlight > 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            next.RunFrame(0.02f);
+            Thread.Sleep(5);
+        }
+
+        next.RunFrames(3);
+        Assert.False(delivered);
+    }
+
+    [Fact]
     public void AnAnswerSlowerThanTheTimeoutIsATimeout()
     {
         var request = WebRequest.Get(_server.Url + "/slow");
