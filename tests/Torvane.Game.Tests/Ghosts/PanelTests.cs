@@ -18,6 +18,8 @@ public sealed class PanelTests : IDisposable
         _host = EngineHost.Create(headless: true);
         KeyValueStore.Default = KeyValueStore.InMemory();
         Settings.ResetInstance();
+        // The race mode is static; an earlier test may have left the game in a room.
+        RaceManager.mode = RaceSceneMode.Race;
         Engine.SceneManager.Register("T", _ => { });
         _host.LoadScene("T");
         _host.RunFrame(0.02f);
@@ -30,6 +32,7 @@ public sealed class PanelTests : IDisposable
     {
         AuthService.userAccount = null;
         RaceManager.track = null;
+        RaceManager.mode = RaceSceneMode.Race;
         _host.Shutdown();
     }
 
@@ -175,7 +178,6 @@ public sealed class PanelTests : IDisposable
         room.reloadButton = new GameObject("Reload2");
         room.reloadTextInfo = new GameObject("Hint").AddComponent<Text>();
         _host.RunFrame(0.02f);
-        RaceManager.mode = RaceSceneMode.Race;
         Assert.False(room.reloadButton.activeSelf);
         Assert.Equal(RaceSettings.NEXT_RACE_HINT, room.reloadTextInfo.Content);
     }
