@@ -5,14 +5,15 @@ using Torvane.Tracks;
 
 namespace Torvane.App;
 
-/// <summary>Authoring commands under "tools": the piece icons and the catalogue review sheet.</summary>
+/// <summary>Authoring commands under "tools": the piece icons, the catalogue review sheet and track thumbnails.</summary>
 internal static class Tools
 {
     public static Command Command(Option<string?> userData)
     {
-        var tools = new Command("tools", "Authoring commands: piece icons and the catalogue sheet.");
+        var tools = new Command("tools", "Authoring commands: piece icons, the catalogue sheet and track thumbnails.");
         tools.Subcommands.Add(RenderIconsCommand(userData));
         tools.Subcommands.Add(CatalogueSheetCommand(userData));
+        tools.Subcommands.Add(RenderThumbnailsCommand(userData));
         return tools;
     }
 
@@ -83,6 +84,55 @@ internal static class Tools
             Console.WriteLine($"Saved the {sheet.Width}x{sheet.Height} catalogue sheet to {full}");
             return 0;
         }));
+        return cmd;
+    }
+
+    private static Command RenderThumbnailsCommand(Option<string?> userData)
+    {
+        var tracks = new Option<string[]>("--track")
+        {
+            Description = "Track files to photograph; every sample track in content/tracks when left out.",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        var viewpoint = new Option<int?>("--viewpoint")
+        {
+            Description = "Use the editor's automatic viewpoint (0-13) for tracks that store no camera pose; left out, the whole track is framed from above.",
+        };
+        var cmd = new Command("render-thumbnails", "Photograph track files as the editor does and save each picture as a JPEG beside its file.") { tracks, viewpoint };
+        cmd.SetAction(r =>
+        {
+            var files = r.GetValue(tracks) is { Length: > 0 } given
+                ? [.. given]
+                : Server.Program.FindSeedFolder() is { } folder ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToList() : new List<string>();
+            if (files.Count == 0)
+            {
+                Console.Error.WriteLine("No track files to photograph: pass --track FILE or run from the repository.");
+                return 2;
+            }
+
+            if (!Display.IsAvailable(out var why))
+            {
+                Console.Error.WriteLine(why);
+                return 3;
+            }
+
+            var host = Launcher.StartEngine(r.GetValue(userData), headless: false);
+            try
+            {
+                if (!GameWindow.TryOpen(host, new WindowOptions { Title = "Torvane tools", Width = 1280, Height = 720, Resizable = false }, out _, out var reason))
+                {
+                    Console.Error.WriteLine($"Torvane could not open its window: {reason}");
+                    return 3;
+                }
+
+                Launcher.InstallRuntime(host);
+                return TrackThumbnails.Run(host, files, r.GetValue(viewpoint) is { } id ? Math.Clamp(id, 0, Build.ScreenshotCamera.VIEWPOINT_COUNT - 1) : null);
+            }
+            finally
+            {
+                Launcher.StopEngine(host);
+            }
+        });
         return cmd;
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Torvane.Server.Bucket;
 using Torvane.Server.Data;
 
 namespace Torvane.Server.Tests;
@@ -120,18 +121,28 @@ public sealed class ServerSettingsTests
         Directory.CreateDirectory(seeds);
         await File.WriteAllTextAsync(Path.Combine(seeds, "a.json"), TestApi.TrackJson(name: "Sample A", pieces: 4).ToJsonString());
         await File.WriteAllTextAsync(Path.Combine(seeds, "b.json"), "{ not json");
+        await File.WriteAllTextAsync(Path.Combine(seeds, "c.json"), TestApi.TrackJson(name: "Sample C", pieces: 2).ToJsonString());
+        var picture = Thumbnails.Encode(Enumerable.Range(0, 640 * 360 * 3).Select(i => (byte)(i % 251)).ToArray(), 640, 360);
+        await File.WriteAllBytesAsync(Path.Combine(seeds, "a.jpg"), picture);
+        await File.WriteAllBytesAsync(Path.Combine(seeds, "c.jpg"), [0xFF, 0xD8, 1, 2, 3]);
         var fixture = new SqliteServer();
         var options = fixture.Options(o => o.SeedFolder = seeds);
         for (var run = 0; run < 2; run++)
         {
             await using var host = await ServerHost.StartAsync(options);
             using var api = new TestApi(host.Url);
-            var verified = (await api.GetAsync("/track/verified/0/12")).Ok().Json.EnumerateArray().ToList();
-            var sample = Assert.Single(verified);
-            Assert.Equal("Sample A", sample.GetProperty("name").GetString());
-            var id = sample.GetProperty("_id").GetString();
+            var verified = (await api.GetAsync("/track/verified/0/12")).Ok().Json.EnumerateArray()
+                .ToDictionary(t => t.GetProperty("name").GetString()!, t => t.GetProperty("_id").GetString()!);
+            Assert.Equal(["Sample A", "Sample C"], verified.Keys.Order());
+            var id = verified["Sample A"];
             Assert.Equal(4, JsonDocument.Parse((await api.GetBytesAsync($"/bucket/track/{id}.json"))!).RootElement.GetProperty("trackPieces").GetArrayLength());
-            Assert.NotNull(await api.GetBytesAsync($"/bucket/track-thumbnail/{id}.jpg"));
+
+            // The picture beside the file is the large thumbnail and the small one is made from it; a
+            // damaged picture falls back to the placeholder.
+            Assert.Equal(picture, await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{id}.jpg"));
+            Assert.True(Thumbnails.TryDecode((await api.GetBytesAsync($"/bucket/track-thumbnail/{id}.jpg"))!, 4096, out var small));
+            Assert.Equal(Thumbnails.SMALL_WIDTH, small!.Width);
+            Assert.True(Thumbnails.TryDecode((await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{verified["Sample C"]}.jpg"))!, 4096, out _));
         }
         Directory.Delete(seeds, true);
         Directory.Delete(options.DataDir, true);

@@ -5,7 +5,10 @@ using Torvane.Server.Bucket;
 
 namespace Torvane.Server.Data;
 
-/// <summary>On first start, publishes and verifies the sample tracks under the system account.</summary>
+/// <summary>
+/// On first start, publishes and verifies the sample tracks under the system account, each with the
+/// picture beside its file or a plain placeholder.
+/// </summary>
 public static class Seeder
 {
     public const string SYSTEM_USERNAME = "Torvane";
@@ -58,12 +61,27 @@ public static class Seeder
                     """, new { id, systemId, name, laps, count, hot = TrackStore.HotScore(0, 0, 0, 0, now), now }, transaction);
                 var json = $"{{\"_id\":{JsonSerializer.Serialize(id)},\"name\":{JsonSerializer.Serialize(name)},\"version\":0,\"lapsCount\":{laps},\"trackPieces\":{pieces}}}";
                 await b.Bucket.PutAsync(BucketKeys.TrackFile(id), Encoding.UTF8.GetBytes(json));
-                await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(id), placeholderLarge);
-                await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(id), placeholderSmall);
+                var (large, small) = await SampleThumbnailsAsync(b, file, logger) ?? (placeholderLarge, placeholderSmall);
+                await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(id), large);
+                await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(id), small);
                 logger.LogInformation("Sample track {Name} published as {Id}", name, id);
             }
             return 0;
         });
+    }
+
+    // A sample may come with its picture as a JPEG of the same name; it is checked like an upload.
+    private static async Task<(byte[] Large, byte[] Small)?> SampleThumbnailsAsync(Backend b, string trackFile, ILogger logger)
+    {
+        var picture = Path.ChangeExtension(trackFile, ".jpg");
+        if (!File.Exists(picture)) return null;
+        var jpeg = await File.ReadAllBytesAsync(picture);
+        if (jpeg.Length > b.Limits.MaxImageBytes || !Thumbnails.TryDecode(jpeg, b.Limits.MaxImageEdge, out var decoded))
+        {
+            logger.LogError("Sample thumbnail {File} is not a usable JPEG; the placeholder is used", Path.GetFileName(picture));
+            return null;
+        }
+        return (jpeg, Thumbnails.MakeSmall(decoded!));
     }
 
     /// <summary>Sets an account's role; false when no account has that name.</summary>

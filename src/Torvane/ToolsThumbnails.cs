@@ -1,0 +1,166 @@
+using System.Numerics;
+using Torvane.Build;
+using Torvane.Car;
+using Torvane.Engine;
+using Torvane.Race;
+using Torvane.Tracks;
+
+namespace Torvane.App;
+
+/// <summary>
+/// Photographs track files the way the editor photographs a saved track, and writes each picture as a
+/// JPEG beside its file. The sample tracks are published with these pictures as their thumbnails.
+/// </summary>
+internal static class TrackThumbnails
+{
+    public const int JPEG_QUALITY = 85;
+
+    // Frames to run after loading a track: the race scene builds its pieces in its first frame and the
+    // merged geometry and shadows settle in the next ones.
+    private const int SETTLE_FRAMES = 5;
+
+    /// <summary>Photographs each file; <paramref name="viewpoint"/> null frames the whole track from above.</summary>
+    public static int Run(EngineHost host, IReadOnlyList<string> files, int? viewpoint)
+    {
+        int failed = 0;
+        foreach (var file in files)
+        {
+            if (Render(host, file, viewpoint, out var error) is { } jpeg)
+            {
+                var output = Path.ChangeExtension(Path.GetFullPath(file), ".jpg");
+                File.WriteAllBytes(output, jpeg);
+                Console.WriteLine($"{Path.GetFileName(file)} -> {output}");
+            }
+            else
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(file)}: {error}");
+                failed++;
+            }
+        }
+
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static byte[]? Render(EngineHost host, string file, int? viewpoint, out string error)
+    {
+        Track track;
+        try
+        {
+            track = Track.FromJson(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            error = "the track file could not be read: " + e.Message;
+            return null;
+        }
+
+        RaceManager.track = track;
+        RaceManager.mode = RaceSceneMode.PlayTest;
+        host.LoadScene(Race.SceneManager.SCENE_NAME);
+        for (int i = 0; i < SETTLE_FRAMES; i++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        var pieces = RaceScene.Current?.BuiltPieces
+            .Select(p => p?.GetComponent<TrackPiece>())
+            .OfType<TrackPiece>()
+            .ToList() ?? [];
+        if (pieces.Count == 0)
+        {
+            error = "no pieces were built from it";
+            return null;
+        }
+
+        // A thumbnail shows the track as the editor has it: no car on it.
+        foreach (var car in GameObject.FindObjectsOfType<PlayerCarControl>())
+        {
+            car.gameObject.SetActive(false);
+        }
+
+        if (track.screenshotCamPos is not { hasStoredPosition: true })
+        {
+            track.screenshotCamPos = viewpoint is { } id
+                ? new ScreenshotCameraPos { positionId = id }
+                : Overview(pieces);
+        }
+
+        var photographer = new GameObject("ScreenshotCamera");
+        var camera = photographer.AddComponent<Camera>();
+        camera.enabled = false;
+        var shot = photographer.AddComponent<ScreenshotCamera>().TakeScreenshot(pieces, track);
+        if (shot is null)
+        {
+            error = "the camera delivered no picture";
+            return null;
+        }
+
+        error = "";
+        return ImageCodec.EncodeJpeg(shot, JPEG_QUALITY);
+    }
+
+    // The pose an author would fly to for a catalogue picture: the whole track in view from above, the
+    // long side of the track across the picture and the start on the near side.
+    private static ScreenshotCameraPos Overview(List<TrackPiece> pieces)
+    {
+        const float PITCH = 40f;
+        const float MARGIN = 0.85f;
+        // Each piece by its ends, widened by half a road so the kerbs stay in the picture.
+        Vector3[] widen = [new(6, 0, 6), new(-6, 0, 6), new(6, 0, -6), new(-6, 0, -6)];
+        var points = pieces.SelectMany(p => new[] { p.transform.Position, p.WorldEndPoint })
+            .SelectMany(p => widen.Select(w => p + w))
+            .ToList();
+        var min = points.Aggregate(Vector3.Min);
+        var max = points.Aggregate(Vector3.Max);
+        var centre = (min + max) / 2;
+        var start = (pieces.FirstOrDefault(p => p.id == TrackId.Start) ?? pieces[0]).transform.Position;
+
+        // Looking across the long side, turned 25 degrees so the far side does not hide behind the near one.
+        bool longAlongX = max.X - min.X >= max.Z - min.Z;
+        var across = longAlongX ? new Vector3(0, 0, start.Z <= centre.Z ? 1 : -1) : new Vector3(start.X <= centre.X ? 1 : -1, 0, 0);
+        var look = Vector3.Transform(across, MathX.AngleAxis(25f, Vector3.UnitY));
+        var forward = Vector3.Normalize((look * MathF.Cos(MathX.DEG2RAD * PITCH)) - new Vector3(0, MathF.Sin(MathX.DEG2RAD * PITCH), 0));
+        var rotation = MathX.LookRotation(forward);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float tanY = MathF.Tan(MathX.DEG2RAD * 30f) * MARGIN;
+        float tanX = tanY * ScreenshotCamera.WIDTH / ScreenshotCamera.HEIGHT;
+
+        bool Fits(float distance)
+        {
+            var eye = centre - (forward * distance);
+            foreach (var p in points)
+            {
+                var d = p - eye;
+                float z = Vector3.Dot(d, forward);
+                if (z <= 1f || MathF.Abs(Vector3.Dot(d, right)) > z * tanX || MathF.Abs(Vector3.Dot(d, up)) > z * tanY)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        float near = 10f, far = 10f;
+        while (!Fits(far) && far < 20000f)
+        {
+            far *= 2f;
+        }
+
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (near + far) / 2;
+            if (Fits(mid))
+            {
+                far = mid;
+            }
+            else
+            {
+                near = mid;
+            }
+        }
+
+        return new ScreenshotCameraPos(centre - (forward * far), rotation, 0) { isSetManually = true };
+    }
+}
