@@ -131,8 +131,19 @@ public static class RaceScene
         r.SharedMaterial = new Material(MaterialKind.Lit, Color.White)
         {
             Name = "Grass",
-            MainTexture = TextureFactory.Stripes(64, Color.FromHex("#6CBF4A"), Color.FromHex("#5FB043"), 1),
+            MainTexture = Grass(),
         };
+    }
+
+    /// <summary>
+    /// The mown-grass stripes of the ground, filtered so that far stripes blend into an even green rather
+    /// than shimmering.
+    /// </summary>
+    public static Texture2D Grass()
+    {
+        var grass = TextureFactory.Stripes(64, Color.FromHex("#6CBF4A"), Color.FromHex("#5FB043"), 1);
+        grass.FilterMode = FilterMode.Trilinear;
+        return grass;
     }
 
     private static AudioSource Sound(GameObject parent, string name, AudioClip clip)

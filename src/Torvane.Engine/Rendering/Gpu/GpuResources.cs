@@ -226,6 +226,13 @@ internal sealed class GpuTexture
             FilterMode.Bilinear => TextureFilter.Bilinear,
             _ => TextureFilter.Trilinear,
         });
+        if (texture.FilterMode == FilterMode.Trilinear)
+        {
+            // On top of the mipmaps: surfaces seen at a grazing angle (the ground, long roads) stay sharp
+            // instead of smearing. Raylib leaves the setting alone where the driver has no such filtering.
+            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        }
+
         Raylib.SetTextureWrap(tex, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return new GpuTexture { Texture = tex, Generation = generation, Version = texture._version, Owner = new WeakReference<Texture2D>(texture) };
     }
