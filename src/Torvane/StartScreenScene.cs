@@ -1,15 +1,18 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Car;
 using Torvane.Menu;
+using Torvane.Race;
 using Torvane.Services;
+using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
 namespace Torvane.App;
 
 /// <summary>
-/// The scene the executable opens until the main menu exists: a sunny stretch of road with boxes casting
-/// shadows behind a panel with the game's name, the Drive button and the list of verified tracks.
+/// The scene the executable opens until the main menu exists: the practice area, slowly circled, behind a
+/// panel with the game's name, the Drive button and the list of verified tracks.
 /// </summary>
 internal static class StartScreenScene
 {
@@ -27,6 +30,8 @@ internal static class StartScreenScene
     private const float INNER = 40;
     private const float DRIVE_TOP = 252;
     private const float LIST_TOP = 456;
+    private const float BACKDROP_DEGREES_PER_SECOND = 3f;
+    private static readonly Vector3 BACKDROP_OFFSET = new(-150, 55, -150);
 
     public static void Build(Scene scene)
     {
@@ -35,45 +40,37 @@ internal static class StartScreenScene
         BuildInterface();
     }
 
+    // The practice area under the race's sun, circled slowly from above its middle, so the first thing a
+    // player sees is the place they can drive in. Without the piece catalogue the bare lawn remains.
     private static void BuildBackdrop()
     {
+        RaceScene.EnsureContent();
+        RenderSettings.Reset();
         var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(50, 150, 0);
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
         sun.AddComponent<Light>();
+        RaceScene.BuildGround();
 
-        var ground = new GameObject("Ground") { Tag = "Ground" }.AddComponent<MeshRenderer>();
-        ground.Mesh = Mesh.CreatePlane(1000, 1000, 100);
-        ground.SharedMaterial = new Material(MaterialKind.Lit, Color.White)
+        var pivot = Vector3.Zero;
+        if (TracksCatalogue.Load() is { } catalogue)
         {
-            MainTexture = TextureFactory.Stripes(64, Color.FromHex("#6CBF4A"), Color.FromHex("#5FB043"), 1),
-        };
-
-        var road = new GameObject("Road").AddComponent<MeshRenderer>();
-        road.Mesh = Mesh.CreatePlane(10, 400, 1);
-        road.transform.Position = new Vector3(0, 0.02f, 190);
-        road.SharedMaterial = new Material(MaterialKind.Lit, Color.White)
-        {
-            MainTexture = TextureFactory.Asphalt(128, Color.FromHex("#3A3F47")),
-            MainTextureScale = new Vector2(1, 40),
-        };
-
-        string[] palette = ["#D7263D", "#F5F5F5", "#18E0FF", "#FFC300", "#2F7FD6"];
-        for (int i = 0; i < 10; i++)
-        {
-            float side = i % 2 == 0 ? 1 : -1;
-            var box = new GameObject($"Box{i}").AddComponent<MeshRenderer>();
-            box.Mesh = Mesh.CreateBox(Vector3.One);
-            float size = 2 + (i % 3);
-            box.transform.Position = new Vector3(side * (9 + (i % 3 * 3)), size / 2, 12 + (i * 14));
-            box.transform.Rotation = MathX.Euler(0, i * 17, 0);
-            box.transform.LocalScale = new Vector3(size);
-            box.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex(palette[i % palette.Length]));
+            var layout = DriveEnvironment.Layout(catalogue).ToList();
+            pivot = layout.Aggregate(Vector3.Zero, (sum, e) => sum + e.Position) / Math.Max(1, layout.Count);
+            pivot.Y = 0;
+            EngineObject.Instantiate(DriveEnvironment.CreateTemplate(catalogue), Vector3.Zero, Quaternion.Identity);
         }
 
-        // Looking down the road from a little to its left, so the road and boxes fill the half beside the panel.
         var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
-        cam.transform.SetPositionAndRotation(new Vector3(-3, 6, -12), MathX.Euler(12, -14, 0));
-        cam.AddComponent<Camera>();
+        cam.transform.Position = pivot + BACKDROP_OFFSET;
+
+        // Turned a little to the left of the middle, so the circled area shows beside the panel.
+        cam.transform.Rotation = MathX.AngleAxis(-14f, Vector3.UnitY) * MathX.LookRotation(Vector3.Normalize(pivot - cam.transform.Position));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClipPlane = 900f;
+        var orbit = cam.AddComponent<CameraRotation>();
+        orbit.pivot = pivot;
+        orbit.speed = BACKDROP_DEGREES_PER_SECOND;
     }
 
     private static void BuildInterface()

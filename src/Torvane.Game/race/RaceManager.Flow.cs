@@ -230,13 +230,6 @@ public partial class RaceManager
         }
 
         _environment = Instantiate(practiceEnvironmentTemplate, Vector3.Zero, Quaternion.Identity);
-        foreach (var road in GameObject.FindGameObjectsWithTag(Globals.TRACK_PIECE_TAG))
-        {
-            if (road.transform.Find(RoadGenerator.MARKER) is { } marker)
-            {
-                DestroyImmediate(marker.gameObject);
-            }
-        }
     }
 
     /// <summary>Places a new car (at the start, or at the restart point) and starts the countdown.</summary>

@@ -116,7 +116,8 @@ public static class RaceScene
         Current = manager;
     }
 
-    private static void BuildGround()
+    /// <summary>The endless lawn every race stands on: a collider tagged "Ground" under a striped surface.</summary>
+    public static void BuildGround()
     {
         var ground = new GameObject("Ground") { Tag = "Ground" };
         var box = ground.AddComponent<BoxCollider>();
