@@ -10,6 +10,8 @@ public sealed class RaylibInput : IInputBackend
 {
     private static readonly (KeyCode Key, int Raylib)[] _keys = BuildKeyTable();
 
+    private static readonly Dictionary<int, KeyCode> _keyByCode = _keys.ToDictionary(k => k.Raylib, k => k.Key);
+
     private static readonly (GamepadButton Ours, RlButton Theirs)[] _buttons =
     [
         (GamepadButton.South, RlButton.RightFaceDown),
@@ -51,6 +53,17 @@ public sealed class RaylibInput : IInputBackend
             if (Raylib.IsKeyPressedRepeat(k))
             {
                 frame.KeysRepeated.Add(key);
+            }
+        }
+
+        // A key tapped faster than one frame is down and up again before the states are compared, so the
+        // comparison never sees it; raylib's queue of presses since the last poll still holds it. It counts
+        // as pressed and released in the same frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (_keyByCode.TryGetValue(code, out var tapped) && frame.KeysPressed.Add(tapped) && !frame.KeysHeld.Contains(tapped))
+            {
+                frame.KeysReleased.Add(tapped);
             }
         }
 
