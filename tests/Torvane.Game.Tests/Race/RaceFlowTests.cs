@@ -95,6 +95,134 @@ public sealed class RaceFlowTests
         }
     }
 
+    public enum Unbuildable
+    {
+        UnknownPieceKind,
+        NoStartPiece,
+    }
+
+    [Theory]
+    [InlineData(Unbuildable.UnknownPieceKind, "Could not find the track piece with id 200")]
+    [InlineData(Unbuildable.NoStartPiece, null)]
+    public void A_track_that_cannot_be_built_shows_the_start_popup_and_places_no_car(Unbuildable kind, string? logLine)
+    {
+        using var h = new RaceHarness();
+        var track = kind == Unbuildable.NoStartPiece
+            ? RaceHarness.Layout().Add(TrackId.StraightMedium).Add(TrackId.Finish).ToTrack("nostart", "No start")
+            : TwoCheckpoints();
+        if (kind == Unbuildable.UnknownPieceKind)
+        {
+            // A kind from a newer game version, after the start piece.
+            track.trackPieces.Insert(2, new Entity((TrackId)200, new System.Numerics.Vector3(0, 0, 100), 0, null));
+        }
+
+        var m = h.Load(track);
+        Assert.True(PopupShows(RaceManager.START_PIECE_MISSING));
+        h.Run(3.5f);
+
+        Assert.Null(m.PlayerCar);
+        Assert.Null(m.trackStartPiece);
+        Assert.Equal(RaceSceneState.Countdown, RaceManager.state);
+        if (logLine is not null)
+        {
+            Assert.Contains((LogLevel.Info, logLine), h.LogSink.Lines);
+        }
+    }
+
+    [Fact]
+    public void An_addition_the_template_lacks_is_skipped_and_a_missing_checkpoint_is_not_counted()
+    {
+        using var h = new RaceHarness();
+        var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightMedium, TrackAddition.CheckpointLine)
+            .Add(TrackId.Finish).ToTrack("old", "Old");
+
+        // Scenery has no additions at all: a file that gives it a checkpoint came from another game version.
+        track.trackPieces.Add(new Entity(TrackId.Trees, new System.Numerics.Vector3(40, 0, 0), 0, [TrackAddition.Checkpoint]));
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        h.RunCountdown();
+
+        Assert.Equal(1, m.TotalCheckpoints);
+        Assert.Contains((LogLevel.Info, "Track addition Checkpoint not found, it will be skipped. This may be caused by different game version."), h.LogSink.Lines);
+        m.OnCheckpointTrigger(1);
+        m.OnFinish(null);
+        Assert.Equal(RaceSceneState.Finished, RaceManager.state);
+    }
+
+    [Fact]
+    public void Only_a_play_test_from_the_real_start_marks_the_track_completable()
+    {
+        using var h = new RaceHarness();
+        var track = TwoCheckpoints();
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        h.RunCountdown();
+        m.playTestAdditions!.TakeSnapshot();
+
+        // Every start, also one from the start, goes to the stored snapshot: that run proves nothing.
+        m.Restart(true);
+        h.RunCountdown();
+        Assert.True(m.StartedPlayTestFromStoredPosition);
+        m.OnCheckpointTrigger(1);
+        m.OnCheckpointTrigger(2);
+        m.OnFinish(null);
+        Assert.Equal(RaceSceneState.Finished, RaceManager.state);
+        Assert.False(track.canBeCompleted);
+
+        m.playTestAdditions.ClearSnapshot();
+        m.Restart(true);
+        h.RunCountdown();
+        Assert.False(m.StartedPlayTestFromStoredPosition);
+        m.OnCheckpointTrigger(2);
+        m.OnCheckpointTrigger(1);
+        m.OnFinish(null);
+        Assert.True(track.canBeCompleted);
+    }
+
+    [Fact]
+    public void The_timer_runs_in_game_time_and_keeps_the_finish_time()
+    {
+        using var h = new RaceHarness();
+        var m = h.Load(TwoCheckpoints());
+        var timer = m.timer!;
+        Assert.Throws<InvalidOperationException>(() => timer.RaceEndTime);
+        h.RunCountdown();
+        timer.StopTimer();
+
+        timer.CurrentTime = 12.5f;
+        Assert.Equal("00:12:50", timer.timerText!.Content);
+        h.Run(0.5f);
+        Assert.Equal(12.5f, timer.CurrentTime);
+
+        timer.CurrentTime = 75.5f;
+        timer.StartTimer();
+        Time.TimeScale = 0f;
+        h.Run(0.5f);
+        Assert.Equal(75.5f, timer.CurrentTime);
+        Time.TimeScale = 1f;
+        timer.EndRace();
+        Assert.Equal(75.5f, timer.RaceEndTime);
+        Assert.Equal("01:15:50", timer.timerText.Content);
+
+        timer.StartTimer();
+        h.Run(0.5f);
+        Assert.True(timer.CurrentTime > 75.9f);
+        Assert.Equal(75.5f, timer.RaceEndTime);
+    }
+
+    [Fact]
+    public void The_checkpoint_banner_shows_the_latest_numbers()
+    {
+        using var h = new RaceHarness();
+        var popper = h.Load(TwoCheckpoints()).checkpointPopper!;
+        popper.Show(1, 5);
+        popper.Show(2, 5);
+        Assert.True(popper.gameObject.activeSelf);
+        Assert.Equal("CHECKPOINT 2/5", popper.text!.Content);
+        popper.Hide();
+        Assert.False(popper.gameObject.activeSelf);
+    }
+
     [Fact]
     public void The_countdown_takes_four_digits_in_real_time_whatever_the_time_scale()
     {
