@@ -97,14 +97,19 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
         { "track part is not JSON", 400 },
         { "track part is an array", 400 },
         { "piece without position", 400 },
+        { "piece kind is text", 400 },
         { "too many pieces", 400 },
         { "image is not a JPEG", 400 },
         { "image missing", 400 },
+        { "image is a cut-off JPEG", 400 },
+        { "image is a JPEG header over noise", 400 },
         { "image too large", 413 },
         { "body is JSON, not multipart", 415 },
         { "ghost is not JSON", 400 },
         { "ghost without snapshots", 400 },
         { "ghost time disagrees with its text", 400 },
+        { "ghost finish time is text", 400 },
+        { "ghost snapshot time is text", 400 },
         { "ghost too large", 413 },
         { "form too large", 413 },
         { "challenge body is not JSON", 400 },
@@ -130,20 +135,32 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
             Api.SendAsync(HttpMethod.Post, $"/track/{trackId}/finish", author.Token, new StringContent(json, Encoding.UTF8, "application/json"));
         var noPosition = TestApi.TrackJson();
         noPosition["trackPieces"]![0]!.AsObject().Remove("p");
+        var textKind = TestApi.TrackJson();
+        textKind["trackPieces"]![0]!["id"] = "3";
+        var noise = new byte[4000];
+        new Random(7).NextBytes(noise);
+        noise[0] = 0xFF;
+        noise[1] = 0xD8;
+        noise[2] = 0xFF;
 
         var reply = body switch
         {
             "track part is not JSON" => await Save("{\"name\": ", image),
             "track part is an array" => await Save("[1, 2]", image),
             "piece without position" => await Save(noPosition.ToJsonString(), image),
+            "piece kind is text" => await Save(textKind.ToJsonString(), image),
             "too many pieces" => await Save(TestApi.TrackJson(pieces: 5001).ToJsonString(), image, 5001),
             "image is not a JPEG" => await Save(TestApi.TrackJson().ToJsonString(), [.. Enumerable.Repeat((byte)7, 400)]),
             "image missing" => await Save(TestApi.TrackJson().ToJsonString(), null),
+            "image is a cut-off JPEG" => await Save(TestApi.TrackJson().ToJsonString(), image[..(image.Length / 2)]),
+            "image is a JPEG header over noise" => await Save(TestApi.TrackJson().ToJsonString(), noise),
             "image too large" => await Save(TestApi.TrackJson().ToJsonString(), [0xFF, 0xD8, 0xFF, .. new byte[1024 * 1024 + 10]]),
             "body is JSON, not multipart" => await Api.SendAsync(HttpMethod.Post, "/track", author.Token, new StringContent("{}", Encoding.UTF8, "application/json")),
             "ghost is not JSON" => await Ghost("{\"snapshots\": [ {\"p\": [1,"),
             "ghost without snapshots" => await Ghost("{\"finishTime\": 3, \"finishTimeString\": \"3\", \"i\": \"\"}"),
             "ghost time disagrees with its text" => await Ghost(TestApi.GhostJson(trackId, author.Id, 30f).Replace("\"finishTimeString\":\"30\"", "\"finishTimeString\":\"20\"", StringComparison.Ordinal)),
+            "ghost finish time is text" => await Ghost(TestApi.GhostJson(trackId, author.Id, 30f).Replace("\"finishTime\":30", "\"finishTime\":\"30\"", StringComparison.Ordinal)),
+            "ghost snapshot time is text" => await Ghost(TestApi.GhostJson(trackId, author.Id, 30f).Replace("\"t\":0}", "\"t\":\"0\"}", StringComparison.Ordinal)),
             "ghost too large" => await Ghost(new string(' ', (4 * 1024 * 1024) + 1)),
             "form too large" => await Api.PostFormAsync("/auth/updateUsername", author.Token, ("username", new string('a', 20000))),
             "challenge body is not JSON" => await Api.SendAsync(HttpMethod.Post, "/challenge", author.Token, new StringContent("{\"trackId\": \"ab\"cd\"}", Encoding.UTF8, "application/json")),

@@ -296,7 +296,7 @@ public static class TrackApi
     private static bool IsPiece(JsonElement piece)
     {
         if (piece.ValueKind != JsonValueKind.Object) return false;
-        if (!piece.TryGetProperty("id", out var id) || !id.TryGetInt32(out var kind) || kind is < 0 or > 1023) return false;
+        if (!piece.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out var kind) || kind is < 0 or > 1023) return false;
         if (!piece.TryGetProperty("p", out var p) || p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3) return false;
         foreach (var c in p.EnumerateArray())
         {
@@ -424,7 +424,7 @@ public static class TrackApi
                 throw Http.BadRequest("malformed snapshot");
             }
         }
-        if (!root.TryGetProperty("finishTime", out var ft) || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
+        if (!root.TryGetProperty("finishTime", out var ft) || ft.ValueKind != JsonValueKind.Number || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
         var text = root.TryGetProperty("finishTimeString", out var fts) && fts.ValueKind == JsonValueKind.String ? fts.GetString()! : "";
         if (text.Length is 0 or > 16 || !double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var parsed))
         {

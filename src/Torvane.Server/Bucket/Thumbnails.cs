@@ -12,7 +12,8 @@ public static class Thumbnails
     public static bool TryDecode(byte[] jpeg, int maxEdge, out ImageResult? image)
     {
         image = null;
-        if (jpeg.Length < 20 || jpeg[0] != 0xFF || jpeg[1] != 0xD8 || jpeg[2] != 0xFF) return false;
+        // A JPEG starts with its SOI marker and ends with EOI; the decoder would fill a cut-off upload with grey and keep it.
+        if (jpeg.Length < 20 || jpeg[0] != 0xFF || jpeg[1] != 0xD8 || jpeg[2] != 0xFF || jpeg[^2] != 0xFF || jpeg[^1] != 0xD9) return false;
         try
         {
             // The header is read first so that a huge declared size is refused before any pixel memory is taken.

@@ -32,7 +32,7 @@ public sealed class PortalTokens(string? key, TimeProvider clock)
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String) return null;
-            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expSeconds)) return null;
+            if (!root.TryGetProperty("exp", out var exp) || exp.ValueKind != JsonValueKind.Number || !exp.TryGetInt64(out var expSeconds)) return null;
             if (clock.GetUtcNow().ToUnixTimeSeconds() >= expSeconds) return null;
             var id = sub.GetString();
             return string.IsNullOrWhiteSpace(id) || id.Length > 128 ? null : id;
