@@ -330,7 +330,12 @@ public sealed class PlayerCarControl : Behaviour
         transform.Find("Body/Shadow")?.gameObject.SetActive(isVisible);
         foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            r.enabled = isVisible;
+            // Skid trails hang below the wheels but belong to the road: a trail copied from a hidden
+            // template would stay invisible after the skid, wherever the camera goes.
+            if (r.gameObject.GetComponent<SkidTrail>() is null)
+            {
+                r.enabled = isVisible;
+            }
         }
     }
 

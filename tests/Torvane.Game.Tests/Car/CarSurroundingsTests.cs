@@ -121,8 +121,11 @@ public sealed class CarSurroundingsTests
         Assert.Equal(after, skid.ShouldSkid(skidding, grounded, -slip));
     }
 
-    [Fact]
-    public void A_hard_turn_leaves_trails_in_the_world_that_vanish_ten_seconds_after_the_skid()
+    // From the driver's seat the car's own body is hidden, but the marks it leaves on the road are not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hard_turn_leaves_trails_in_the_world_that_vanish_ten_seconds_after_the_skid(bool fromDriversSeat)
     {
         using var h = new RaceHarness();
         var layout = RaceHarness.Layout().Add(TrackId.Start);
@@ -134,6 +137,11 @@ public sealed class CarSurroundingsTests
         h.Load(layout.Add(TrackId.Finish).ToTrack("pad", "Pad"));
         var driver = new FixedDriver(1, 0);
         h.Manager.carInputManager!.driver = driver;
+        if (fromDriversSeat)
+        {
+            h.Manager.cameraPositionManager!.ChangeCameraPosition((int)CameraAngle.Driver);
+        }
+
         h.RunCountdown();
         h.Run(3f);
         driver.Horizontal = 1;
@@ -149,6 +157,7 @@ public sealed class CarSurroundingsTests
         var trails = Trails();
         Assert.NotEmpty(trails);
         Assert.All(trails, t => Assert.Null(t.transform.parent));
+        Assert.All(trails, t => Assert.True(t.GetComponent<MeshRenderer>()!.enabled, "a trail left on the road is not drawn"));
         Assert.All(trails, t => Assert.Equal(2 * (t.GetComponent<SkidTrail>()!.PointCount - 1), DrawnTriangles(t.GetComponent<SkidTrail>()!.TrailMesh!)));
         h.Run(9.5f);
         Assert.Contains(trails, t => t != null);
