@@ -14,6 +14,7 @@ public sealed class PopupTests : IDisposable
     private readonly EngineHost _host;
     private readonly ScriptedInput _input;
     private GameObject _canvas = null!;
+    private UI_Sfx _sfx = null!;
 
     public PopupTests()
     {
@@ -25,6 +26,12 @@ public sealed class PopupTests : IDisposable
             _canvas = new GameObject("MainCanvas") { Tag = "MainCanvas" };
             _canvas.AddComponent<RectTransform>();
             _canvas.AddComponent<Canvas>();
+            var sounds = new GameObject("Sfx");
+            _sfx = sounds.AddComponent<UI_Sfx>();
+            _sfx.clickAudioSource = sounds.AddComponent<AudioSource>();
+            _sfx.clickAudioSource.Clip = SoundSynth.Click();
+            _sfx.closeAudioSource = sounds.AddComponent<AudioSource>();
+            _sfx.closeAudioSource.Clip = SoundSynth.Click();
         });
         _host.LoadScene("Menu");
         _host.RunFrame(FRAME);
@@ -101,6 +108,7 @@ public sealed class PopupTests : IDisposable
 
         Tap(cancel);
         Assert.Empty(Shown());
+        Assert.Equal((0, 1), (_sfx.clickAudioSource!.OneShotCount, _sfx.closeAudioSource!.OneShotCount));
     }
 
     [Fact]
@@ -118,6 +126,7 @@ public sealed class PopupTests : IDisposable
         Tap(negative);
 
         Assert.Equal(["sign out"], ran);
+        Assert.Equal((1, 0), (_sfx.clickAudioSource!.OneShotCount, _sfx.closeAudioSource!.OneShotCount));
         Assert.Equal([import], Shown());
 
         var positive = import.transform.Find("Actions/Positive")!.gameObject;
@@ -126,6 +135,7 @@ public sealed class PopupTests : IDisposable
 
         Assert.Equal(["sign out", "import"], ran);
         Assert.Empty(Shown());
+        Assert.Equal((1, 0), (_sfx.clickAudioSource!.OneShotCount, _sfx.closeAudioSource!.OneShotCount));
     }
 
     [Fact]
