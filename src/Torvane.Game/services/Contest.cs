@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Torvane.Engine;
 using Torvane.Tracks;
 
@@ -17,9 +18,11 @@ public partial class Contest
     public LeaderboardEntry[] leaderboard = [];
 
     /// <summary>Hours and minutes until the end, e.g. "2h05m left"; whole days are not shown.</summary>
+    [JsonIgnore]
     public string TimeLeft => Remaining() + " left";
 
     /// <summary>Hours and minutes since the end, e.g. "ended 3h10m ago".</summary>
+    [JsonIgnore]
     public string TimeEndedAgo => "ended " + Remaining() + " ago";
 
     private string Remaining()

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Torvane.Services;
 
 /// <summary>The signed-in account: the public user record plus the fields only its owner sees.</summary>
@@ -11,8 +13,10 @@ public partial class MyUser : User
     public string ostrelId = "";
 
     /// <summary>Exactly "admin"; an administrator is not a moderator by <see cref="IsModerator"/>.</summary>
+    [JsonIgnore]
     public bool IsAdmin => string.Equals(role, "admin", StringComparison.Ordinal);
 
     /// <summary>Exactly "moderator".</summary>
+    [JsonIgnore]
     public bool IsModerator => string.Equals(role, "moderator", StringComparison.Ordinal);
 }

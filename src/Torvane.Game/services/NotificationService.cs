@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Torvane.Engine;
 using Torvane.Tracks;
 
@@ -17,6 +18,7 @@ public sealed class Notification
     /// <summary>Age in milliseconds when the server answered.</summary>
     public double ageMs;
 
+    [JsonIgnore]
     public string TimeAgo => Utils.MsToTimeAgo(ageMs);
 }
 

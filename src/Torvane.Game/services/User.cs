@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Torvane.Services;
 
 /// <summary>
@@ -13,12 +15,16 @@ public partial class User
     /// <summary>Total experience points.</summary>
     public int xp;
 
+    // Figures worked out from the game data: a written record carries only _id, username and xp.
+    [JsonIgnore]
     public int Level => XpToLevel(xp);
 
     /// <summary>The XP span of the current level.</summary>
+    [JsonIgnore]
     public int TotalXpInLevel => (int)Math.Clamp((long)Level * Increment, int.MinValue, int.MaxValue);
 
     /// <summary>The XP gained inside the current level.</summary>
+    [JsonIgnore]
     public int CurrentXpInLevel => xp - LevelToTotalXp(Level);
 
     /// <summary>

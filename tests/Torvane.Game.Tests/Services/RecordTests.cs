@@ -72,6 +72,20 @@ public class LevelTests : IDisposable
         Assert.Equal((admin, moderator), (me.IsAdmin, me.IsModerator));
     }
 
+    [Fact]
+    public void A_track_writes_its_users_with_id_name_and_xp_only()
+    {
+        UseIncrement(100);
+        var player = new User { _id = "u1", username = "Ann", xp = 250 };
+        var track = new Track { user = player, leaderboard = [new LeaderboardEntry { _id = "e1", user = player, time = 3 }] };
+
+        using var doc = System.Text.Json.JsonDocument.Parse(track.ToJson());
+        var author = doc.RootElement.GetProperty("user");
+        var listed = doc.RootElement.GetProperty("leaderboard")[0].GetProperty("user");
+
+        Assert.All(new[] { author, listed }, u => Assert.Equal(["_id", "username", "xp"], u.EnumerateObject().Select(m => m.Name)));
+    }
+
     private static void UseIncrement(int inc) => GameData.data = new GameData { leveling = new s_Leveling { linearIncrement = inc } };
 }
 
