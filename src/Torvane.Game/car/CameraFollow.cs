@@ -105,7 +105,7 @@ public sealed class CameraFollow : Behaviour
         var position = _playerCarTransform.Position - (Forward(_playerCarTransform) * _cameraFollowData.distance);
         transform.Position = position;
         curPos = position;
-        Follow(0f);
+        Follow(Time.DeltaTime);
     }
 
     public void RestoreFromSnapshot(CheckpointData checkpointData)
@@ -124,7 +124,7 @@ public sealed class CameraFollow : Behaviour
         curPos = checkpointData.cameraCurPos;
         currentUp = checkpointData.cameraCurrentUp;
         targetUp = checkpointData.cameraTargetUp;
-        Follow(0f);
+        Follow(Time.DeltaTime);
     }
 
     protected override void Update()

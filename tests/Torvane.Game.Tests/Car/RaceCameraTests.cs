@@ -158,4 +158,20 @@ public sealed class RaceCameraTests : IDisposable
         Assert.Equal(teleported ? behind : snapshot.cameraCurPos, _follow.curPos);
         Assert.Equal(teleported ? Up(_car.transform.Rotation) : snapshot.cameraCurrentUp, _follow.currentUp);
     }
+
+    // A restore runs one ordinary follow step: the up smooths at this frame's rate and a new up wait starts.
+    [Fact]
+    public void A_restored_follow_state_takes_one_follow_step_at_once()
+    {
+        Frames(5);
+        var snapshot = _car.GetSnapshot();
+        snapshot.cameraCurPos = _car.transform.Position + new Vector3(0, 2, -6);
+        snapshot.cameraCurrentUp = Vector3.Normalize(new Vector3(0.3f, 1, 0));
+        snapshot.cameraTargetUp = Vector3.UnitY;
+        int waits = _follow.PendingUpWaits;
+        _follow.RestoreFromSnapshot(snapshot);
+        var expected = snapshot.cameraCurrentUp + ((snapshot.cameraTargetUp - snapshot.cameraCurrentUp) * (2f * Time.DeltaTime));
+        Assert.True(Vector3.Distance(expected, _follow.currentUp) < 1e-6f, $"up {_follow.currentUp}, expected {expected}");
+        Assert.Equal(waits + 1, _follow.PendingUpWaits);
+    }
 }
