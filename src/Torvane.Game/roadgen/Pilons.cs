@@ -16,6 +16,8 @@ public sealed class Pilons : Behaviour, IPylonGenerator
     // A hit less than this far above a grid level counts as standing on that level.
     private const float SNAP_TOLERANCE = 0.5f;
 
+    private const string BUILD_SEQUENCE = "BuildPylons";
+
     public GameObject[] origins = [];
     public GameObject? pilonTemplate;
     public GameObject? colliderTemplate;
@@ -45,7 +47,7 @@ public sealed class Pilons : Behaviour, IPylonGenerator
 
             if (waitForPhysicsFrameEnd)
             {
-                StartSequence(BuildAfterPhysicsStep(origin));
+                StartSequence(BuildAfterPhysicsStep(origin), BUILD_SEQUENCE);
             }
             else
             {
@@ -56,6 +58,9 @@ public sealed class Pilons : Behaviour, IPylonGenerator
 
     public void DestroyGeneratedPieces()
     {
+        // A build still waiting for the physics step belongs to the pylons being removed: left running it
+        // would add a second stack after a newer Generate, or bring pylons back after they were taken away.
+        StopSequences(BUILD_SEQUENCE);
         foreach (var go in currentGeneratedPylons)
         {
             if (go != null)

@@ -129,6 +129,30 @@ public class PilonsTests
     }
 
     [Fact]
+    public void A_later_call_replaces_builds_still_waiting_for_the_physics_step()
+    {
+        NewScene();
+        Ground(0);
+        var p = Piece(10f);
+
+        // Two edits in one frame: only the second one's stack is built.
+        p.Generate(true);
+        p.Generate(true);
+        EngineHost.Current!.RunFrames(3);
+        Assert.Equal(2, Live(PYLON).Count);
+        Assert.Single(Live(CAPSULE));
+        Assert.Equal(3, p.currentGeneratedPylons.Count);
+
+        // Removed before the step came: nothing shows up afterwards.
+        p.Generate(true);
+        p.DestroyGeneratedPieces();
+        EngineHost.Current.RunFrames(3);
+        Assert.Empty(Live(PYLON));
+        Assert.Empty(Live(CAPSULE));
+        Assert.Empty(p.currentGeneratedPylons);
+    }
+
+    [Fact]
     public void A_road_piece_above_another_stands_on_it_and_its_own_marker_and_kerbs_are_not_ground()
     {
         NewScene();
