@@ -445,6 +445,10 @@ public partial class RaceManager
 
                 OnRaceModeFinish();
                 SubmitGhost();
+
+                // After the submission went out: the ad break may pause the game.
+                SdkProxy.HappyTime();
+                SdkProxy.ShowMidrollVideo(null, null);
                 break;
         }
 
@@ -533,7 +537,7 @@ public partial class RaceManager
     /// <summary>Race mode restart: destroy the ghost cars and cancel the recording.</summary>
     partial void ClearGhosts();
 
-    /// <summary>Race mode finish: the win analytics, the recorder's finish time, the portal's celebration and ad break.</summary>
+    /// <summary>Race mode finish: the win analytics and the recorder's finish time.</summary>
     partial void OnRaceModeFinish();
 
     /// <summary>Name the ghost, keep it as the offline ghost and post it with the finish.</summary>

@@ -71,7 +71,6 @@ public partial class RaceManager
         // The recording stops at every finish, a guest's too: only the upload needs an account.
         _finishedGhost = ghostRecorder?.StopRecording();
         FinishSubmitted = false;
-        Celebrate();
     }
 
     partial void SendGhost()
@@ -112,17 +111,5 @@ public partial class RaceManager
     {
         var send = analyticsOverride ?? TrackService.UpdateAnalytics;
         send(trackId, analyticsEvent);
-    }
-
-    // The portal's celebration and its ad break; neither exists on the desktop.
-    private static void Celebrate()
-    {
-        if (!SdkProxy.IsOnOstrel)
-        {
-            return;
-        }
-
-        Platform.Portal.HappyTime();
-        Platform.Portal.RequestMidgameAd(null, null);
     }
 }

@@ -224,6 +224,64 @@ public sealed class RaceFlowTests
     }
 
     [Fact]
+    public void A_race_finish_on_the_portal_celebrates_and_asks_for_an_ad_break_after_the_submission()
+    {
+        using var h = new RaceHarness();
+        var calls = new List<string>();
+        Platform.Kind = PlatformKind.WebGL;
+        Platform.Portal = new OrderPortal(calls);
+        Torvane.Menu.SdkProxy.portalDomain = "ostrel.example";
+        Torvane.Menu.SdkProxy.DetectPortal("games.ostrel.example");
+        RaceManager.finishTrackOverride = (_, _, _) => calls.Add("finish");
+        RaceManager.analyticsOverride = (_, _) => { };
+        try
+        {
+            TestAccount.SignIn();
+            var m = h.Load(TwoCheckpoints(), RaceSceneMode.Race);
+            m.carInputManager!.driver = new FixedDriver(0, 0);
+            h.RunCountdown();
+            h.Run(0.3f);
+            m.OnCheckpointTrigger(1);
+            m.OnCheckpointTrigger(2);
+            m.OnFinish(null);
+
+            Assert.Equal(["finish", "happy", "ad"], calls);
+        }
+        finally
+        {
+            RaceManager.finishTrackOverride = null;
+            RaceManager.analyticsOverride = null;
+            TestAccount.SignOut();
+            Platform.Reset();
+            Torvane.Menu.SdkProxy.DetectPortal("");
+            Torvane.Menu.SdkProxy.portalDomain = "";
+        }
+    }
+
+    private sealed class OrderPortal(List<string> calls) : IPortalSdk
+    {
+        public bool IsAvailable => true;
+
+        public void IsUserAccountAvailable(Action<bool> answer) => answer(false);
+
+        public void GetUserToken(Action<string, string> answer) => answer("none", "");
+
+        public void GetUser(Action<PortalUser?> answer) => answer(null);
+
+        public void ShowAccountLinkPrompt(Action<string, bool> answer) => answer("none", false);
+
+        public void ShowSignInPrompt(Action<string, PortalUser?> answer) => answer("none", null);
+
+        public void GameplayStart() => calls.Add("start");
+
+        public void GameplayStop() => calls.Add("stop");
+
+        public void HappyTime() => calls.Add("happy");
+
+        public void RequestMidgameAd(Action? completed, Action<string>? failed) => calls.Add(completed is null && failed is null ? "ad" : "ad with callbacks");
+    }
+
+    [Fact]
     public void The_countdown_takes_four_digits_in_real_time_whatever_the_time_scale()
     {
         using var h = new RaceHarness();
