@@ -324,6 +324,22 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Concurrent_saves_of_one_track_each_raise_the_version_and_the_file_is_the_last_one()
+    {
+        var author = await Api.CreateAccountAsync();
+        var id = await Api.NewTrackAsync(author, isPublic: false);
+        var replies = await Task.WhenAll(Enumerable.Range(1, 12).Select(n =>
+            Api.SaveAsync(author, TestApi.TrackJson(id, name: "Save " + n, isPublic: false, pieces: n), existingId: id)));
+        Assert.All(replies, r => r.Ok());
+
+        var record = (await Api.GetAsync("/track/" + id, author.Token)).Ok().Json;
+        Assert.Equal(12, record.GetProperty("version").GetInt32());
+        // The file of the last save that committed is the one served, with the name that save gave the row.
+        var pieces = JsonDocument.Parse((await Api.GetBytesAsync($"/bucket/track/{id}.json"))!).RootElement.GetProperty("trackPieces").GetArrayLength();
+        Assert.Equal("Save " + pieces, record.GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
     public async Task Only_moderators_and_administrators_moderate_and_only_administrators_set_automatic_verification()
     {
         var author = await Api.CreateAccountAsync();

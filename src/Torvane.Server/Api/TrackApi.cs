@@ -165,6 +165,8 @@ public static class TrackApi
             else
             {
                 trackId = existingId;
+                // Locked before reading, so two saves at once get two versions and not the same one.
+                await TrackStore.LockAsync(connection, transaction, trackId);
                 var old = await TrackStore.FindAsync(connection, trackId, transaction) ?? throw Http.NotFound("track not found");
                 if (old.UserId != caller.Id) throw Http.Forbidden("only the author may change this track");
                 var running = await connection.ExecuteScalarAsync<long>(
@@ -330,6 +332,7 @@ public static class TrackApi
         var now = b.NowMs;
         var ghosts = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            await TrackStore.LockAsync(connection, transaction, id);
             var track = await TrackStore.FindAsync(connection, id, transaction) ?? throw Http.NotFound("track not found");
             if (track.UserId != caller.Id) throw Http.Forbidden("only the author may delete this track");
             var running = await connection.ExecuteScalarAsync<long>(

@@ -17,6 +17,13 @@ public static class TrackStore
     public static Task<TrackRow?> FindAsync(DbConnection connection, string id, DbTransaction? transaction = null) =>
         connection.QuerySingleOrDefaultAsync<TrackRow>(SELECT_TRACK + " WHERE t.id = @id AND t.deleted = 0", new { id }, transaction);
 
+    /// <summary>
+    /// Takes the track row's write lock for the rest of the transaction, so what is read next is the latest committed row
+    /// and a concurrent change waits. SQLite has one writer anyway; PostgreSQL's plain reads would not wait.
+    /// </summary>
+    public static Task LockAsync(DbConnection connection, DbTransaction transaction, string id) =>
+        connection.ExecuteAsync("UPDATE tracks SET version = version WHERE id = @id", new { id }, transaction);
+
     /// <summary>A track that the caller may see: public ones for everybody, private ones for their author.</summary>
     public static async Task<TrackRow> FindVisibleAsync(DbConnection connection, string id, UserRow? caller)
     {
