@@ -178,13 +178,14 @@ public static partial class AuthService
             }, onError, static () => { });
         });
 
-    // An answer without a token would sign the player out while reporting success; it changes nothing instead.
+    // An answer without a token would sign the player out while reporting success, and one with line breaks
+    // or other control characters could never be sent back as a header: either changes nothing instead.
     private static void SendSignIn(WebRequest req, Action<SignInResponse> signedIn, Action<string> onError, Action? always) =>
         ServiceHelper.SendRequest<SignInResponse>(req, answer =>
         {
-            if (string.IsNullOrEmpty(answer.token))
+            if (string.IsNullOrEmpty(answer.token) || answer.token.Any(char.IsControl))
             {
-                Log.Error("The sign-in answer carried no token");
+                Log.Error("The sign-in answer carried no usable token");
                 onError(ServiceHelper.UNEXPECTED_ANSWER);
                 return;
             }

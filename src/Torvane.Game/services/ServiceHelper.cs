@@ -37,7 +37,7 @@ public static class ServiceHelper
         ArgumentNullException.ThrowIfNull(completed);
         ArgumentNullException.ThrowIfNull(onError);
 
-        req.SetHeader("Authorization", AuthService.token);
+        SetToken(req);
         Send(req, owner, response =>
         {
             if (response.IsConnectionError)
@@ -125,6 +125,21 @@ public static class ServiceHelper
 
     // The query may carry ids the player typed; the log keeps the path only.
     private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "?";
+
+    // A stored token that cannot be a header value (a damaged store) must not throw into the screen that asked:
+    // the request goes out as if no token were stored, and the backend answers it as such.
+    private static void SetToken(WebRequest req)
+    {
+        try
+        {
+            req.SetHeader("Authorization", AuthService.token);
+        }
+        catch (ArgumentException)
+        {
+            Log.Error("The stored account token cannot be sent; the request goes out without it");
+            req.SetHeader("Authorization", "");
+        }
+    }
 
     private static void Invoke(Action action)
     {

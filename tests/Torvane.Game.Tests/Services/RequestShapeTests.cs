@@ -85,6 +85,20 @@ public class ServiceHelperTests : RecordingTest
     }
 
     [Fact]
+    public void A_stored_token_that_cannot_be_a_header_goes_out_empty_instead_of_throwing()
+    {
+        KeyValueStore.Default.SetString(AuthService.TOKEN_KEY, "bad\r\ntoken");
+        string? error = null;
+        Server.AnswerWith(401, "unauthorized");
+
+        var request = Capture(() => ServiceHelper.SendRequest(WebRequest.Get(Server.Url + "/x"), _ => { }, e => error = e));
+        Pump.Until(Host, () => error is not null);
+
+        Assert.Equal("", request.Headers["Authorization"]);
+        Assert.Equal("unauthorized", error);
+    }
+
+    [Fact]
     public void A_success_body_of_the_wrong_shape_goes_to_onError_and_leaves_the_account_alone()
     {
         var mine = new MyUser { _id = "keep" };
@@ -99,11 +113,14 @@ public class ServiceHelperTests : RecordingTest
         Assert.Same(mine, AuthService.userAccount);
     }
 
-    [Fact]
-    public void A_sign_in_answer_without_a_token_keeps_the_stored_one()
+    [Theory]
+    [InlineData("{\"username\": \"x\"}")]
+    [InlineData("{\"username\": \"x\", \"token\": \"t\\r\\nX-Role: admin\"}")]
+    [InlineData("{\"username\": \"x\", \"token\": \"t\\u0000\"}")]
+    public void A_sign_in_answer_without_a_usable_token_keeps_the_stored_one(string answer)
     {
         KeyValueStore.Default.SetString(AuthService.TOKEN_KEY, "old");
-        Server.AnswerWith(200, "{\"username\": \"x\"}");
+        Server.AnswerWith(200, answer);
         string? error = null;
 
         AuthService.SignIn("a@b.cd", "123456", () => error = "signed in", e => error = e);
