@@ -64,7 +64,7 @@ public sealed class TrackLoadingScreen : Behaviour
             }
 
             Show();
-            LoadTrackScene(track, onTrackLoadFail, isMultiplayer);
+            LoadTrackScene(track, onTrackLoadFail, isMultiplayer, attempt);
         });
     }
 
@@ -76,7 +76,7 @@ public sealed class TrackLoadingScreen : Behaviour
         screen?.SetActive(true);
     }
 
-    private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer)
+    private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer, int attempt)
     {
         TrackService.GetTrack(track._id, track.withContest, track.withChallenge, false, fullTrack =>
         {
@@ -119,15 +119,19 @@ public sealed class TrackLoadingScreen : Behaviour
             onTrackLoadFail?.Invoke();
             if (this != null && gameObject.activeInHierarchy)
             {
-                StartSequence(HideLater());
+                StartSequence(HideLater(attempt));
             }
         });
     }
 
-    private IEnumerator HideLater()
+    // A track opened again within those seconds keeps the screen: only the latest attempt hides it.
+    private IEnumerator HideLater(int attempt)
     {
         yield return Wait.RealSeconds(HIDE_AFTER_FAILURE_SECONDS);
-        Hide();
+        if (attempt == _attempt)
+        {
+            Hide();
+        }
     }
 
     /// <summary>A full-screen dark cover with the large thumbnail in the middle and a loading line.</summary>

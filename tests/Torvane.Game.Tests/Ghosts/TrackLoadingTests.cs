@@ -141,6 +141,19 @@ public sealed class TrackLoadingTests : IDisposable
         Assert.Equal(1, failures);
         Assert.Null(RaceManager.track);
         Assert.Empty(Requests("PUT /track/analytics/" + TRACK_ID + "/addPlay"));
+
+        // Tried again before the first failure's screen went: that hide must not cut the new attempt short.
+        screen.LoadTrack(new Track { _id = TRACK_ID }, () => failures++, false);
+        PumpUntil(() => failures > 1);
+        double firstFailure = Time.RealtimeSinceStartup;
+        _h.Host.RunFor(1f);
+        screen.LoadTrack(new Track { _id = TRACK_ID }, () => failures++, false);
+        PumpUntil(() => failures > 2);
+        double secondFailure = Time.RealtimeSinceStartup;
+        _h.Host.RunFor((float)(firstFailure + 3.2 - secondFailure));
+        Assert.True(screen.IsVisible);
+        _h.Host.RunFor((float)(secondFailure + 3.2 - Time.RealtimeSinceStartup));
+        Assert.False(screen.IsVisible);
     }
 
     [Fact]
