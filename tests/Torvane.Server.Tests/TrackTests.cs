@@ -221,6 +221,18 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Votes_cast_at_once_are_all_counted()
+    {
+        var author = await Api.CreateAccountAsync();
+        var id = await Api.NewTrackAsync(author);
+        var voters = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Api.CreateAccountAsync()));
+        var replies = await Task.WhenAll(voters.Select((v, i) => Api.PutEmptyJsonAsync($"/track/vote/{id}/{(i % 4 == 0 ? -1 : 1)}", v.Token)));
+        Assert.All(replies, r => r.Ok());
+        var track = (await Api.GetAsync($"/track/{id}?lean=true")).Ok().Json;
+        Assert.Equal((12, 4), (track.GetProperty("upvotesCount").GetInt32(), track.GetProperty("downvotesCount").GetInt32()));
+    }
+
+    [SkippableFact]
     public async Task Plays_and_wins_count_other_players_only()
     {
         var author = await Api.CreateAccountAsync();

@@ -383,6 +383,8 @@ public static class TrackApi
         var now = b.NowMs;
         var counts = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            // Votes at once queue on the track row, so each recount sees the votes committed before it.
+            await TrackStore.LockAsync(connection, transaction, id);
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
             // One row per player and track: a new vote replaces the old one, 0 withdraws it.
