@@ -158,6 +158,18 @@ public abstract class AccountTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Wrong_codes_sent_at_once_still_get_only_five_tries()
+    {
+        var a = await Api.CreateAccountAsync();
+        var email = NewEmail();
+        (await Api.PostFormAsync("/auth/sendEmailCode?intent=linkEmail", a.Token, ("email", email))).Ok();
+        var wrong = TestApi.ReadCode(Fixture.DataDir, email) == "000000" ? "000001" : "000000";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Api.PostFormAsync("/auth/linkEmail", a.Token, ("code", wrong))));
+        Assert.Equal(5, replies.Count(r => r.Body == "wrong_code"));
+        Assert.Equal(15, replies.Count(r => r.Body == "code_expired"));
+    }
+
+    [SkippableFact]
     public async Task Codes_to_one_address_are_limited_per_hour()
     {
         var a = await Api.CreateAccountAsync();

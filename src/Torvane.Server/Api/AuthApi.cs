@@ -177,6 +177,13 @@ public static partial class AuthApi
             var sql = "SELECT * FROM email_codes WHERE intent = @intent AND used = 0 AND " +
                       (userId is null ? "email_lower = @emailLower" : "user_id = @userId") + " ORDER BY created_at DESC LIMIT 1";
             var found = await connection.QuerySingleOrDefaultAsync<EmailCodeRow>(sql, new { intent, emailLower, userId }, transaction);
+            if (found is not null)
+            {
+                // Tries at once queue on the code's row and read the count the others left, so five wrong tries stay five.
+                await connection.ExecuteAsync("UPDATE email_codes SET used = used WHERE id = @id", new { id = found.Id }, transaction);
+                found = await connection.QuerySingleAsync<EmailCodeRow>("SELECT * FROM email_codes WHERE id = @id", new { id = found.Id }, transaction);
+                if (found.Used != 0) return (found, "expired");
+            }
             if (found is null || now >= found.ExpiresAt || found.FailedAttempts >= MAX_CODE_ATTEMPTS) return (found, "expired");
             var candidate = CodeHash(intent, found.EmailLower, code.Trim());
             if (!Secrets.FixedTimeEquals(candidate, found.CodeHash))

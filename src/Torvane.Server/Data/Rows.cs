@@ -76,4 +76,5 @@ public sealed class EmailCodeRow
     public string CodeHash { get; set; } = "";
     public long ExpiresAt { get; set; }
     public long FailedAttempts { get; set; }
+    public long Used { get; set; }
 }
