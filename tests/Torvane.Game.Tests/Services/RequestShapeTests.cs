@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Torvane.Engine;
 using Torvane.Race;
@@ -402,6 +403,80 @@ public class RequestShapeTests : RecordingTest
             case "track-challenge": TrackService.GetTrack(ID, null, new Challenge { _id = "h1" }, true, _ => { }, _ => { }); break;
             case "track-escaped": TrackService.GetTrack("a/b?c", null, null, false, _ => { }, _ => { }); break;
             default: throw new ArgumentException(name);
+        }
+    }
+}
+
+/// <summary>The portal flows with a portal that hands out a token: what is posted and in which order the callbacks come.</summary>
+public sealed class PortalAccountTests : RecordingTest
+{
+    public PortalAccountTests() => Platform.Portal = new TokenPortal();
+
+    [Theory]
+    [InlineData(200, "ok,always")]
+    [InlineData(500, "error:nope")]
+    public void Linking_reloads_the_account_before_the_callers_callbacks_and_a_failed_link_skips_always(int linkStatus, string expected)
+    {
+        Server.Answer = r => r.Path == "/auth/account"
+            ? (200, Encoding.UTF8.GetBytes("{\"_id\": \"u1\", \"ostrelId\": \"o1\"}"))
+            : (linkStatus, Encoding.UTF8.GetBytes(linkStatus == 200 ? "" : "nope"));
+        var calls = new List<string>();
+
+        AuthService.LinkOstrelAccount(() => calls.Add("ok"), e => calls.Add("error:" + e), () => calls.Add("always"));
+        Pump.Until(Host, () => calls.Count > 0 && (calls[0] != "ok" || calls.Count > 1));
+        Pump.For(Host, TimeSpan.FromMilliseconds(50));
+
+        Assert.Equal(expected, string.Join(",", calls));
+        var sent = Server.Requests.ToArray();
+        Assert.Equal(("/auth/linkOstrelAccount", "ostrelToken=portal.token"), (sent[0].Path, sent[0].Text));
+        Assert.Equal(linkStatus == 200 ? "o1" : null, AuthService.userAccount?.ostrelId);
+        Assert.Equal(linkStatus == 200 ? 2 : 1, sent.Length);
+    }
+
+    [Fact]
+    public void Signing_in_with_the_portal_token_stores_the_new_token_and_forgets_the_loaded_account()
+    {
+        AuthService.userAccount = new MyUser { _id = "before" };
+        Server.AnswerWith(200, "{\"username\": \"n\", \"token\": \"fresh\"}");
+        var calls = new List<string>();
+
+        var request = Capture(() => AuthService.SignInWithOstrelToken(() => calls.Add("ok"), calls.Add, () => calls.Add("always")));
+        Pump.Until(Host, () => calls.Contains("always"));
+
+        Assert.Equal(("/auth/signInOstrel", "ostrelToken=portal.token"), (request.Path, request.Text));
+        Assert.Equal(["ok", "always"], calls);
+        Assert.Equal("fresh", AuthService.token);
+        Assert.Null(AuthService.userAccount);
+    }
+
+    private sealed class TokenPortal : IPortalSdk
+    {
+        public bool IsAvailable => true;
+
+        public void IsUserAccountAvailable(Action<bool> answer) => answer(true);
+
+        public void GetUserToken(Action<string, string> answer) => answer("", "portal.token");
+
+        public void GetUser(Action<PortalUser?> answer) => answer(null);
+
+        public void ShowAccountLinkPrompt(Action<string, bool> answer) => answer("", true);
+
+        public void ShowSignInPrompt(Action<string, PortalUser?> answer) => answer("", null);
+
+        public void GameplayStart()
+        {
+        }
+
+        public void GameplayStop()
+        {
+        }
+
+        public void HappyTime()
+        {
+        }
+
+        public void RequestMidgameAd(Action? completed, Action<string>? failed)
+        {
         }
     }
 }
