@@ -183,6 +183,19 @@ public abstract class AccountTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Codes_asked_for_at_once_keep_the_hourly_limit_and_only_the_newest_is_live()
+    {
+        var a = await Api.CreateAccountAsync();
+        var email = NewEmail();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Api.PostFormAsync("/auth/sendEmailCode?intent=linkEmail", a.Token, ("email", email))));
+        Assert.Equal(5, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(7, replies.Count(r => r.Body == "too_many_requests"));
+        await using var connection = await Host.Backend.Db.OpenAsync();
+        Assert.Equal(1L, await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM email_codes WHERE email_lower = @email AND used = 0", new { email = email.ToLowerInvariant() }));
+    }
+
+    [SkippableFact]
     public async Task Portal_tokens_create_sign_in_and_link_accounts()
     {
         _ = Api;
@@ -208,6 +221,23 @@ public abstract class AccountTests(ServerFixture fixture) : ServerTests(fixture)
         var fresh = "ostrel-" + Guid.NewGuid().ToString("N");
         (await Api.PostFormAsync("/auth/linkOstrelAccount", other.Token, ("ostrelToken", Token(fresh, TimeSpan.FromMinutes(5))))).Ok();
         Assert.Equal(fresh, (await Api.GetAsync("/auth/account", other.Token)).Ok().Json.GetProperty("ostrelId").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Accounts_created_at_once_for_one_portal_user_all_succeed_and_one_is_linked()
+    {
+        _ = Api;
+        var portalUser = "ostrel-" + Guid.NewGuid().ToString("N");
+        var token = PortalTokens.Sign(ServerFixture.PORTAL_KEY, portalUser, Fixture.Clock.GetUtcNow().AddMinutes(5));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Api.PostFormAsync("/auth/createAccount", null, ("ostrelToken", token))));
+        Assert.All(replies, r => r.Ok());
+        var linked = 0;
+        foreach (var reply in replies)
+        {
+            var me = (await Api.GetAsync("/auth/account", reply.Json.GetProperty("token").GetString())).Ok().Json;
+            if (me.GetProperty("ostrelId").GetString() == portalUser) linked++;
+        }
+        Assert.Equal(1, linked);
     }
 
     [SkippableFact]

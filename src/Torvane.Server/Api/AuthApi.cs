@@ -49,7 +49,27 @@ public static partial class AuthApi
         string? portalUserId = null;
         if (form.TryGetValue("ostrelToken", out var ostrelToken) && ostrelToken.Length > 0) portalUserId = b.Portal.Verify(ostrelToken);
 
-        var response = await b.Db.WriteAsync(async (connection, transaction) =>
+        var response = await CreateAccountAsync(b, portalUserId);
+        return TypedResults.Ok(response);
+    }
+
+    private static async Task<SignInResponse> CreateAccountAsync(Backend b, string? portalUserId)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await InsertAccountAsync(b, portalUserId);
+            }
+            catch (Exception e) when (attempt < 3 && b.Db.Dialect.IsUniqueViolation(e))
+            {
+                // Another account took the portal user or the drawn name between the check and the insert; the next try sees it.
+            }
+        }
+    }
+
+    private static Task<SignInResponse> InsertAccountAsync(Backend b, string? portalUserId) =>
+        b.Db.WriteAsync(async (connection, transaction) =>
         {
             if (portalUserId is not null &&
                 await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE ostrel_id = @portalUserId", new { portalUserId }, transaction) > 0)
@@ -61,8 +81,6 @@ public static partial class AuthApi
             var token = await b.IssueTokenAsync(connection, transaction, id);
             return new SignInResponse(username, token);
         });
-        return TypedResults.Ok(response);
-    }
 
     /// <summary>An account with a server-chosen name "Racer" + digits, unique without regard to letter case.</summary>
     internal static async Task<(string Id, string Username)> InsertAnonymousUserAsync(Backend b, DbConnection connection, DbTransaction transaction, string? portalUserId)
@@ -136,6 +154,8 @@ public static partial class AuthApi
 
         var codeId = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            // Codes to one address at once wait for each other, so the hourly limit and "only the newest is live" hold.
+            await b.Db.Dialect.LockKeyAsync(connection, transaction, "email:" + emailLower);
             var owner = await connection.QuerySingleOrDefaultAsync<string>(
                 "SELECT id FROM users WHERE email_lower = @emailLower", new { emailLower }, transaction);
             if (intent == "linkEmail" && owner is not null && owner != caller!.Id) throw Http.Conflict(ErrorCodes.EMAIL_IN_USE);

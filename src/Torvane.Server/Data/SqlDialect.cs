@@ -26,6 +26,12 @@ public abstract class SqlDialect
 
     public abstract bool IsUniqueViolation(Exception exception);
 
+    /// <summary>
+    /// Holds a lock on <paramref name="key"/> until the transaction ends, for rules about rows that may not exist yet
+    /// (codes per address). SQLite's single writer already serialises write transactions.
+    /// </summary>
+    public virtual Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
+
     /// <summary>An in-process queue for writers, where the database has one writer at a time; null where it has row locks.</summary>
     public virtual SemaphoreSlim? WriteGate => null;
 }
@@ -93,6 +99,18 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = "SELECT pg_advisory_xact_lock(7201)";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))";
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "key";
+        parameter.Value = key;
+        command.Parameters.Add(parameter);
         await command.ExecuteNonQueryAsync();
     }
 
