@@ -85,6 +85,9 @@ public sealed class ShareScoreImage : Behaviour
         _playerCar = playerCar;
         _playerCarControl = playerCar.GetComponent<PlayerCarControl>();
         _finishTrackPiece = finishTrackPiece;
+
+        // A lap-line finish has no finish piece, so no cameras to shoot with: no button to an empty window.
+        showShareGUIButton?.SetActive(RaceManager.mode == RaceSceneMode.Race && FinishCameras().Length > 0);
         if (usernameText is not null)
         {
             usernameText.Content = AuthService.userAccount?.username ?? "";
@@ -98,7 +101,13 @@ public sealed class ShareScoreImage : Behaviour
 
     public void ShowShareImageGUI()
     {
-        _cameras = _finishTrackPiece?.transform.Find(CAMERAS_CHILD)?.gameObject.GetComponentsInChildren<Camera>(includeInactive: true) ?? [];
+        _cameras = FinishCameras();
+        if (_cameras.Length == 0)
+        {
+            Log.Error("The finish has no picture cameras; no score image.");
+            return;
+        }
+
         if (_cameraIndex >= _cameras.Length)
         {
             _cameraIndex = 0;
@@ -195,6 +204,9 @@ public sealed class ShareScoreImage : Behaviour
 
         return path;
     }
+
+    private Camera[] FinishCameras() =>
+        _finishTrackPiece?.transform.Find(CAMERAS_CHILD)?.gameObject.GetComponentsInChildren<Camera>(includeInactive: true) ?? [];
 
     private void RefreshCameraNumber()
     {

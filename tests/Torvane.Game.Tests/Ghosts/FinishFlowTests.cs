@@ -188,6 +188,25 @@ public sealed class FinishFlowTests : IDisposable
         Assert.Equal(Utils.FormatTime(m.timer!.RaceEndTime), share.timerText!.Content);
     }
 
+    [Fact]
+    public void A_finish_without_a_finish_piece_offers_no_score_image()
+    {
+        TestAccount.SignIn(username: "Me");
+        var m = LoadAndRace(Straight(100f));
+        var share = m.shareScoreImage!;
+        m.OnFinish(FinishPiece(m));
+        Assert.True(share.showShareGUIButton!.activeSelf);
+
+        // The lap line is the finish of a circuit: there is no finish piece and so no camera.
+        share.OnFinish(m.PlayerCar!.gameObject, null);
+        Assert.False(share.showShareGUIButton.activeSelf);
+        share.ShowShareImageGUI();
+        Assert.False(share.shareGUI!.activeSelf);
+
+        share.OnFinish(m.PlayerCar.gameObject, FinishPiece(m));
+        Assert.True(share.showShareGUIButton.activeSelf);
+    }
+
     [Theory]
     [InlineData(RaceSceneMode.PlayTest)]
     [InlineData(RaceSceneMode.Drive)]
