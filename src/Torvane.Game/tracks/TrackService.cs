@@ -241,25 +241,31 @@ public sealed class TrackService : Behaviour
         string url = HighResThumbnailUrl(trackId, trackVersion);
         ServiceHelper.Send(WebRequest.Get(url), null, response =>
         {
-            if (response.IsConnectionError)
+            // A screen clears its busy flag in always: a callback that throws must not leave it set.
+            try
             {
-                onError(Track.IMAGE_NETWORK_ERROR);
+                if (response.IsConnectionError)
+                {
+                    onError(Track.IMAGE_NETWORK_ERROR);
+                }
+                else if (!response.IsOk)
+                {
+                    onError(Track.IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
+                }
+                else if (ImageCodec.TryDecode(response.Bytes, out var image, out var why))
+                {
+                    onComplete(new Texture2D(image) { Name = url });
+                }
+                else
+                {
+                    Log.Error("Large thumbnail of track " + trackId + " could not be decoded: " + why);
+                    onError(Track.IMAGE_DECODE_ERROR);
+                }
             }
-            else if (!response.IsOk)
+            finally
             {
-                onError(Track.IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
+                always?.Invoke();
             }
-            else if (ImageCodec.TryDecode(response.Bytes, out var image, out var why))
-            {
-                onComplete(new Texture2D(image) { Name = url });
-            }
-            else
-            {
-                Log.Error("Large thumbnail of track " + trackId + " could not be decoded: " + why);
-                onError(Track.IMAGE_DECODE_ERROR);
-            }
-
-            always?.Invoke();
         });
     }
 

@@ -97,6 +97,17 @@ public class TrackRequestTests : RecordingTest
         }
     }
 
+    [Fact]
+    public void A_large_thumbnail_whose_screen_callback_throws_still_runs_always()
+    {
+        byte[] jpeg = ImageCodec.EncodeJpeg(new Texture2D(8, 8).Image);
+        Server.Answer = _ => (200, jpeg);
+        bool always = false;
+
+        TrackService.LoadHighResThumbnail("t1", 0, _ => throw new InvalidOperationException("screen fault"), _ => { }, () => always = true);
+        Pump.Until(Host, () => always, "always");
+    }
+
     private void UseBucket(string bucketUrl) =>
         Globals.Configure(new OnlineSettings { apiUrl = Server.Url, bucketUrl = bucketUrl, websiteUrl = Server.Url + "/" });
 
