@@ -105,7 +105,7 @@ public sealed class GameDataOptions
 {
     public int LinearIncrement { get; set; } = 100;
 
-    /// <summary>Experience for places 1, 2, 3 of a three-player race; the last entry also serves racers who did not finish.</summary>
+    /// <summary>Experience by place of a three-player race, first place first; the last entry (after the third place) serves racers who did not finish.</summary>
     public int[] MultiplayerXp { get; set; } = [150, 100, 60, 30];
 
     public int ContestBaseXp3h { get; set; } = 100;
