@@ -193,6 +193,10 @@ public class RequestShapeTests : RecordingTest
         { "track-both", "GET", $"/track/{ID}?contestId=c%201&supportsLaps1=true", "" },
         { "track-challenge", "GET", $"/track/{ID}?challengeId=h1&lean=true&supportsLaps1=true", "" },
         { "track-escaped", "GET", "/track/a%2Fb%3Fc?supportsLaps1=true", "" },
+        { "random", "GET", "/track/random", "" },
+        { "random-lean", "GET", "/track/random?lean=true", "" },
+        { "username", "POST", "/auth/updateUsername", "username=New+Name" },
+        { "link-email", "POST", "/auth/linkEmail", "code=012345" },
     };
 
     [Theory]
@@ -401,6 +405,10 @@ public class RequestShapeTests : RecordingTest
             case "track-lean": TrackService.GetTrack(ID, null, null, true, _ => { }, _ => { }); break;
             case "track-both": TrackService.GetTrack(ID, new Contest { _id = "c 1" }, new Challenge { _id = "h1" }, false, _ => { }, _ => { }); break;
             case "track-challenge": TrackService.GetTrack(ID, null, new Challenge { _id = "h1" }, true, _ => { }, _ => { }); break;
+            case "random": TrackService.GetRandomTrack(false, _ => { }); break;
+            case "random-lean": TrackService.GetRandomTrack(true, _ => { }); break;
+            case "username": AuthService.UpdateUsername("New Name", () => { }, _ => { }); break;
+            case "link-email": AuthService.LinkEmail("012345", () => { }, _ => { }); break;
             case "track-escaped": TrackService.GetTrack("a/b?c", null, null, false, _ => { }, _ => { }); break;
             default: throw new ArgumentException(name);
         }
