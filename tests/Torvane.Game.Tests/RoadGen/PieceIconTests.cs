@@ -58,6 +58,17 @@ public sealed class PieceIconTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_shows_the_cached_icon_of_the_kind_it_names()
+    {
+        var roads = _builder.Data.folders.First(f => f.icon == nameof(TrackId.StraightMedium));
+        Assert.Null(_builder.BuildCatalogue().tracks.First(f => f.name == roads.name).folderIcon);
+
+        PieceIcons.Save(TrackId.StraightMedium, new Image(4, 4));
+        var icon = _builder.BuildCatalogue().tracks.First(f => f.name == roads.name).folderIcon;
+        Assert.Equal(nameof(TrackId.StraightMedium), icon?.Name);
+    }
+
+    [Fact]
     public void TakeScreenshot_without_a_piece_or_a_camera_says_so_and_writes_nothing()
     {
         var bare = new GameObject("Bare");

@@ -87,11 +87,21 @@ public sealed class PieceTemplateBuilder
         var folders = new List<TrackFolder>();
         foreach (var f in _data.folders)
         {
-            folders.Add(new TrackFolder { name = f.name, tracks = [.. f.pieces.Where(templates.ContainsKey).Select(id => templates[id])] });
+            folders.Add(new TrackFolder
+            {
+                name = f.name,
+                folderIcon = FolderIcon(f),
+                tracks = [.. f.pieces.Where(templates.ContainsKey).Select(id => templates[id])],
+            });
         }
 
         return new TracksCatalogue { tracks = [.. folders] };
     }
+
+    // A folder shows the icon of the kind it names. Only an icon already in the cache is taken: drawing
+    // one here would copy pieces into whatever scene is being built while the catalogue loads.
+    private static Texture2D? FolderIcon(FolderDefinition f) =>
+        Enum.TryParse<TrackId>(f.icon, out var kind) ? PieceIcons.LoadCached(kind) : null;
 
     public GameObject BuildTemplate(PieceDefinition def)
     {
