@@ -96,6 +96,31 @@ public class RoadGeneratorTests
     }
 
     [Fact]
+    public void Merging_bakes_a_visible_part_into_one_entry_and_a_collision_part_into_one_per_segment()
+    {
+        var gen = ThreeCurveRoad();
+        var road = gen.transform.Find(RoadGenerator.ROAD)!;
+        road.LocalPosition = new Vector3(0, 2, 0);
+        int vertices = road.Children.Sum(c => c.gameObject.GetComponent<MeshRenderer>()!.Mesh!.VertexCount);
+        var target = GameObject.CreateTemplate("target").AddComponent<MeshRenderer>();
+        target.SharedMaterials = [new Material()];
+
+        var entry = RoadGenerator.MergeVisiblePart(road.gameObject, target)!.Value;
+        Assert.Equal(vertices, entry.Mesh.VertexCount);
+        Assert.Equal(2f, entry.Transform.Translation.Y, 4);
+        Assert.Equal(2, target.SharedMaterials.Length);
+        Assert.Null(gen.transform.Find(RoadGenerator.ROAD));
+
+        // The pose goes on the entry only, not a second time into the merged vertices.
+        var lowest = gen.spline!.Curves[0].GetSampleAtDistance(0).Location.Y - (gen.roadThickness / 2f);
+        Assert.Equal(lowest, entry.Mesh.Vertices.Min(v => v.Y), 3);
+
+        var colliders = RoadGenerator.MergeColliderPart(gen.transform.Find(RoadGenerator.ROAD_COLLIDER)!.gameObject);
+        Assert.Equal(3, colliders.Count);
+        Assert.Null(gen.transform.Find(RoadGenerator.ROAD_COLLIDER));
+    }
+
+    [Fact]
     public void Batches_hold_at_most_a_thousand_copies_and_small_groups_keep_their_renderers()
     {
         EngineHost.Create(headless: true);
