@@ -122,6 +122,10 @@ public sealed class ServerSettingsTests
         await File.WriteAllTextAsync(Path.Combine(seeds, "a.json"), TestApi.TrackJson(name: "Sample A", pieces: 4).ToJsonString());
         await File.WriteAllTextAsync(Path.Combine(seeds, "b.json"), "{ not json");
         await File.WriteAllTextAsync(Path.Combine(seeds, "c.json"), TestApi.TrackJson(name: "Sample C", pieces: 2).ToJsonString());
+        var textLaps = TestApi.TrackJson(name: "Sample D");
+        textLaps["lapsCount"] = "2";
+        await File.WriteAllTextAsync(Path.Combine(seeds, "d.json"), textLaps.ToJsonString());
+        await File.WriteAllTextAsync(Path.Combine(seeds, "e.json"), "[1, 2]");
         var picture = Thumbnails.Encode(Enumerable.Range(0, 640 * 360 * 3).Select(i => (byte)(i % 251)).ToArray(), 640, 360);
         await File.WriteAllBytesAsync(Path.Combine(seeds, "a.jpg"), picture);
         await File.WriteAllBytesAsync(Path.Combine(seeds, "c.jpg"), [0xFF, 0xD8, 1, 2, 3]);

@@ -41,8 +41,11 @@ public static class Seeder
                 {
                     using var doc = JsonDocument.Parse(await File.ReadAllBytesAsync(file));
                     var root = doc.RootElement;
+                    if (root.ValueKind != JsonValueKind.Object) throw new JsonException("a track file is one JSON object");
                     name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
-                    laps = root.TryGetProperty("lapsCount", out var l) && l.TryGetInt32(out var li) ? Math.Clamp(li, 0, 5) : 0;
+                    laps = !root.TryGetProperty("lapsCount", out var l) ? 0
+                        : l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out var li) ? Math.Clamp(li, 0, 5)
+                        : throw new JsonException("lapsCount is not a whole number");
                     var array = root.TryGetProperty("trackPieces", out var p) && p.ValueKind == JsonValueKind.Array ? p : default;
                     pieces = array.ValueKind == JsonValueKind.Array ? array.GetRawText() : "[]";
                     count = array.ValueKind == JsonValueKind.Array ? array.GetArrayLength() : 0;
