@@ -211,7 +211,8 @@ public partial class RaceManager
             DestroyImmediate(lapLine.gameObject);
         }
 
-        batchRenderer?.StartBatchRendering();
+        // The pylons wait in the batch renderer for its own command; until then they are ordinary
+        // geometry and are merged with the rest of the track below.
         if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
         {
             StaticBatching.Combine(_trackRoot);

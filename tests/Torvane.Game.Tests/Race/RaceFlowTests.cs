@@ -297,4 +297,25 @@ public sealed class RaceFlowTests
         Assert.InRange(frames * 0.02f, 2.7f, 2.9f);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void Pylons_are_registered_for_batching_but_keep_drawing_themselves()
+    {
+        using var h = new RaceHarness();
+        var layout = RaceHarness.Layout(new System.Numerics.Vector3(0, 15, 0)).Add(TrackId.Start);
+        for (int i = 0; i < 5; i++)
+        {
+            layout.Add(TrackId.StraightLong, TrackAddition.Pilons);
+        }
+
+        var m = h.Load(layout.Add(TrackId.Finish).ToTrack("high", "High"));
+        h.Host.RunFrames(2);
+
+        // Batching is a command of its own; building a track only hands the pylons over.
+        var batch = m.batchRenderer!;
+        var pylons = batch.objectsToBatch[Torvane.RoadGen.PieceTemplateBuilder.PILON_MESH_NAME];
+        Assert.True(pylons.Count >= batch.minObjectsToBatch, pylons.Count + " pylons");
+        Assert.Empty(batch.batches);
+        Assert.All(pylons, p => Assert.True(p.GetComponent<MeshRenderer>()!.enabled));
+    }
 }
