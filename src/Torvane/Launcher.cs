@@ -59,6 +59,8 @@ public static class Launcher
                 return 3;
             }
 
+            host.AddHook(FrameStage.PreUpdate, ToggleFullscreenOnKey);
+
             InstallRuntime(host);
             var scene = options.Scene ?? DEFAULT_SCENE;
             if (!SceneManager.IsRegistered(scene))
@@ -191,6 +193,16 @@ public static class Launcher
 
         Console.Error.WriteLine($"Torvane could not open its window: {reason}");
         return false;
+    }
+
+    // F11, or Alt+Enter, as on other desktop games.
+    private static void ToggleFullscreenOnKey()
+    {
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        if (Input.GetKeyDown(KeyCode.F11) || (alt && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))))
+        {
+            GameWindow.Current?.ToggleFullscreen();
+        }
     }
 
     internal static void StopEngine(EngineHost host)

@@ -129,7 +129,7 @@ public sealed class GameWindow
         Platform.Clipboard = new DelegateClipboard(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         if (options.Fullscreen)
         {
-            Raylib.ToggleFullscreen();
+            Raylib.ToggleBorderlessWindowed();
         }
 
         try
@@ -151,6 +151,21 @@ public sealed class GameWindow
         window = w;
         reason = "";
         return true;
+    }
+
+    /// <summary>True while the window covers its whole monitor.</summary>
+    public bool IsFullscreen => IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Switches between a window and the whole monitor. Full screen is a borderless window at the desktop's
+    /// own resolution: switching is instant and leaves the monitor's mode and other windows alone.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (IsOpen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
     }
 
     /// <summary>Closes the window and frees the GPU; safe to call twice.</summary>
