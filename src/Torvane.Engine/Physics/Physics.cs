@@ -77,16 +77,20 @@ public static class Physics
     /// <summary>The nearest hit of a ray within <paramref name="maxDistance"/> metres on the layers of <paramref name="layerMask"/>; triggers only when asked.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DEFAULT_RAYCAST_LAYERS, bool includeTriggers = false)
     {
+        // The two live scenes by name rather than through an iterator: cars cast rays every physics step,
+        // and the step allocates nothing.
         hit = default;
-        bool found = false;
-        foreach (var scene in SceneManager.LiveScenes())
+        bool found = RaycastIn(SceneManager.PersistentScene, origin, direction, ref hit, false, maxDistance, layerMask, includeTriggers);
+        return RaycastIn(SceneManager.ActiveScene, origin, direction, ref hit, found, maxDistance, layerMask, includeTriggers);
+    }
+
+    private static bool RaycastIn(Scene? scene, Vector3 origin, Vector3 direction, ref RaycastHit hit, bool found, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        var world = scene?.FindSystem<PhysicsWorld>();
+        if (world is not null && world.Raycast(origin, direction, out var h, maxDistance, layerMask, includeTriggers) && (!found || h.Distance < hit.Distance))
         {
-            var world = scene.FindSystem<PhysicsWorld>();
-            if (world is not null && world.Raycast(origin, direction, out var h, maxDistance, layerMask, includeTriggers) && (!found || h.Distance < hit.Distance))
-            {
-                hit = h;
-                found = true;
-            }
+            hit = h;
+            return true;
         }
 
         return found;

@@ -266,4 +266,35 @@ public class WheelScenarioTests
         Assert.Equal(0, allocated);
         Assert.True(car.AllGrounded);
     }
+
+    [Fact]
+    public void Whole_frames_of_a_car_whose_fixed_update_casts_a_ray_allocate_nothing()
+    {
+        var host = NewHost();
+        FlatRoad(-50, 50, -50, 200, 5);
+        var car = Car(new Vector3(0, 0.6f, 0));
+        var probe = car.Root.AddComponent<GroundProbe>();
+        host.RunFor(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(100, 1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(probe.Hits > 100, $"hits {probe.Hits}");
+    }
+
+    /// <summary>Looks for the ground below the car each physics step, as an air stabiliser does.</summary>
+    private sealed class GroundProbe : Behaviour
+    {
+        public int Hits { get; private set; }
+
+        protected internal override void FixedUpdate()
+        {
+            if (Physics.Raycast(transform.Position, -Vector3.UnitY, out var hit, 999f) && hit.Distance > 0)
+            {
+                Hits++;
+            }
+        }
+    }
 }
