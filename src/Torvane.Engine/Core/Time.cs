@@ -9,6 +9,8 @@ public static class Time
     /// <summary>The physics step, 0.02 s of game time.</summary>
     public const float FIXED_DELTA_TIME = 0.02f;
 
+    private const float DEFAULT_MAXIMUM_DELTA_TIME = 1f / 3f;
+
     private static float _timeScale = 1f;
 
     /// <summary>Seconds of game time this frame; during FixedUpdate, the physics step.</summary>
@@ -48,7 +50,7 @@ public static class Time
     public static bool InFixedStep { get; internal set; }
 
     /// <summary>The longest frame the simulation catches up on; longer frames slow game time down.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float MaximumDeltaTime { get; set; } = DEFAULT_MAXIMUM_DELTA_TIME;
 
     /// <summary>The frame rate a windowed run aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
@@ -65,5 +67,6 @@ public static class Time
         PhysicsStepCount = 0;
         InFixedStep = false;
         TargetFrameRate = 60;
+        MaximumDeltaTime = DEFAULT_MAXIMUM_DELTA_TIME;
     }
 }

@@ -94,6 +94,30 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_new_host_forgets_the_time_settings_of_the_last_one()
+    {
+        Time.TimeScale = 0.5f;
+        Time.MaximumDeltaTime = 0.02f;
+        Time.TargetFrameRate = 30;
+
+        var host = EngineHost.Create(headless: true);
+        try
+        {
+            SceneManager.Register("Test", _ => new GameObject("a").AddComponent<Recorder>().Id = "a");
+            host.LoadScene("Test");
+            _calls.Clear();
+            host.RunFrame(0.2f);
+
+            Assert.Equal(10, _calls.Count(c => c == "a.FixedUpdate"));
+            Assert.Equal((1f, 60), (Time.TimeScale, Time.TargetFrameRate));
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_immediate_destroys_at_once()
     {
         GameObject? a = null, b = null;
