@@ -101,7 +101,9 @@ public sealed class EngineHost
         MainThread.RunPending();
         RunHooks(FrameStage.Callbacks);
 
+        SequenceScheduler.InFrameCalls = true;
         ForEachScene(static s => s.RunStarts());
+        SequenceScheduler.InFrameCalls = false;
         _accumulator += scaled;
         int steps = 0;
         while (_accumulator >= Time.FIXED_DELTA_TIME - 1e-7 && steps < MaxPhysicsStepsPerFrame)
@@ -117,9 +119,11 @@ public sealed class EngineHost
             _accumulator = Math.Min(_accumulator, Time.FIXED_DELTA_TIME);
         }
 
+        SequenceScheduler.InFrameCalls = true;
         ForEachScene(static s => s.RunStarts());
         RunHooks(FrameStage.PreUpdate);
         ForEachScene(static s => s.RunUpdates());
+        SequenceScheduler.InFrameCalls = false;
         SequenceScheduler.Resume(WaitKind.Frame);
         ForEachScene(static s => s.RunLateUpdates());
 

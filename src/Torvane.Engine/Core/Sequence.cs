@@ -85,10 +85,14 @@ internal sealed class WaitCondition(Func<bool> condition, bool expected) : Wait
     }
 }
 
-/// <summary>"yield return null": resumes at the next per-frame point after the yield, in this frame if it is still ahead.</summary>
+/// <summary>
+/// "yield return null": resumes at the next per-frame point after the yield. Yielded from Start or Update it
+/// waits for the next frame; from a callback or a physics step, this frame's point is still ahead and counts.
+/// </summary>
 internal sealed class NextFrameState() : IWaitState
 {
-    private readonly long _pass = SequenceScheduler.FramePasses;
+    // From Start or Update this frame's pass is still ahead, but it belongs to the frame that yielded.
+    private readonly long _pass = SequenceScheduler.FramePasses + (SequenceScheduler.InFrameCalls ? 1 : 0);
 
     public WaitKind Kind => WaitKind.Frame;
 
@@ -224,6 +228,9 @@ internal static class SequenceScheduler
     /// <summary>How many times the per-frame resume point has begun.</summary>
     public static long FramePasses { get; private set; }
 
+    /// <summary>True while Start and Update run: a "next frame" wait yielded now skips this frame's resume point.</summary>
+    public static bool InFrameCalls { get; set; }
+
     public static void Resume(WaitKind stage)
     {
         if (stage == WaitKind.Frame)
@@ -252,5 +259,6 @@ internal static class SequenceScheduler
     {
         _running.Clear();
         FramePasses = 0;
+        InFrameCalls = false;
     }
 }

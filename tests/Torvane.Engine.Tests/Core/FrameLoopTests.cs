@@ -268,6 +268,55 @@ public sealed class FrameLoopTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Start", 1)]
+    [InlineData("Update", 1)]
+    [InlineData("LateUpdate", 1)]
+
+    // A physics step comes before the frame's resume point, so that point is still ahead.
+    [InlineData("FixedUpdate", 0)]
+    public void A_sequence_that_yields_null_goes_on_at_the_next_resume_point_after_its_call(string startedIn, int framesLater)
+    {
+        Starter? starter = null;
+        Load(_ => starter = new GameObject("s").AddComponent<Starter>());
+        starter!.StartIn = startedIn;
+
+        _host.RunFrame(0.02f);
+        _host.RunFrame(0.02f);
+
+        Assert.Equal([$"started {starter.StartFrame}", $"resumed {starter.StartFrame + framesLater}"], _calls);
+    }
+
+    private sealed class Starter : Behaviour
+    {
+        public string StartIn = "";
+        public int StartFrame = -1;
+
+        protected override void Start() => Begin(nameof(Start));
+
+        protected internal override void FixedUpdate() => Begin(nameof(FixedUpdate));
+
+        protected internal override void Update() => Begin(nameof(Update));
+
+        protected internal override void LateUpdate() => Begin(nameof(LateUpdate));
+
+        private void Begin(string where)
+        {
+            if (where == StartIn && StartFrame < 0)
+            {
+                StartFrame = Time.FrameCount;
+                StartSequence(Run());
+            }
+        }
+
+        private static IEnumerator Run()
+        {
+            _calls.Add($"started {Time.FrameCount}");
+            yield return null;
+            _calls.Add($"resumed {Time.FrameCount}");
+        }
+    }
+
     [Fact]
     public void Sequences_end_with_their_object()
     {
