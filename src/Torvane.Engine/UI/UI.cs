@@ -11,6 +11,7 @@ public static class UI
     private static readonly List<Canvas> _canvases = [];
     private static readonly List<DrawItem> _items = [];
     private static readonly List<ScrollRect> _scrollRects = [];
+    private static readonly List<Canvas> _roots = [];
     private static bool _installed;
 
     /// <summary>The window size in pixels that canvases scale to.</summary>
@@ -238,8 +239,25 @@ public static class UI
         _scrollRects.Clear();
         _canvases.RemoveAll(c => c == null);
         var screen = ScreenSize;
-        var roots = _canvases.Where(c => c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not { isActiveAndEnabled: true })
-            .OrderBy(c => c.SortOrder).ThenBy(c => c.Serial).ToList();
+        // Runs twice a frame with a window: a reused list and an insertion sort (a few canvases) allocate nothing.
+        var roots = _roots;
+        roots.Clear();
+        foreach (var c in _canvases)
+        {
+            if (c.isActiveAndEnabled && c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not { isActiveAndEnabled: true })
+            {
+                int j = roots.Count;
+                roots.Add(c);
+                while (j > 0 && DrawsAfter(roots[j - 1], c))
+                {
+                    roots[j] = roots[j - 1];
+                    j--;
+                }
+
+                roots[j] = c;
+            }
+        }
+
         foreach (var canvas in roots)
         {
             canvas.SetScreen(screen);
@@ -332,6 +350,8 @@ public static class UI
             }
         }
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.Serial > b.Serial;
 
     private static UIRect ToScreen(Canvas canvas, UIRect r)
     {

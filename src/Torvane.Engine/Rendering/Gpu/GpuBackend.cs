@@ -326,12 +326,23 @@ internal sealed unsafe class GpuBackend
             return g;
         }
 
-        if (mesh._gpu is GpuMesh old && old.Generation == Generation && _meshes.Remove(old))
+        // A mesh that changes after it was drawn (a skid trail growing) keeps its buffers while only vertex
+        // data changes: no buffers are made and freed per change, and nothing managed is allocated.
+        bool changing = false;
+        if (mesh._gpu is GpuMesh old && old.Generation == Generation && _meshes.Contains(old))
         {
+            if (old.TryUpdateVertices(mesh))
+            {
+                old.LastUsed = _useStamp;
+                return old;
+            }
+
+            _meshes.Remove(old);
             old.Unload();
+            changing = true;
         }
 
-        var fresh = GpuMesh.Upload(mesh, Generation);
+        var fresh = GpuMesh.Upload(mesh, Generation, keepLayout: changing);
         fresh.LastUsed = _useStamp;
         mesh._gpu = fresh;
         _meshes.Add(fresh);

@@ -21,16 +21,141 @@ internal sealed class GpuMesh
     /// <summary>The backend's frame stamp of the last draw.</summary>
     public int LastUsed;
 
-    public static unsafe GpuMesh Upload(Mesh mesh, int generation)
+    /// <summary>
+    /// Kept only for a mesh that changed after it was first drawn (a growing skid trail): the index lists
+    /// the chunks were cut from and, per chunk, the mesh vertex behind each chunk vertex. While the index
+    /// lists and the vertex count stay the same, a change goes into the existing buffers instead of new ones.
+    /// </summary>
+    private int[][]? _sourceTriangles;
+    private int[][][]? _chunkVertices;
+    private int _sourceVertexCount;
+    private bool _sourceHasColors;
+
+    private static float[] _scratch = [];
+    private static byte[] _scratchColors = [];
+
+    /// <summary>Uploads every sub-mesh; <paramref name="keepLayout"/> remembers how, so later vertex edits can update in place.</summary>
+    public static unsafe GpuMesh Upload(Mesh mesh, int generation, bool keepLayout = false)
     {
         var subs = new RlMesh[mesh.SubMeshCount][];
         var bounds = new Bounds[subs.Length][];
+        var sources = keepLayout ? new int[subs.Length][][] : null;
         for (int s = 0; s < subs.Length; s++)
         {
-            (subs[s], bounds[s]) = UploadSubMesh(mesh, s);
+            (subs[s], bounds[s], var used) = UploadSubMesh(mesh, s, keepLayout);
+            if (sources is not null)
+            {
+                sources[s] = used!;
+            }
         }
 
-        return new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
+        var gpu = new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
+        if (sources is not null)
+        {
+            gpu._chunkVertices = sources;
+            gpu._sourceTriangles = new int[subs.Length][];
+            for (int s = 0; s < subs.Length; s++)
+            {
+                gpu._sourceTriangles[s] = mesh.GetTriangles(s).ToArray();
+            }
+
+            gpu._sourceVertexCount = mesh.VertexCount;
+            gpu._sourceHasColors = mesh.Colors is { } c && c.Length == mesh.VertexCount;
+        }
+
+        return gpu;
+    }
+
+    /// <summary>
+    /// Writes the mesh's current vertex data into this copy's buffers when only vertex data changed since
+    /// the upload (same index lists, vertex count and colour presence); false when it must be uploaded anew.
+    /// </summary>
+    public bool TryUpdateVertices(Mesh mesh)
+    {
+        if (_sourceTriangles is null || _chunkVertices is null || mesh.VertexCount != _sourceVertexCount
+            || mesh.SubMeshCount != _sourceTriangles.Length || (mesh.Colors is { } c && c.Length == mesh.VertexCount) != _sourceHasColors)
+        {
+            return false;
+        }
+
+        for (int s = 0; s < _sourceTriangles.Length; s++)
+        {
+            if (!mesh.GetTriangles(s).AsSpan().SequenceEqual(_sourceTriangles[s]))
+            {
+                return false;
+            }
+        }
+
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
+        var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
+        var colors = _sourceHasColors ? mesh.Colors : null;
+        for (int s = 0; s < SubMeshes.Length; s++)
+        {
+            for (int k = 0; k < SubMeshes[s].Length; k++)
+            {
+                var used = _chunkVertices[s][k];
+                var chunk = SubMeshes[s][k];
+                int n = used.Length;
+                if (_scratch.Length < n * 3)
+                {
+                    _scratch = new float[Math.Max(n * 3, _scratch.Length * 2)];
+                }
+
+                Vector3 min = verts[used[0]], max = min;
+                for (int i = 0; i < n; i++)
+                {
+                    var p = verts[used[i]];
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                    _scratch[(i * 3) + 0] = p.X;
+                    _scratch[(i * 3) + 1] = p.Y;
+                    _scratch[(i * 3) + 2] = p.Z;
+                }
+
+                Raylib.UpdateMeshBuffer<float>(chunk, RlMesh.VboIdIndexVertices, _scratch.AsSpan(0, n * 3), 0);
+                for (int i = 0; i < n; i++)
+                {
+                    var nn = normals is null ? Vector3.UnitY : normals[used[i]];
+                    _scratch[(i * 3) + 0] = nn.X;
+                    _scratch[(i * 3) + 1] = nn.Y;
+                    _scratch[(i * 3) + 2] = nn.Z;
+                }
+
+                Raylib.UpdateMeshBuffer<float>(chunk, RlMesh.VboIdIndexNormals, _scratch.AsSpan(0, n * 3), 0);
+                for (int i = 0; i < n; i++)
+                {
+                    var t = uv is null ? Vector2.Zero : uv[used[i]];
+                    _scratch[(i * 2) + 0] = t.X;
+                    _scratch[(i * 2) + 1] = t.Y;
+                }
+
+                Raylib.UpdateMeshBuffer<float>(chunk, RlMesh.VboIdIndexTexCoords, _scratch.AsSpan(0, n * 2), 0);
+                if (colors is not null)
+                {
+                    if (_scratchColors.Length < n * 4)
+                    {
+                        _scratchColors = new byte[Math.Max(n * 4, _scratchColors.Length * 2)];
+                    }
+
+                    for (int i = 0; i < n; i++)
+                    {
+                        var col = colors[used[i]];
+                        _scratchColors[(i * 4) + 0] = col.R;
+                        _scratchColors[(i * 4) + 1] = col.G;
+                        _scratchColors[(i * 4) + 2] = col.B;
+                        _scratchColors[(i * 4) + 3] = col.A;
+                    }
+
+                    Raylib.UpdateMeshBuffer<byte>(chunk, RlMesh.VboIdIndexColors, _scratchColors.AsSpan(0, n * 4), 0);
+                }
+
+                ChunkBounds[s][k] = Bounds.FromMinMax(min, max);
+            }
+        }
+
+        Version = mesh._version;
+        return true;
     }
 
     /// <summary>
@@ -39,16 +164,17 @@ internal sealed class GpuMesh
     /// </summary>
     internal const int MAX_CHUNK_VERTICES = 8192;
 
-    private static (RlMesh[] Chunks, Bounds[] Bounds) UploadSubMesh(Mesh mesh, int subMesh)
+    private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
-            return ([], []);
+            return ([], [], keepLayout ? [] : null);
         }
 
         var chunks = new List<RlMesh>();
         var chunkBounds = new List<Bounds>();
+        var chunkUsed = keepLayout ? new List<int[]>() : null;
         var local = new int[mesh.VertexCount];
         var stamp = new int[mesh.VertexCount];
         var used = new List<int>();
@@ -100,9 +226,10 @@ internal sealed class GpuMesh
             }
 
             chunkBounds.Add(Bounds.FromMinMax(min, max));
+            chunkUsed?.Add([.. used]);
         }
 
-        return ([.. chunks], [.. chunkBounds]);
+        return ([.. chunks], [.. chunkBounds], chunkUsed is null ? null : [.. chunkUsed]);
     }
 
     private static unsafe RlMesh UploadChunk(Mesh mesh, List<int> used, List<ushort> indices)
