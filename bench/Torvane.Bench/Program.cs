@@ -12,6 +12,13 @@ public static class Program
             ServerLoad.Run();
             return;
         }
+
+        if (args is ["frame-probe", .. var rest])
+        {
+            FrameProbe.Run(rest);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
