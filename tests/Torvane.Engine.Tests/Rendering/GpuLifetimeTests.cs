@@ -79,3 +79,76 @@ public class GpuLifetimeTests
         }
     }
 }
+
+public class GpuMeshEditTests
+{
+    private static Image Capture(EngineHost host)
+    {
+        Image? shot = null;
+        Renderer.CaptureScreen(i => shot = i);
+        host.RunFrame(1 / 60f);
+        return shot!;
+    }
+
+    private static Vector3[] Quad(float x) => [new(x - 1, 0, 0), new(x + 1, 0, 0), new(x + 1, 2, 0), new(x - 1, 2, 0)];
+
+    /// <summary>
+    /// A mesh edited after it was drawn keeps its GPU copy while only vertices change (as a skid trail
+    /// grows) and is uploaded anew when its triangles change; either way it looks exactly like a fresh
+    /// mesh of the same data.
+    /// </summary>
+    [WindowFact]
+    public void An_edited_mesh_draws_like_a_fresh_mesh_of_the_same_data_and_keeps_its_copy_while_only_vertices_change()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("Edit", _ =>
+            {
+                new GameObject("Sun").AddComponent<Light>().transform.Rotation = MathX.Euler(50, 160, 0);
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                cam.transform.SetPositionAndRotation(new Vector3(0, 1, -8), Quaternion.Identity);
+                cam.AddComponent<Camera>();
+                var r = new GameObject("Quad").AddComponent<MeshRenderer>();
+                r.Mesh = new Mesh(Quad(-2), [0, 2, 1, 0, 3, 2]) { Name = "Edited" };
+                r.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#D7263D"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 160, Height = 90, Resizable = false, Msaa = false });
+            host.LoadScene("Edit");
+            host.RunFrame(1 / 60f);
+            var renderer = GameObject.Find("Quad")!.GetComponent<MeshRenderer>()!;
+            var mesh = renderer.Mesh!;
+
+            object? copy = null;
+            for (int step = 1; step <= 3; step++)
+            {
+                Quad(-2 + step).CopyTo(mesh.Vertices, 0);
+                mesh.RecalculateBounds();
+                mesh.MarkChanged();
+                host.RunFrame(1 / 60f);
+                if (step == 2)
+                {
+                    copy = mesh._gpu;
+                }
+            }
+
+            Assert.Same(copy, mesh._gpu);
+            var edited = Capture(host);
+            renderer.Mesh = new Mesh(Quad(1), [0, 2, 1, 0, 3, 2]);
+            Assert.Equal(edited.Pixels, Capture(host).Pixels);
+
+            // New triangles over the same vertices: a half quad, uploaded again.
+            renderer.Mesh = mesh;
+            mesh.Triangles = [0, 2, 1];
+            var halfEdited = Capture(host);
+            Assert.NotSame(copy, mesh._gpu);
+            Assert.NotEqual(edited.Pixels, halfEdited.Pixels);
+            renderer.Mesh = new Mesh(Quad(1), [0, 2, 1]);
+            Assert.Equal(halfEdited.Pixels, Capture(host).Pixels);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+}
