@@ -62,7 +62,7 @@ public sealed class DriveEnvironment : Behaviour
             .Add(TrackId.TurnLarge)
             .Add(TrackId.StraightMedium)
             .Add(TrackId.StraightMedium, TrackAddition.Booster)
-            .Add(TrackId.Loop)
+            .Add(TrackId.LoopWithBorders)
             .Add(TrackId.StraightMedium)
             .Add(TrackId.TurnBig)
             .Add(TrackId.StraightMedium)

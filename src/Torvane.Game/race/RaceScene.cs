@@ -88,6 +88,7 @@ public static class RaceScene
         var replayer = managerObject.AddComponent<GhostReplayer>();
         var playTest = managerObject.AddComponent<PlayTestAdditions>();
         var manager = managerObject.AddComponent<RaceManager>();
+        managerObject.AddComponent<CarRecovery>().manager = manager;
         var catalogue = TracksCatalogue.Load();
         manager.tracksCatalogue = catalogue;
         manager.carDataCatalogue = CarDataCatalogue.Load();

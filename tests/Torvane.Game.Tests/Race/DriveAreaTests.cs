@@ -106,7 +106,7 @@ public sealed class DriveAreaTests(ITestOutputHelper output)
     {
         var pieces = DriveEnvironment.Layout(RaceHarness.Catalogue).ToList();
         Assert.All(pieces, p => Assert.Equal(MathX.RoundHalfEven(p.Position / 5f) * 5f, p.Position));
-        Assert.Contains(pieces, p => p.id == TrackId.Loop);
+        Assert.Contains(pieces, p => p.id == TrackId.LoopWithBorders);
         Assert.Contains(pieces, p => p.id == TrackId.PlatformVertical);
         Assert.Contains(pieces, p => p.id == TrackId.InclinedTurnRight);
         Assert.Contains(pieces, p => p.id == TrackId.WaterMiddle);
