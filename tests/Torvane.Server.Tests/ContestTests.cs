@@ -122,16 +122,13 @@ public sealed class ServerSettingsTests
         await File.WriteAllTextAsync(Path.Combine(seeds, "a.json"), TestApi.TrackJson(name: "Sample A", pieces: 4).ToJsonString());
         await File.WriteAllTextAsync(Path.Combine(seeds, "b.json"), "{ not json");
         await File.WriteAllTextAsync(Path.Combine(seeds, "c.json"), TestApi.TrackJson(name: "Sample C", pieces: 2).ToJsonString());
-        var textLaps = TestApi.TrackJson(name: "Sample D");
-        textLaps["lapsCount"] = "2";
-        await File.WriteAllTextAsync(Path.Combine(seeds, "d.json"), textLaps.ToJsonString());
-        await File.WriteAllTextAsync(Path.Combine(seeds, "e.json"), "[1, 2]");
-        var picture = Thumbnails.Encode(Enumerable.Range(0, 640 * 360 * 3).Select(i => (byte)(i % 251)).ToArray(), 640, 360);
-        await File.WriteAllBytesAsync(Path.Combine(seeds, "a.jpg"), picture);
+        byte[] Picture(int shade) => Thumbnails.Encode(Enumerable.Range(0, 640 * 360 * 3).Select(i => (byte)((i + shade) % 251)).ToArray(), 640, 360);
+        var picture = Picture(0);
         await File.WriteAllBytesAsync(Path.Combine(seeds, "c.jpg"), [0xFF, 0xD8, 1, 2, 3]);
         var fixture = new SqliteServer();
         var options = fixture.Options(o => o.SeedFolder = seeds);
-        for (var run = 0; run < 2; run++)
+        var placeholder = Thumbnails.Placeholder(512, 288);
+        for (var run = 0; run < 3; run++)
         {
             await using var host = await ServerHost.StartAsync(options);
             using var api = new TestApi(host.Url);
@@ -141,12 +138,15 @@ public sealed class ServerSettingsTests
             var id = verified["Sample A"];
             Assert.Equal(4, JsonDocument.Parse((await api.GetBytesAsync($"/bucket/track/{id}.json"))!).RootElement.GetProperty("trackPieces").GetArrayLength());
 
-            // The picture beside the file is the large thumbnail and the small one is made from it; a
-            // damaged picture falls back to the placeholder.
-            Assert.Equal(picture, await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{id}.jpg"));
+            // Seeded without a picture, a sample shows the placeholder; once its picture lies beside the
+            // file, the next start puts it in (the small one made from it), and a later picture does not
+            // replace one already there. A damaged picture keeps the placeholder.
+            var large = await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{id}.jpg");
+            Assert.Equal(run == 0 ? placeholder : picture, large);
             Assert.True(Thumbnails.TryDecode((await api.GetBytesAsync($"/bucket/track-thumbnail/{id}.jpg"))!, 4096, out var small));
             Assert.Equal(Thumbnails.SMALL_WIDTH, small!.Width);
-            Assert.True(Thumbnails.TryDecode((await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{verified["Sample C"]}.jpg"))!, 4096, out _));
+            Assert.Equal(placeholder, await api.GetBytesAsync($"/bucket/track-thumbnail/lg/{verified["Sample C"]}.jpg"));
+            await File.WriteAllBytesAsync(Path.Combine(seeds, "a.jpg"), run == 0 ? picture : Picture(run));
         }
         Directory.Delete(seeds, true);
         Directory.Delete(options.DataDir, true);

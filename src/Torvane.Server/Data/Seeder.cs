@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using Dapper;
@@ -15,13 +16,17 @@ public static class Seeder
 
     public static async Task SeedAsync(Backend b, ILogger logger)
     {
-        await using (var connection = await b.Db.OpenAsync())
-        {
-            if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE role = 'system'") > 0) return;
-        }
         var files = b.Options.SeedFolder is { } folder && Directory.Exists(folder)
             ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal).ToList()
             : [];
+        await using (var connection = await b.Db.OpenAsync())
+        {
+            if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE role = 'system'") > 0)
+            {
+                await RefreshPlaceholderThumbnailsAsync(b, connection, files, logger);
+                return;
+            }
+        }
         var now = b.NowMs;
         var systemId = b.NewId();
         var placeholderLarge = Thumbnails.Placeholder(512, 288);
@@ -35,26 +40,7 @@ public static class Seeder
                 """, new { systemId, name = SYSTEM_USERNAME, lower = SYSTEM_USERNAME.ToLowerInvariant(), now }, transaction);
             foreach (var file in files)
             {
-                string name, pieces;
-                int laps, count;
-                try
-                {
-                    using var doc = JsonDocument.Parse(await File.ReadAllBytesAsync(file));
-                    var root = doc.RootElement;
-                    if (root.ValueKind != JsonValueKind.Object) throw new JsonException("a track file is one JSON object");
-                    name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
-                    laps = !root.TryGetProperty("lapsCount", out var l) ? 0
-                        : l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out var li) ? Math.Clamp(li, 0, 5)
-                        : throw new JsonException("lapsCount is not a whole number");
-                    var array = root.TryGetProperty("trackPieces", out var p) && p.ValueKind == JsonValueKind.Array ? p : default;
-                    pieces = array.ValueKind == JsonValueKind.Array ? array.GetRawText() : "[]";
-                    count = array.ValueKind == JsonValueKind.Array ? array.GetArrayLength() : 0;
-                }
-                catch (JsonException e)
-                {
-                    logger.LogError("Sample track {File} skipped: {Message}", Path.GetFileName(file), e.Message);
-                    continue;
-                }
+                if (await ReadSampleAsync(file, logger) is not var (name, laps, pieces, count)) continue;
                 var id = b.NewId();
                 await connection.ExecuteAsync(
                     """
@@ -71,6 +57,54 @@ public static class Seeder
             }
             return 0;
         });
+    }
+
+    private static async Task<(string Name, int Laps, string Pieces, int Count)?> ReadSampleAsync(string file, ILogger logger)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(await File.ReadAllBytesAsync(file));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("a track file is one JSON object");
+            var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(file);
+            var laps = !root.TryGetProperty("lapsCount", out var l) ? 0
+                : l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out var li) ? Math.Clamp(li, 0, 5)
+                : throw new JsonException("lapsCount is not a whole number");
+            var array = root.TryGetProperty("trackPieces", out var p) && p.ValueKind == JsonValueKind.Array ? p : default;
+            return (name,
+                laps,
+                array.ValueKind == JsonValueKind.Array ? array.GetRawText() : "[]",
+                array.ValueKind == JsonValueKind.Array ? array.GetArrayLength() : 0);
+        }
+        catch (JsonException e)
+        {
+            logger.LogError("Sample track {File} skipped: {Message}", Path.GetFileName(file), e.Message);
+            return null;
+        }
+    }
+
+    // Data folders seeded before the samples had pictures still show the plain placeholder. A sample
+    // thumbnail that is exactly the placeholder is replaced by the picture now beside its file; any other
+    // picture is left alone.
+    private static async Task RefreshPlaceholderThumbnailsAsync(Backend b, DbConnection connection, List<string> files, ILogger logger)
+    {
+        var placeholder = Thumbnails.Placeholder(512, 288);
+        foreach (var file in files)
+        {
+            if (!File.Exists(Path.ChangeExtension(file, ".jpg")) || await ReadSampleAsync(file, logger) is not var (name, _, _, _)) continue;
+            var ids = await connection.QueryAsync<string>(
+                "SELECT t.id FROM tracks t JOIN users u ON u.id = t.user_id WHERE u.role = 'system' AND t.name = @name AND t.deleted = 0",
+                new { name });
+            foreach (var id in ids)
+            {
+                var stored = b.Bucket.Locate(BucketKeys.LargeThumbnail(id)) is { } path ? await File.ReadAllBytesAsync(path) : null;
+                if (stored is not null && !stored.AsSpan().SequenceEqual(placeholder)) continue;
+                if (await SampleThumbnailsAsync(b, file, logger) is not var (large, small)) break;
+                await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(id), large);
+                await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(id), small);
+                logger.LogInformation("Sample track {Name} ({Id}) now has its picture", name, id);
+            }
+        }
     }
 
     // A sample may come with its picture as a JPEG of the same name; it is checked like an upload.
