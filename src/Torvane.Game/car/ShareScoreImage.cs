@@ -165,7 +165,10 @@ public sealed class ShareScoreImage : Behaviour
 
     public void CloseShareImageGUI() => shareGUI?.SetActive(false);
 
-    /// <summary>The user's pictures folder: XDG_PICTURES_DIR, else ~/Pictures, else the data folder.</summary>
+    /// <summary>
+    /// The user's pictures folder: XDG_PICTURES_DIR from the environment or from the desktop's
+    /// user-dirs.dirs, else ~/Pictures (made if missing), else the data folder.
+    /// </summary>
     public static string PicturesFolder()
     {
         var xdg = System.Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
@@ -175,22 +178,62 @@ public sealed class ShareScoreImage : Behaviour
         }
 
         var home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
-        var pictures = string.IsNullOrEmpty(home) ? "" : Path.Combine(home, "Pictures");
-        if (pictures.Length > 0 && Directory.Exists(pictures))
+        if (DesktopPicturesFolder(home) is { } desktop)
         {
-            return pictures;
+            return desktop;
         }
 
         var mine = System.Environment.GetFolderPath(System.Environment.SpecialFolder.MyPictures);
-        return !string.IsNullOrEmpty(mine) && Directory.Exists(mine) ? mine : UserPaths.DataFolder;
+        if (!string.IsNullOrEmpty(mine) && Directory.Exists(mine))
+        {
+            return mine;
+        }
+
+        return string.IsNullOrEmpty(home) ? UserPaths.DataFolder : Path.Combine(home, "Pictures");
     }
 
-    /// <summary>Writes the picture under a name made of safe characters only, never over an earlier one.</summary>
+    // Linux desktops name the folder in ~/.config/user-dirs.dirs, as XDG_PICTURES_DIR="$HOME/Bilder".
+    private static string? DesktopPicturesFolder(string home)
+    {
+        if (string.IsNullOrEmpty(home))
+        {
+            return null;
+        }
+
+        var config = System.Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+        try
+        {
+            foreach (var line in File.ReadLines(Path.Combine(config, "user-dirs.dirs")))
+            {
+                var trimmed = line.Trim();
+                if (trimmed.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))
+                {
+                    var value = trimmed["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+                    return Path.IsPathRooted(value) ? value : null;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No desktop settings: the usual folder below will do.
+        }
+
+        var pictures = Path.Combine(home, "Pictures");
+        return Directory.Exists(pictures) ? pictures : null;
+    }
+
+    /// <summary>
+    /// Writes the picture as "Torvane - TRACK NAME.png" (only letters, digits, spaces, '-' and '_' kept from the
+    /// name), never over an earlier one.
+    /// </summary>
     public static string SavePicture(Engine.Image image, Track? track)
     {
         var folder = UserPaths.EnsureFolder(PicturesFolder());
-        var id = new string((track?._id ?? "").Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').Take(40).ToArray());
-        var stem = "Torvane score" + (id.Length > 0 ? " " + id : "");
+        static string Safe(string? text) =>
+            string.Join(' ', new string((text ?? "").Select(ch => char.IsLetterOrDigit(ch) || ch is '-' or '_' ? ch : ' ').Take(48).ToArray())
+                .Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var label = Safe(track?.name) is { Length: > 0 } name ? name : Safe(track?._id);
+        var stem = "Torvane - " + (label.Length > 0 ? label : "score");
         var path = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(path); n++)
         {
