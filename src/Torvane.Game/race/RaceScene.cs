@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Garage;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -191,11 +192,20 @@ public static class RaceScene
         var bannerText = Label(banner, "Text", "CHECKPOINT 1/1", 56, Theme.OnAccent);
         bannerText.Bold = true;
 
-        var debug = Element("DebugInfo", canvasObject, new Vector2(0, 1), new Vector2(420, 300), new Vector2(28, -28));
-        debugText = debug.AddComponent<Text>();
+        // Bottom left, clear of the buttons and the leaderboard above it and of the centred keys hint,
+        // on a dark backing so the lines stay readable over sky and grass. The car shows or hides the
+        // text itself; the backing follows the same setting, which the car also reads when it is placed.
+        var debug = Element("DebugInfo", canvasObject, Vector2.Zero, new Vector2(440, 250), new Vector2(28, 28));
+        Panel(debug);
+        debug.GetComponent<Image>()!.RaycastTarget = false;
+        var debugLines = Element("Text", debug, new Vector2(0.5f, 0.5f), new Vector2(408, 226), Vector2.Zero);
+        debugText = debugLines.AddComponent<Text>();
         debugText.FontSize = 24;
         debugText.Color = Theme.TextPrimary;
-        debug.SetActive(false);
+        debugText.Alignment = TextAnchor.MiddleLeft;
+        debugText.RaycastTarget = false;
+        debugLines.SetActive(false);
+        debug.SetActive(Settings.instance.carDebugInfo);
 
         // One button per camera angle, each with the marker that shows which angle is in use.
         var angles = Element("CameraAngles", canvasObject, new Vector2(1, 0), new Vector2(300, 90), new Vector2(-28, 28));
