@@ -170,9 +170,14 @@ public static class RaceScene
         Panel(timerObject);
         timerText = Label(timerObject, "Text", "00:00:00", 64, Theme.TextPrimary);
 
-        var laps = Element("Laps", canvasObject, new Vector2(1, 1), new Vector2(220, 96), new Vector2(-36, -28));
+        // Lap counter: a small caption on the left of the box says what the bare "1/3" counts.
+        var laps = Element("Laps", canvasObject, new Vector2(1, 1), new Vector2(250, 96), new Vector2(-36, -28));
         Panel(laps);
+        var lapCaption = Label(laps, "Caption", "LAP", 26, Theme.TextSecondary);
+        lapCaption.Alignment = TextAnchor.MiddleLeft;
+        lapCaption.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(70, 96), new Vector2(20, 0));
         lapText = Label(laps, "Text", "1/1", 56, Theme.Accent);
+        lapText.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(160, 96), new Vector2(-12, 0));
 
         countdown = Element("Countdown", canvasObject, new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Vector2(0, 80));
         foreach (var (digit, text) in new[] { ("3", "3"), ("2", "2"), ("1", "1"), ("0", "GO!") })
