@@ -99,8 +99,11 @@ public static class RaceSceneAdditions
         var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(820, 48), new Vector2(0, 22));
         Panel(hint, Theme.Panel, 24f).RaycastTarget = false;
         Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
-        var fps = Element(race, "FPS", new Vector2(1, 0), new Vector2(160, 40), new Vector2(-28, 130));
-        var fpsText = Label(fps, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight);
+        // Top right under the lap counter, on its own dark pill so it reads over the sky and stays clear of
+        // the speedometer and camera buttons at the bottom.
+        var fps = Element(race, "FPS", new Vector2(1, 1), new Vector2(190, 48), new Vector2(-36, -140));
+        Panel(fps, Theme.Panel, 24f).RaycastTarget = false;
+        var fpsText = Label(fps, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         fps.AddComponent<FPSCounter>().fpsText = fpsText;
         menu.fpsCounter = fps;
     }
