@@ -106,6 +106,25 @@ public static class RaceSceneAdditions
         var fpsText = Label(fps, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         fps.AddComponent<FPSCounter>().fpsText = fpsText;
         menu.fpsCounter = fps;
+        BuildSpeedometer(menu, race);
+    }
+
+    // Bottom right, just above the camera buttons and right of the keys hint; part of the driving panel,
+    // so it goes away with it on the finish screen.
+    private static void BuildSpeedometer(MenuManager menu, GameObject race)
+    {
+        var holder = Element(race, "Speedometer", new Vector2(1, 0), new Vector2(300, 116), new Vector2(-28, 136));
+        var panel = Element(holder, "Panel", new Vector2(0.5f, 0.5f), new Vector2(300, 116), Vector2.Zero);
+        Panel(panel).RaycastTarget = false;
+        var value = Element(panel, "Value", new Vector2(0, 0.5f), new Vector2(190, 116), new Vector2(8, 0));
+        var valueText = Label(value, "Text", "0", 80, Theme.TextPrimary, TextAnchor.MiddleRight);
+        var unit = Element(panel, "Unit", new Vector2(1, 0.5f), new Vector2(86, 40), new Vector2(-8, -18));
+        Label(unit, "Text", "km/h", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        panel.SetActive(false);
+        var readout = holder.AddComponent<SpeedReadout>();
+        readout.raceManager = menu.raceManager;
+        readout.panel = panel;
+        readout.valueText = valueText;
     }
 
     private static void BuildFinishGui(MenuManager menu, GameObject root, ShareScoreImage share)
