@@ -148,8 +148,11 @@ public static class RaceSceneAdditions
         var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(840, 50), new Vector2(0, 0));
         menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
 
-        var rating = Element(finish, "Rating", new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(0, -490));
+        var rating = Element(finish, "Rating", new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(0, -518));
         menu.trackRatingButtons = rating;
+        // The caption belongs to the buttons, so it shows and hides with them.
+        var ratingCaption = Element(rating, "Caption", new Vector2(0.5f, 1), new Vector2(300, 32), new Vector2(0, 4), new Vector2(0.5f, 0));
+        Label(ratingCaption, "Text", "Rate this track", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
         menu.upvoteButtonImage = Button(rating, "Upvote", "+1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(-72, 0), false, () => menu.Vote(1)).TargetGraphic as Image;
         menu.downvoteButtonImage = Button(rating, "Downvote", "-1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(72, 0), false, () => menu.Vote(-1)).TargetGraphic as Image;
 
@@ -232,8 +235,9 @@ public static class RaceSceneAdditions
 
     private static void BuildSettings(MenuManager menu, GameObject canvas)
     {
-        var window = Element(canvas, "Settings", new Vector2(0.5f, 0.5f), new Vector2(760, 860), Vector2.Zero);
-        Panel(window);
+        // Hung from the top, below the timer box, and ending above the keys hint.
+        var window = Element(canvas, "Settings", new Vector2(0.5f, 1), new Vector2(760, 840), new Vector2(0, -144), new Vector2(0.5f, 1));
+        Panel(window, Theme.Panel with { A = 0.97f });
         var title = Element(window, "Title", new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -20));
         Label(title, "Text", "SETTINGS", Theme.FONT_SIZE_TITLE, Theme.Accent);
         var settings = window.AddComponent<RaceSettings>();
@@ -241,7 +245,7 @@ public static class RaceSceneAdditions
         var toggles = new Toggle[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
-            var row = Element(window, "Toggle" + i, new Vector2(0.5f, 1), new Vector2(680, 64), new Vector2(0, -110 - (i * 72)));
+            var row = Element(window, "Toggle" + i, new Vector2(0.5f, 1), new Vector2(680, 64), new Vector2(0, -108 - (i * 70)));
             Label(row, "Label", captions[i], Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
             var box = Element(row, "Box", new Vector2(1, 0.5f), new Vector2(56, 56), Vector2.Zero);
             var back = Panel(box, Theme.Field, Theme.RADIUS_SMALL);
@@ -290,10 +294,11 @@ public static class RaceSceneAdditions
 
         var gui = Element(canvas, "PlayTestTools", new Vector2(1, 0.5f), new Vector2(360, 200), new Vector2(-28, -120));
         Panel(gui);
-        Button(gui, "TakeSnapshot", "SAVE POSITION", new Vector2(0.5f, 1), new Vector2(320, 72), new Vector2(0, -20), true, tools.TakeSnapshot);
-        Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(240, 64), new Vector2(-30, 20), false, tools.ClearSnapshot);
-        var dot = Element(gui, "SnapshotDot", new Vector2(1, 0), new Vector2(28, 28), new Vector2(-30, 38));
-        Panel(dot, Theme.Xp, 14f);
+        // Two buttons of one width in a centred column; the stored-position dot is a badge in the corner.
+        Button(gui, "TakeSnapshot", "SAVE POSITION", new Vector2(0.5f, 1), new Vector2(300, 72), new Vector2(0, -20), true, tools.TakeSnapshot);
+        Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(300, 72), new Vector2(0, 20), false, tools.ClearSnapshot);
+        var dot = Element(gui, "SnapshotDot", new Vector2(1, 1), new Vector2(20, 20), new Vector2(-6, -6));
+        Panel(dot, Theme.Xp, 10f).RaycastTarget = false;
         var tip = Element(canvas, "PlayTestTooltip", new Vector2(1, 0.5f), new Vector2(360, 96), new Vector2(-28, 50));
         Panel(tip, Theme.Panel).RaycastTarget = false;
         var tipText = Label(tip, "Text", "Save a position to start\nthe play test from there.", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
