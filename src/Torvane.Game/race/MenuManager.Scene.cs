@@ -314,15 +314,18 @@ public static class RaceSceneAdditions
 
     private static void BuildTutorials(MenuManager menu, GameObject canvas)
     {
-        // Both sit in the sky under the timer, clear of the car and the road ahead.
-        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -150));
-        menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -400));
+        // A column in the sky below the checkpoint banner (which pops in at the top centre), the keyboard
+        // tips first: the two windows never overlap each other or the banner, and they are built after
+        // the banner so they draw over it should it grow.
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -310), 230);
+        menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -556), 150);
     }
 
-    private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position)
+    private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position, float height)
     {
-        var panel = Element(canvas, name, new Vector2(0.5f, 1f), new Vector2(900, 230), position, new Vector2(0.5f, 1f));
-        Panel(panel);
+        var panel = Element(canvas, name, new Vector2(0.5f, 1f), new Vector2(900, height), position, new Vector2(0.5f, 1f));
+        // Near opaque: the road, the banner or the other tips behind must not show through the text.
+        Panel(panel, Theme.Panel with { A = 0.97f });
         var text = Label(panel, "Text", content, Theme.FONT_SIZE_BODY, Theme.TextPrimary);
         text.Wrap = true;
         var close = Button(panel, "Close", "OK", new Vector2(1, 1), new Vector2(90, 60), new Vector2(-12, -12), true, () => panel.SetActive(false));
