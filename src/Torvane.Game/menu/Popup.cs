@@ -152,7 +152,8 @@ public sealed class TransientPopup : Behaviour, IPointerDownHandler
 /// <summary>The popup templates, built in code from the theme.</summary>
 internal static class PopupTemplates
 {
-    private static readonly Vector2 _transientSize = new(900, 160);
+    // Short enough to sit under a centred window's lowest buttons at the reference height.
+    private static readonly Vector2 _transientSize = new(900, 116);
     private static readonly Vector2 _confirmationSize = new(1000, 460);
     private static readonly Vector2 _buttonSize = new(380, 96);
 
@@ -160,7 +161,9 @@ internal static class PopupTemplates
     {
         var root = GameObject.CreateTemplate(name);
         root.SetActive(false);
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), _transientSize, new Vector2(0, -60));
+        // Bottom centre: the top of the screen is where windows keep their titles (the finish screen's
+        // "FINISH"), so a passing message there hides what the player is reading.
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), _transientSize, new Vector2(0, 14));
         var panel = root.AddComponent<Image>();
         panel.Color = colour;
         panel.CornerRadius = Theme.RADIUS;
