@@ -20,6 +20,10 @@ public sealed class TrackLoadingScreen : Behaviour
     public Image? rawImage;
     public GameObject? errorLoadingImage;
 
+    /// <summary>The name of the track being opened, and "by" its author when the track names one.</summary>
+    public Text? trackNameText;
+    public Text? authorText;
+
     /// <summary>The part shown while loading; this object itself when not set.</summary>
     public GameObject? screen;
 
@@ -32,6 +36,7 @@ public sealed class TrackLoadingScreen : Behaviour
     {
         ArgumentNullException.ThrowIfNull(track);
         int attempt = ++_attempt;
+        ShowTitle(track);
         TrackService.LoadHighResThumbnail(track._id, track.version, picture =>
         {
             if (this == null)
@@ -69,6 +74,21 @@ public sealed class TrackLoadingScreen : Behaviour
     }
 
     public void Hide() => (screen ?? gameObject).SetActive(false);
+
+    private void ShowTitle(Track track)
+    {
+        if (trackNameText is not null)
+        {
+            trackNameText.Content = track.name ?? "";
+        }
+
+        if (authorText is not null)
+        {
+            string author = track.user?.username ?? "";
+            authorText.Content = author.Length > 0 ? "by " + author : "";
+            authorText.gameObject.SetActive(author.Length > 0);
+        }
+    }
 
     private void Show()
     {
@@ -150,6 +170,11 @@ public sealed class TrackLoadingScreen : Behaviour
         errorImage.Color = Theme.PanelRaised;
         errorImage.CornerRadius = Theme.RADIUS;
         error.SetActive(false);
+        // The track's name and author above the picture, so the player sees what is being opened.
+        var name = Element(cover, "TrackName", new Vector2(0.5f, 1), new Vector2(1280, 64), new Vector2(0, -24));
+        var nameText = CoverText(name, Theme.FONT_SIZE_TITLE, Theme.TextPrimary);
+        var author = Element(cover, "Author", new Vector2(0.5f, 1), new Vector2(1280, 40), new Vector2(0, -90));
+        var authorText = CoverText(author, Theme.FONT_SIZE_BODY, Theme.TextSecondary);
         var loading = Element(cover, "Loading", new Vector2(0.5f, 0), new Vector2(800, 80), new Vector2(0, 90));
         var text = loading.AddComponent<Text>();
         text.Content = "LOADING TRACK...";
@@ -161,9 +186,23 @@ public sealed class TrackLoadingScreen : Behaviour
         var screen = root.AddComponent<TrackLoadingScreen>();
         screen.rawImage = image;
         screen.errorLoadingImage = error;
+        screen.trackNameText = nameText;
+        screen.authorText = authorText;
         screen.screen = cover;
         cover.SetActive(false);
         return screen;
+    }
+
+    private static Text CoverText(GameObject go, float size, Color colour)
+    {
+        var text = go.AddComponent<Text>();
+        text.FontSize = size;
+        text.Bold = true;
+        text.Color = colour;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static GameObject RaceCover(GameObject root)

@@ -123,6 +123,29 @@ public sealed class TrackLoadingTests : IDisposable
         Assert.Single(_h.LogSink.Lines, l => l.Line.StartsWith("Load track for race, id: " + TRACK_ID, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Hill climb", "Ann", "by Ann")]
+    [InlineData("Hill climb", "", null)]
+    [InlineData("Hill climb", null, null)]
+    public void The_screen_names_the_track_and_its_author_while_it_loads(string name, string? author, string? byLine)
+    {
+        _routes.Remove("GET /track/" + TRACK_ID);
+        var screen = LoadingScreenScene();
+        var track = new Track { _id = TRACK_ID, name = name, user = author is null ? null : new User { _id = "u1", username = author } };
+        bool failed = false;
+
+        screen.LoadTrack(track, () => failed = true, false);
+        PumpUntil(() => failed);
+
+        Assert.True(screen.IsVisible);
+        Assert.Equal(name, screen.trackNameText!.Content);
+        Assert.Equal(byLine is not null, screen.authorText!.gameObject.activeSelf);
+        if (byLine is not null)
+        {
+            Assert.Equal(byLine, screen.authorText.Content);
+        }
+    }
+
     [Fact]
     public void A_track_that_cannot_be_fetched_calls_the_failure_and_hides_the_screen_three_seconds_later()
     {
