@@ -112,7 +112,16 @@ public sealed class GameWindow
             }
 
             Raylib.SetConfigFlags(flags);
+            PinSystemGraphicsLibraries();
             Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            for (int retry = 0; retry < 2 && !Raylib.IsWindowReady(); retry++)
+            {
+                // A display can refuse a window for a moment right after another one closed; a failed
+                // attempt leaves nothing open, so asking again is safe.
+                Thread.Sleep(200);
+                Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+            }
+
             if (!Raylib.IsWindowReady())
             {
                 reason = "The window could not be created: the system offers no OpenGL 3.3 display (see the lines above).";
@@ -151,6 +160,25 @@ public sealed class GameWindow
         window = w;
         reason = "";
         return true;
+    }
+
+    private static bool _graphicsLibrariesPinned;
+
+    // Closing the window unloads the system's OpenGL libraries, and a window opened later in the same
+    // process could call into the old mapping (seen as a crash inside InitWindow after many windows, in
+    // the tests). Holding one reference for the life of the process keeps them where they were.
+    private static void PinSystemGraphicsLibraries()
+    {
+        if (_graphicsLibrariesPinned || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        _graphicsLibrariesPinned = true;
+        foreach (var name in new[] { "libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libGLX_mesa.so.0" })
+        {
+            _ = System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
+        }
     }
 
     /// <summary>True while the window covers its whole monitor.</summary>
