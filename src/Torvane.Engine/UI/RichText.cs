@@ -50,7 +50,7 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, colors, ref boldDepth, Flush))
+                    if (TryApplyTag(tag, colors, baseColor.A, ref boldDepth, Flush))
                     {
                         i = close + 1;
                         continue;
@@ -78,7 +78,8 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> colors, ref int boldDepth, Action flush)
+    // A tag sets the hue; the label's own opacity still applies, so a fading label fades its coloured words too.
+    private static bool TryApplyTag(ReadOnlySpan<char> tag, Stack<Color> colors, float baseAlpha, ref int boldDepth, Action flush)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
@@ -121,17 +122,10 @@ public static class RichText
 
             var s = value.ToString();
             Color c;
-            if (s.StartsWith('#') && Color.TryParseHex(s, out c))
+            if ((s.StartsWith('#') && Color.TryParseHex(s, out c)) || _named.TryGetValue(s, out c))
             {
                 flush();
-                colors.Push(c);
-                return true;
-            }
-
-            if (_named.TryGetValue(s, out c))
-            {
-                flush();
-                colors.Push(c);
+                colors.Push(c with { A = c.A * baseAlpha });
                 return true;
             }
         }

@@ -30,6 +30,15 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void Coloured_spans_keep_the_opacity_of_a_fading_label()
+    {
+        var parsed = RichText.Parse("a<color=\"#FF0000\">b</color><color=\"#00FF0080\">c</color>", _white.WithAlpha(0.5f));
+
+        Assert.Equal([0.5f, 0.5f, 0.25f], parsed.Select(r => MathF.Round(r.Color.A, 2)));
+        Assert.Equal("#FF0000", (parsed[1].Color with { A = 1 }).ToHex());
+    }
+
+    [Fact]
     public void Bold_tags_nest_with_colour_and_strip_leaves_the_plain_text()
     {
         var parsed = RichText.Parse("a<b>b<color=\"#FF0000\">c</color></b>d", _white);
