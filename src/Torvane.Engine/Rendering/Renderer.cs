@@ -68,12 +68,20 @@ public static class Renderer
 
     /// <summary>
     /// Asks for the window's picture at the end of this frame's drawing (with the interface); the callback
-    /// gets it before the frame is shown. Headless, the callback is never called.
+    /// gets it before the frame is shown. Headless, it gets a blank picture of the screen size at the start
+    /// of the next frame, so code waiting for a picture goes on as it would with a window.
     /// </summary>
     public static void CaptureScreen(Action<Image> onCaptured)
     {
         ArgumentNullException.ThrowIfNull(onCaptured);
         Sync();
+        if (!HasGpu)
+        {
+            int width = ScreenWidth, height = ScreenHeight;
+            MainThread.Post(() => onCaptured(new Image(width, height)));
+            return;
+        }
+
         _captures.Add(onCaptured);
     }
 

@@ -46,6 +46,21 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Headless_screen_capture_delivers_a_blank_picture_of_the_screen_size_next_frame()
+    {
+        using var scope = new HeadlessScene();
+        Renderer.SetHeadlessScreenSize(640, 360);
+        Image? shot = null;
+
+        Renderer.CaptureScreen(img => shot = img);
+        scope.Host.RunFrame(0.016f);
+
+        Assert.NotNull(shot);
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.All(shot.Pixels, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
     public void Disabled_and_inactive_renderers_leave_the_scene_lists()
     {
         using var scope = new HeadlessScene();
