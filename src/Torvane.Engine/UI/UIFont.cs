@@ -21,6 +21,8 @@ public static class UIFont
         0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x2605, 0x25B6, 0x25C0, 0x00D7,
     ];
 
+    private static readonly string[] _families = ["DejaVu Sans", "Noto Sans"];
+
     private static FontFace? _regular;
     private static FontFace? _bold;
 
@@ -51,8 +53,8 @@ public static class UIFont
         }
 
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(_extraCodepoints).ToArray();
-        string? regularPath = FindFont("sans", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf"]);
-        string? boldPath = FindFont("sans:bold", ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"]);
+        string? regularPath = FindFont("", ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf"]);
+        string? boldPath = FindFont(":bold", ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"]);
         _regular = regularPath is null ? null : FontFace.Load(regularPath, codepoints);
         _bold = boldPath is null ? null : FontFace.Load(boldPath, codepoints);
         if (_regular is null)
@@ -90,7 +92,37 @@ public static class UIFont
         Raylib.DrawTextCodepoint(font, codepoint, topLeft, pixelSize, RaylibConvert.ToRaylib(color));
     }
 
-    private static string? FindFont(string pattern, string[] fallbacks)
+    private static string? FindFont(string style, string[] fallbacks)
+    {
+        // Ask for the families by name: a bare "sans" may resolve to any face, whose widths would then
+        // differ from the DejaVu metrics headless layout uses.
+        foreach (string family in _families)
+        {
+            string? path = MatchedFile(RunFcMatch(family + style), family);
+            if (path is not null && File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return fallbacks.FirstOrDefault(File.Exists);
+    }
+
+    /// <summary>The TTF file of fc-match's "family|file" answer when it is the family asked for; fontconfig otherwise answers with its nearest face.</summary>
+    internal static string? MatchedFile(string? answer, string family)
+    {
+        int bar = answer?.LastIndexOf('|') ?? -1;
+        if (bar < 0)
+        {
+            return null;
+        }
+
+        string path = answer![(bar + 1)..].Trim();
+        bool sameFamily = answer[..bar].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase));
+        return sameFamily && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
+    }
+
+    private static string? RunFcMatch(string pattern)
     {
         try
         {
@@ -101,25 +133,22 @@ public static class UIFont
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("%{family}|%{file}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
             if (p is not null)
             {
-                string path = p.StandardOutput.ReadToEnd().Trim();
+                string answer = p.StandardOutput.ReadToEnd();
                 p.WaitForExit(2000);
-                if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path))
-                {
-                    return path;
-                }
+                return answer;
             }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            // No fontconfig on this system: fall through to the well-known paths.
+            // No fontconfig on this system: the caller falls back to the well-known paths.
         }
 
-        return fallbacks.FirstOrDefault(File.Exists);
+        return null;
     }
 
     private sealed class FontFace

@@ -29,6 +29,18 @@ public sealed class TextTests
         Assert.Equal(colours, parsed.Select(r => r.Color.ToHex()));
     }
 
+    [Theory]
+    [InlineData("DejaVu Sans|/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "DejaVu Sans", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf")]
+    [InlineData("Noto Sans,Noto Sans UI|/fonts/NotoSans-Regular.ttf", "Noto Sans", "/fonts/NotoSans-Regular.ttf")]
+    [InlineData("Liberation Sans|/fonts/LiberationSans-Regular.ttf", "DejaVu Sans", null)]
+    [InlineData("DejaVu Sans|/fonts/DejaVuSans.otf", "DejaVu Sans", null)]
+    [InlineData("", "DejaVu Sans", null)]
+    [InlineData(null, "DejaVu Sans", null)]
+    public void Fontconfig_answers_count_only_for_the_family_asked_for(string? answer, string family, string? expected)
+    {
+        Assert.Equal(expected, UIFont.MatchedFile(answer, family));
+    }
+
     [Fact]
     public void Coloured_spans_keep_the_opacity_of_a_fading_label()
     {
