@@ -20,6 +20,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly StringBuilder _typed = new();
     private readonly Dictionary<int, Touch> _touches = [];
     private readonly List<int> _touchOrder = [];
+    private readonly HashSet<int> _endAfterPoll = [];
     private readonly GamepadState[] _pads = [new(), new(), new(), new()];
     private readonly HashSet<(int Pad, GamepadButton Button)> _padPressed = [];
     private readonly HashSet<(int Pad, GamepadButton Button)> _padReleased = [];
@@ -133,6 +134,7 @@ public sealed class ScriptedInput : IInputBackend
             _touchOrder.Add(fingerId);
         }
 
+        _endAfterPoll.Remove(fingerId);
         _touches[fingerId] = new Touch(fingerId, position, Vector2.Zero, TouchPhase.Began);
     }
 
@@ -148,7 +150,18 @@ public sealed class ScriptedInput : IInputBackend
 
     public void EndTouch(int fingerId)
     {
-        if (_touches.TryGetValue(fingerId, out var t))
+        if (!_touches.TryGetValue(fingerId, out var t))
+        {
+            return;
+        }
+
+        // One phase per frame: a touch lifted before it was ever seen begins in the next frame and ends
+        // in the one after, as a quick tap on a screen does, instead of ending unseen.
+        if (t.Phase == TouchPhase.Began)
+        {
+            _endAfterPoll.Add(fingerId);
+        }
+        else
         {
             _touches[fingerId] = t with { Phase = TouchPhase.Ended };
         }
@@ -223,7 +236,7 @@ public sealed class ScriptedInput : IInputBackend
             }
             else
             {
-                _touches[id] = t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+                _touches[id] = t with { Phase = _endAfterPoll.Remove(id) ? TouchPhase.Ended : TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
             }
         }
 

@@ -134,6 +134,21 @@ public sealed class ScriptedInputTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_lifted_before_any_frame_saw_it_begins_then_ends_in_the_next_two_frames()
+    {
+        var phases = new List<TouchPhase>();
+        _input.BeginTouch(3, new Vector2(40, 40));
+        _input.EndTouch(3);
+        for (int i = 0; i < 3; i++)
+        {
+            _host.RunFrame(0.02f);
+            phases.AddRange(Engine.Input.Touches.Select(t => t.Phase));
+        }
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended], phases);
+    }
+
+    [Fact]
     public void Gamepad_sticks_triggers_and_buttons_and_the_raw_axes()
     {
         _input.SetGamepadAxis(0, GamepadAxis.LeftStickX, -0.8f);

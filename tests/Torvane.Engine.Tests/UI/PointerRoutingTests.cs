@@ -29,6 +29,20 @@ public sealed class PointerRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_touch_tap_clicks_the_button_under_it()
+    {
+        var canvas = _ui.Canvas();
+        UiTestHost.Button("Tapped", canvas, 100, 100, 200, 100, _clicks);
+        _ui.Frame();
+
+        _ui.Input.BeginTouch(0, new Vector2(150, 130));
+        _ui.Input.EndTouch(0);
+        _ui.Frame(3);
+
+        Assert.Equal(["Tapped"], _clicks);
+    }
+
+    [Fact]
     public void A_panel_or_a_disabled_button_on_top_swallows_the_click()
     {
         var canvas = _ui.Canvas();
