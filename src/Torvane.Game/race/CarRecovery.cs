@@ -5,16 +5,20 @@ using Torvane.Engine;
 namespace Torvane.Race;
 
 /// <summary>
-/// Puts a stranded car back on its wheels where it lies: one that has rested on its roof or side for
-/// <see cref="STRANDED_SECONDS"/> is lifted a little and set upright, facing the way it faced. A car that
-/// can still drive off is never touched, and the player keeps the R and Backspace restarts for the rest.
+/// Puts a stranded car back on its wheels where it lies: one that has rested off its wheels (on its roof,
+/// its side, or propped on a barrier) for <see cref="STRANDED_SECONDS"/> is lifted a little and set upright,
+/// facing the way it faced. A car standing on all its wheels is never touched, and the player keeps the R
+/// and Backspace restarts for the rest.
 /// </summary>
 public sealed class CarRecovery : Behaviour
 {
     public const float STRANDED_SECONDS = 2.5f;
 
-    /// <summary>Below this, the car's up points too far from the sky to drive away (about 70 degrees of roll or pitch).</summary>
-    public const float UPRIGHT_DOT = 0.35f;
+    /// <summary>
+    /// Below this (about 30 degrees) a car that is also off its wheels is stranded too: propped on a barrier
+    /// or a gate post, its wheels spin in the air and throttle does nothing.
+    /// </summary>
+    public const float PROPPED_DOT = 0.85f;
 
     /// <summary>Above this speed in km/h the car is still tumbling or sliding and may land on its wheels by itself.</summary>
     public const float STILL_KMH = 5f;
@@ -26,9 +30,9 @@ public sealed class CarRecovery : Behaviour
     [NonSerialized]
     private float _stranded;
 
-    /// <summary>Whether a car with this up vector and speed cannot drive away by itself.</summary>
+    /// <summary>Whether a car with this up vector and speed, not standing on all its wheels, cannot drive away by itself.</summary>
     public static bool IsStranded(Vector3 carUp, float speedKmh) =>
-        Vector3.Dot(carUp, Vector3.UnitY) < UPRIGHT_DOT && MathF.Abs(speedKmh) < STILL_KMH;
+        Vector3.Dot(carUp, Vector3.UnitY) < PROPPED_DOT && MathF.Abs(speedKmh) < STILL_KMH;
 
     protected override void FixedUpdate()
     {

@@ -12,6 +12,7 @@ public sealed class CarRecoveryTests
     [InlineData(0f, -1f, 0f, 0f, true)] // on its roof
     [InlineData(1f, 0f, 0f, 3f, true)] // on its side, rocking
     [InlineData(0f, -1f, 0f, 30f, false)] // still sliding: it may yet land on its wheels
+    [InlineData(0.64f, 0.77f, 0f, 0f, true)] // propped on a barrier at 40 degrees
     [InlineData(0.5f, 0.86f, 0f, 0f, false)] // leaning on a bank
     public void Only_a_car_that_cannot_drive_away_is_stranded(float upX, float upY, float upZ, float kmh, bool stranded) =>
         Assert.Equal(stranded, CarRecovery.IsStranded(Vector3.Normalize(new Vector3(upX, upY, upZ)), kmh));
