@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 
@@ -40,6 +41,8 @@ public sealed record ScreenshotOptions
 /// <summary>Starts the engine, registers the scenes and runs the chosen command.</summary>
 public static class Launcher
 {
+    private static PosixSignalRegistration[] _signals = [];
+
     public const string DEFAULT_SCENE = "EngineTest";
 
     public static int Play(PlayOptions options)
@@ -154,6 +157,15 @@ public static class Launcher
         // Headless runs print their results on standard output (the race command's JSON line), so log lines go to standard error.
         Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless });
         var host = EngineHost.Create(headless);
+
+        // A terminate or interrupt signal ends the frame loop like closing the window, so the store is
+        // saved and the embedded backend stops; the runtime's default would leave the window running.
+        _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT }.Select(signal =>
+            PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.Quit();
+            }))];
         try
         {
             Log.EnableFileLog();
@@ -207,6 +219,12 @@ public static class Launcher
 
     internal static void StopEngine(EngineHost host)
     {
+        foreach (var registration in _signals)
+        {
+            registration.Dispose();
+        }
+
+        _signals = [];
         host.Shutdown();
         KeyValueStore.Default.Save();
     }

@@ -48,7 +48,9 @@ internal static class StartScreenScene
         RenderSettings.Reset();
         var sun = new GameObject("Sun");
         sun.transform.Rotation = MathX.Euler(50, 140, 0);
-        sun.AddComponent<Light>();
+        // Like a race with the default settings, the backdrop has no shadows: seen from this high, the
+        // loop's and the wall's shadows sweep across the picture as large dark patches.
+        sun.AddComponent<Light>().Shadows = LightShadows.None;
         RaceScene.BuildGround();
 
         var pivot = Vector3.Zero;
