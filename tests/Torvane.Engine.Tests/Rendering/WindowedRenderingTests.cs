@@ -160,6 +160,28 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void A_mirrored_box_looks_like_the_plain_one_and_not_inside_out()
+    {
+        var (host, _, camera) = Open();
+        try
+        {
+            var box = GameObject.Find("Right")!.transform;
+            var front = new Vector3(6, 1.5f, 18.4f);
+            var s = CameraMath.WorldToScreen(front, camera.WorldToCameraMatrix, camera.ProjectionFor(480f / 270f), 480, 270);
+            var plain = camera.Render(480, 270).GetPixel((int)s.X, (int)s.Y);
+
+            box.LocalScale = new Vector3(-3, 3, 3);
+            var mirrored = camera.Render(480, 270).GetPixel((int)s.X, (int)s.Y);
+
+            Assert.True(Math.Abs(plain.R - mirrored.R) + Math.Abs(plain.G - mirrored.G) + Math.Abs(plain.B - mirrored.B) < 24, $"plain {plain}, mirrored {mirrored}");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void Instanced_copies_are_drawn_in_batches_of_at_most_a_thousand()
     {
         var (host, _, camera) = Open(320, 180);

@@ -649,7 +649,7 @@ internal sealed unsafe class GpuBackend
         Rlgl.SetCullFace(0);
         foreach (var item in list.Opaque)
         {
-            stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : _lit, list.Frustum, out int triangles);
+            stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : _lit, list.Frustum, out int triangles, culled: true);
             stats.Triangles += triangles;
         }
 
@@ -679,7 +679,7 @@ internal sealed unsafe class GpuBackend
             Rlgl.DisableDepthMask();
             foreach (var item in list.Transparent)
             {
-                stats.DrawCalls += DrawItem(item, _lit, list.Frustum, out int triangles);
+                stats.DrawCalls += DrawItem(item, _lit, list.Frustum, out int triangles, culled: true);
                 stats.Triangles += triangles;
             }
 
@@ -746,7 +746,25 @@ internal sealed unsafe class GpuBackend
     }
 
     /// <summary>Draws the GPU chunks of one item that reach into the frustum; a merged track is many chunks, most of them off-view.</summary>
-    private int DrawItem(in DrawItem item, SurfaceShader shader, in Frustum frustum, out int triangles)
+    private int DrawItem(in DrawItem item, SurfaceShader shader, in Frustum frustum, out int triangles, bool culled = false)
+    {
+        // A mirroring pose (one negative scale) turns the winding inside out: cull the other side for it alone.
+        bool flip = culled && item.World.GetDeterminant() < 0;
+        if (flip)
+        {
+            Rlgl.SetCullFace(1);
+        }
+
+        int calls = DrawChunks(item, shader, frustum, out triangles);
+        if (flip)
+        {
+            Rlgl.SetCullFace(0);
+        }
+
+        return calls;
+    }
+
+    private int DrawChunks(in DrawItem item, SurfaceShader shader, in Frustum frustum, out int triangles)
     {
         var gpu = GetMesh(item.Mesh);
         var chunks = gpu.SubMeshes[item.SubMesh];
