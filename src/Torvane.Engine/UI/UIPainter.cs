@@ -43,8 +43,10 @@ internal static class UIPainter
     public static void FillRect(UIRect r, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), RaylibConvert.ToRaylib(color));
 
-    /// <summary>Draws the left <paramref name="uFraction"/> of the texture into <paramref name="r"/>.</summary>
-    /// <summary>Draws a texture; the renderer owns its GPU copy, so a texture shown in the scene and the interface is uploaded once.</summary>
+    /// <summary>
+    /// Draws the left <paramref name="uFraction"/> of the texture into <paramref name="r"/>; the renderer owns
+    /// its GPU copy, so a texture shown in the scene and the interface is uploaded once.
+    /// </summary>
     public static void DrawTexture(Texture2D texture, UIRect r, Color color, float uFraction)
     {
         if (texture.Native is not { } tex)
