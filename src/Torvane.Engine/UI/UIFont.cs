@@ -105,7 +105,16 @@ public static class UIFont
             }
         }
 
-        return fallbacks.FirstOrDefault(File.Exists);
+        // A desktop with neither family still has some sans face; its widths differ a little from the
+        // headless layout, which beats raylib's small bitmap font.
+        return fallbacks.FirstOrDefault(File.Exists) ?? AnyTrueType(RunFcMatch("sans" + style));
+    }
+
+    private static string? AnyTrueType(string? answer)
+    {
+        int bar = answer?.LastIndexOf('|') ?? -1;
+        string path = bar < 0 ? "" : answer![(bar + 1)..].Trim();
+        return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
     }
 
     /// <summary>The TTF file of fc-match's "family|file" answer when it is the family asked for; fontconfig otherwise answers with its nearest face.</summary>
