@@ -99,7 +99,7 @@ internal static class RaceCommand
             var wall = Stopwatch.StartNew();
             double start = Time.GameTime;
             int frames = (int)(maxSeconds / Time.FIXED_DELTA_TIME);
-            for (int i = 0; i < frames && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
+            for (int i = 0; i < frames && !host.QuitRequested && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
             {
                 host.RunFrame(Time.FIXED_DELTA_TIME);
             }

@@ -208,7 +208,7 @@ public sealed class OnlineRace : IDisposable
         double start = Time.GameTime;
         int ghosts = 0;
         int frames = (int)(maxSeconds / Time.FIXED_DELTA_TIME);
-        for (int i = 0; i < frames && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
+        for (int i = 0; i < frames && !Host.QuitRequested && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
         {
             Host.RunFrame(Time.FIXED_DELTA_TIME);
             ghosts = Math.Max(ghosts, manager.ghostReplayer?.LiveGhosts.Count() ?? 0);
