@@ -113,12 +113,15 @@ public sealed class GameWindow
 
             Raylib.SetConfigFlags(flags);
             PinSystemGraphicsLibraries();
-            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
-            for (int retry = 0; retry < 2 && !Raylib.IsWindowReady(); retry++)
+            // A display can refuse a window for a moment right after another one closed; a failed attempt
+            // leaves nothing open, so asking twice more is safe.
+            for (int attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
             {
-                // A display can refuse a window for a moment right after another one closed; a failed
-                // attempt leaves nothing open, so asking again is safe.
-                Thread.Sleep(200);
+                if (attempt > 0)
+                {
+                    Thread.Sleep(200);
+                }
+
                 Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
             }
 

@@ -107,18 +107,20 @@ public static class UIFont
 
         // A desktop with neither family still has some sans face; its widths differ a little from the
         // headless layout, which beats raylib's small bitmap font.
-        return fallbacks.FirstOrDefault(File.Exists) ?? AnyTrueType(RunFcMatch("sans" + style));
+        if (fallbacks.FirstOrDefault(File.Exists) is { } known)
+        {
+            return known;
+        }
+
+        string? any = MatchedFile(RunFcMatch("sans" + style), family: null);
+        return any is not null && File.Exists(any) ? any : null;
     }
 
-    private static string? AnyTrueType(string? answer)
-    {
-        int bar = answer?.LastIndexOf('|') ?? -1;
-        string path = bar < 0 ? "" : answer![(bar + 1)..].Trim();
-        return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
-    }
-
-    /// <summary>The TTF file of fc-match's "family|file" answer when it is the family asked for; fontconfig otherwise answers with its nearest face.</summary>
-    internal static string? MatchedFile(string? answer, string family)
+    /// <summary>
+    /// The TTF file of fc-match's "family|file" answer when it is the family asked for (any family when
+    /// <paramref name="family"/> is null); fontconfig otherwise answers with its nearest face.
+    /// </summary>
+    internal static string? MatchedFile(string? answer, string? family)
     {
         int bar = answer?.LastIndexOf('|') ?? -1;
         if (bar < 0)
@@ -127,7 +129,7 @@ public static class UIFont
         }
 
         string path = answer![(bar + 1)..].Trim();
-        bool sameFamily = answer[..bar].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase));
+        bool sameFamily = family is null || answer[..bar].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase));
         return sameFamily && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : null;
     }
 

@@ -215,11 +215,10 @@ public sealed class ShareScoreImage : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // No desktop settings: the usual folder below will do.
+            // No desktop settings: the usual folder will do.
         }
 
-        var pictures = Path.Combine(home, "Pictures");
-        return Directory.Exists(pictures) ? pictures : null;
+        return null;
     }
 
     /// <summary>
