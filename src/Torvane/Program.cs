@@ -50,6 +50,7 @@ public static class Program
         root.Subcommands.Add(ScreenshotCommand(userData, server));
         root.Subcommands.Add(Tools.Command(userData));
         root.Subcommands.Add(RaceCommand.Create(userData));
+        root.Subcommands.Add(EditorScenes.Command(userData));
         return root.Parse(args).Invoke();
     }
 
@@ -59,7 +60,7 @@ public static class Program
         var output = new Option<string>("--out") { Description = "Where to save the picture (PNG).", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 60 };
-        var track = new Option<string?>("--track") { Description = "The track file the Race scene shows." };
+        var track = new Option<string?>("--track") { Description = "The track file the Race or Build scene shows." };
         var cmd = new Command("screenshot", "Start a scene in a window, run some frames and save the picture.")
         {
             scene, output, size, frames, track,
@@ -73,6 +74,7 @@ public static class Program
             }
 
             RaceScenes.TrackFile = r.GetValue(track);
+            EditorScenes.TrackFile = r.GetValue(track);
             return Launcher.Screenshot(new ScreenshotOptions
             {
                 UserData = r.GetValue(userData),

@@ -11,5 +11,6 @@ internal static class Scenes
         SceneManager.Register(SceneNames.DEFAULT, StartScreenScene.Build);
         SceneManager.Register(SceneNames.START, StartScreenScene.Build);
         RaceScenes.Register();
+        EditorScenes.Register();
     }
 }

@@ -92,9 +92,12 @@ internal static class StartScreenScene
         // The title keeps clear of the panel's top left corner, which the window smoke test reads as panel colour;
         // the Drive button covers the point (150, 320) that the smoke tests click.
         float inner = PANEL_WIDTH - (2 * INNER);
-        var drive = Button(panelObject, "Drive", "Drive", TopLeft, new Vector2(inner, 104), new Vector2(INNER, -DRIVE_TOP), ButtonStyle.Primary with { FontSize = 44 });
-        drive.Caption().Inset(36, 0, 0, 0).Alignment = TextAnchor.MiddleLeft;
-        Plain(Label(drive.gameObject, "Hint", "Free drive in the practice area", Theme.FONT_SIZE_SMALL, new Color(0.1f, 0.1f, 0.1f, 0.75f), TextAnchor.MiddleRight)).Inset(0, 0, 36, 0);
+        float half = (inner - 16) / 2;
+        var drive = Button(panelObject, "Drive", "Drive", TopLeft, new Vector2(half, 104), new Vector2(INNER, -DRIVE_TOP), ButtonStyle.Primary with { FontSize = 44 });
+        drive.Caption().Inset(28, 30, 0, 0).Alignment = TextAnchor.MiddleLeft;
+        Plain(Label(drive.gameObject, "Hint", "Free drive in the practice area", 20, new Color(0.1f, 0.1f, 0.1f, 0.75f), TextAnchor.MiddleLeft)).Inset(28, 0, 0, 56);
+        var build = Button(panelObject, "Build", "Build a track", TopLeft, new Vector2(half, 104), new Vector2(INNER + half + 16, -DRIVE_TOP), ButtonStyle.Secondary with { FontSize = 36 });
+        build.OnClick.AddListener(Torvane.Build.SceneManager.LoadSceneNewTrack);
 
         Label(panelObject, "TracksTitle", TRACKS_TITLE, Theme.FONT_SIZE_BUTTON, Theme.TextPrimary, TextAnchor.MiddleLeft).At(TopLeft, new Vector2(320, 52), new Vector2(INNER, -(LIST_TOP - 60)));
         var count = Plain(Label(panelObject, "TrackCount", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight))

@@ -319,7 +319,7 @@ public sealed class MenuManager : Behaviour
                 SceneManager.LoadRaceMode(RaceManager.track, GhostReplayer.ghosts);
                 break;
             case RaceSceneMode.PlayTest:
-                SceneManager.LoadPlayTestMode(RaceManager.track);
+                SceneManager.LoadPlayTestMode(RaceManager.track, RaceSession.Current.Setup.ReturnTo);
                 break;
             case RaceSceneMode.Drive:
                 SceneManager.LoadDriveMode();
