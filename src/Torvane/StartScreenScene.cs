@@ -18,7 +18,7 @@ namespace Torvane.App;
 internal static class StartScreenScene
 {
     /// <summary>A second, plainer name for the scene; the executable's default name opens it as well.</summary>
-    public const string SCENE_NAME = "Start";
+    public const string SCENE_NAME = Services.SceneNames.START;
 
     public const string TITLE = "TORVANE";
     public const string TAGLINE = "Build tracks, race the clock, beat the ghosts.";

@@ -18,7 +18,11 @@ namespace Torvane.Race;
 public static class RaceScene
 {
     /// <summary>The race manager of the scene being built last; tests and the race command drive through it.</summary>
-    public static RaceManager? Current { get; private set; }
+    public static RaceManager? Current
+    {
+        get => RaceSession.Current.Manager;
+        private set => RaceSession.Current.Manager = value;
+    }
 
     /// <summary>Registers the piece and car catalogues unless the executable already did.</summary>
     public static void EnsureContent()
@@ -36,7 +40,7 @@ public static class RaceScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
+        RaceSession.Enter(scene);
         EnsureContent();
         RenderSettings.Reset();
 
