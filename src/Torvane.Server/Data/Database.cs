@@ -4,7 +4,7 @@ using Dapper;
 namespace Torvane.Server.Data;
 
 /// <summary>Opens connections of the configured dialect and runs the schema migrations.</summary>
-public sealed class Database(SqlDialect dialect)
+public sealed class Database(SqlDialect dialect) : IAsyncDisposable
 {
     public SqlDialect Dialect { get; } = dialect;
 
@@ -34,6 +34,9 @@ public sealed class Database(SqlDialect dialect)
             gate?.Release();
         }
     }
+
+    /// <summary>Closes the pooled connections; on SQLite the last one to close folds the write-ahead log into the file.</summary>
+    public ValueTask DisposeAsync() => Dialect.DisposeAsync();
 
     public async Task MigrateAsync()
     {
