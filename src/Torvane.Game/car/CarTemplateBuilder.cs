@@ -102,6 +102,7 @@ public static class CarTemplateBuilder
         shadowRenderer.CastShadows = false;
 
         var control = root.AddComponent<PlayerCarControl>();
+        root.AddComponent<SurfaceDrag>();
         control.id = def.id;
         control.carName = def.name;
         control.motorTorque = Curve(def.motorTorque);
