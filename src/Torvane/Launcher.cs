@@ -43,7 +43,7 @@ public static class Launcher
 {
     private static PosixSignalRegistration[] _signals = [];
 
-    public const string DEFAULT_SCENE = "EngineTest";
+    public const string DEFAULT_SCENE = Services.SceneNames.DEFAULT;
 
     public static int Play(PlayOptions options)
     {

@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Services;
 
 namespace Torvane.App;
 
@@ -7,11 +8,8 @@ internal static class Scenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(Launcher.DEFAULT_SCENE, StartScreenScene.Build);
-        SceneManager.Register(StartScreenScene.SCENE_NAME, StartScreenScene.Build);
+        SceneManager.Register(SceneNames.DEFAULT, StartScreenScene.Build);
+        SceneManager.Register(SceneNames.START, StartScreenScene.Build);
         RaceScenes.Register();
-
-        // The race menu's exit goes to the main menu; until that exists, back to the start screen.
-        Torvane.Race.MenuManager.exitToMenu ??= () => SceneManager.LoadScene(Launcher.DEFAULT_SCENE);
     }
 }

@@ -80,7 +80,7 @@ public sealed class StartScreenTests : IDisposable
 
         // The race menu's exit comes back to a filled list without signing in again.
         var account = AuthService.userAccount;
-        MenuManager.exitToMenu!();
+        RaceScene.Current!.menuManager!.Exit();
         _host.RunFrames(2);
         var again = FindScreen();
         Assert.True(Pump(() => !again.IsLoadingList), "the list did not come back");
