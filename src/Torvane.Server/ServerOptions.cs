@@ -29,6 +29,9 @@ public sealed class ServerOptions
 
     public LimitOptions Limits { get; set; } = new();
 
+    /// <summary>How strictly submitted runs are checked before their time counts.</summary>
+    public Racing.RunLimits Runs { get; set; } = new();
+
     public GameDataOptions GameData { get; set; } = new();
 
     /// <summary>The clock every rule reads (code expiry, contests, rate windows of stored records).</summary>
@@ -39,6 +42,9 @@ public sealed class ServerOptions
 
     /// <summary>How often the contest schedule is looked at in the background; requests to the contest endpoints look as well.</summary>
     public TimeSpan ContestCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a stop waits for requests in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Extra logging setup (tests capture the log here).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
