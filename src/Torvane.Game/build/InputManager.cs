@@ -3,6 +3,7 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.RoadGen;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Build;
@@ -17,15 +18,15 @@ public sealed class InputManager : Behaviour
     public const float CLICK_PIXELS = 10f;
     public const float RAY_LENGTH = 10000f;
 
-    /// <summary>Direction strings of the move keys, in the order they are checked.</summary>
-    public static readonly IReadOnlyList<(KeyCode[] Keys, string Dir)> MoveKeys =
+    /// <summary>Direction strings of the move actions, in the order they are checked.</summary>
+    public static readonly IReadOnlyList<(GameAction Action, string Dir)> MoveKeys =
     [
-        ([KeyCode.UpArrow, KeyCode.W], "0,0,1"),
-        ([KeyCode.DownArrow, KeyCode.S], "0,0,-1"),
-        ([KeyCode.LeftArrow, KeyCode.A], "-1,0,0"),
-        ([KeyCode.RightArrow, KeyCode.D], "1,0,0"),
-        ([KeyCode.LeftShift, KeyCode.RightShift], "0,1,0"),
-        ([KeyCode.LeftControl, KeyCode.RightControl], "0,-1,0"),
+        (GameAction.EditorMoveForward, "0,0,1"),
+        (GameAction.EditorMoveBack, "0,0,-1"),
+        (GameAction.EditorMoveLeft, "-1,0,0"),
+        (GameAction.EditorMoveRight, "1,0,0"),
+        (GameAction.EditorMoveUp, "0,1,0"),
+        (GameAction.EditorMoveDown, "0,-1,0"),
     ];
 
     /// <summary>The editor's keys for its help text; the moves above come first.</summary>
@@ -127,38 +128,41 @@ public sealed class InputManager : Behaviour
             return;
         }
 
-        foreach (var (keys, dir) in MoveKeys)
+        var map = GameActions.Map;
+        foreach (var (action, dir) in MoveKeys)
         {
-            if (keys.Any(Input.GetKeyDown))
+            if (map.Pressed(action))
             {
                 MoveTrackPiecePressedDown(dir);
             }
 
-            if (keys.Any(Input.GetKeyUp) && !keys.Any(Input.GetKey))
+            if (map.Released(action) && !map.Held(action))
             {
                 MoveTrackPieceReleased(dir);
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.R))
+        if (map.Pressed(GameAction.EditorRotate))
         {
             RotateTrackPiece(1);
         }
 
-        if (Input.GetKeyDown(KeyCode.C))
+        if (map.Pressed(GameAction.EditorClone))
         {
             CloneTrackPiece();
         }
 
-        if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.X))
+        if (map.Pressed(GameAction.EditorDelete))
         {
             DeleteTrackPiece();
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.E))
+        if (map.Pressed(GameAction.EditorPlace))
         {
             PlaceTrackPiece();
         }
+
+        // Beyond the shared map: the editor's own history, group and view keys.
 
         if (Input.GetKeyDown(KeyCode.Z))
         {
