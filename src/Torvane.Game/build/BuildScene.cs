@@ -36,7 +36,9 @@ public static class BuildScene
         RaceScene.BuildGround();
 
         var catalogue = TracksCatalogue.Load()!;
-        var trackRoot = new GameObject("Track").transform;
+        // Each placed piece is an object of its own: colliders under one root would make the whole track
+        // one physics body, rebuilt and moved whole by every edit.
+        Transform? trackRoot = null;
 
         // The camera rig: the camera looks along the rig's -X axis and down at the rig's point.
         var rig = new GameObject("CameraRig");

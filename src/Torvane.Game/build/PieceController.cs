@@ -150,12 +150,14 @@ public sealed class PieceController : Behaviour
             return;
         }
 
-        _group.Clear();
-        _selectedTrackPiece = trackPiece;
-        foreach (var p in Pieces)
+        // Only the pieces that show a marker need hiding: walking every piece would cost a long track per click.
+        foreach (var p in Selection)
         {
             p.Deselect();
         }
+
+        _group.Clear();
+        _selectedTrackPiece = trackPiece;
 
         trackPiece.Select();
         cameraController?.MoveTowardsPiece(trackPiece, instant: false);

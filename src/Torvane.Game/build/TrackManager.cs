@@ -54,14 +54,20 @@ public sealed class TrackManager : Behaviour
     public ScreenshotCamera? screenshotCamera;
     public PieceController? pieceController;
 
-    /// <summary>Where the placed pieces hang; picking walks up from a hit to the nearest piece.</summary>
+    /// <summary>Where the placed pieces hang (none: each is an object of its own); picking walks up from a hit to the nearest piece.</summary>
     public Transform? trackRoot;
 
     /// <summary>The draft file the track is written to after every edit; none switches drafts off.</summary>
     public TrackDraft? draft;
 
+    /// <summary>Seconds between two draft writes while edits keep coming.</summary>
+    public const double DRAFT_INTERVAL = 0.5;
+
     [NonSerialized]
     private bool _draftDirty;
+
+    [NonSerialized]
+    private double _draftWrittenAt = double.NegativeInfinity;
 
     /// <summary>The one change handler: undo, redo and the changed-mark all go through it.</summary>
     public EditHistory History { get; } = new();
@@ -74,12 +80,11 @@ public sealed class TrackManager : Behaviour
 
     protected override void LateUpdate()
     {
-        // Once per frame however many edits it held: a held key's auto-repeat must not write a file per step.
-        if (_draftDirty)
+        // At most every DRAFT_INTERVAL seconds however many edits came in between: a held key's auto-repeat
+        // must not write the whole track per step.
+        if (_draftDirty && Time.RealtimeSinceStartup - _draftWrittenAt >= DRAFT_INTERVAL)
         {
-            _draftDirty = false;
-            LoadTrackPiecesIntoTrackModel();
-            draft?.Write(track);
+            WriteDraft();
         }
     }
 
@@ -145,6 +150,20 @@ public sealed class TrackManager : Behaviour
         var copy = Instantiate(template, state.Position, MathX.Euler(0, state.Yaw, 0), trackRoot);
         var piece = copy.GetComponent<TrackPiece>()!;
         piece.PrepareForBuildScene();
+        // Nothing drives in the editor, so no triangle meshes go into its physics world: each costs a
+        // broad-phase pass over the ground and its neighbours per piece added or moved, which a long track
+        // cannot afford. A road's marker is picked by the box around it instead.
+        foreach (var mesh in copy.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+        {
+            mesh.enabled = false;
+            if (mesh.gameObject.Layer == RoadGen.RoadGenerator.MARKER_LAYER && mesh.gameObject.GetComponent<MeshRenderer>()?.Mesh is { } shape)
+            {
+                var box = mesh.gameObject.AddComponent<BoxCollider>();
+                box.Center = shape.Bounds.Center;
+                box.Size = Vector3.Max(shape.Bounds.Size, new Vector3(0.5f, 0.5f, 0.5f));
+            }
+        }
+
         piece.SetEnabledAdditions(state.Additions);
         foreach (var addition in state.Additions)
         {
@@ -228,6 +247,29 @@ public sealed class TrackManager : Behaviour
 
         _draftDirty = true;
         UpdateLapsText();
+    }
+
+    /// <summary>Writes the draft now if an edit is waiting for it (a scene change, a quit).</summary>
+    public void WriteDraft()
+    {
+        if (!_draftDirty)
+        {
+            return;
+        }
+
+        _draftDirty = false;
+        _draftWrittenAt = Time.RealtimeSinceStartup;
+        LoadTrackPiecesIntoTrackModel();
+        draft?.Write(track);
+    }
+
+    protected override void OnDestroy() => WriteDraft();
+
+    /// <summary>The work is saved or given up: no draft to offer back.</summary>
+    public void DiscardDraft()
+    {
+        _draftDirty = false;
+        draft?.Delete();
     }
 
     /// <summary>Rewrites the record's entities from the placed pieces, in placement order.</summary>
@@ -367,7 +409,7 @@ public sealed class TrackManager : Behaviour
             saveModal?.SetActive(false);
             mainGUI?.SetActive(true);
             track.hasUnsavedChanges = false;
-            draft?.Delete();
+            DiscardDraft();
             Popup.ShowSuccess("Track saved!");
             if (exitAfterSave)
             {
@@ -402,7 +444,7 @@ public sealed class TrackManager : Behaviour
             Popup.ShowConfirmation(UNSAVED_CHANGES, () => ShowSaveModal(true), "Save & exit", () =>
             {
                 track.hasUnsavedChanges = false;
-                draft?.Delete();
+                DiscardDraft();
                 ExitBuildScene();
             }, "Just exit");
             return;

@@ -125,7 +125,7 @@ public sealed class HistoryTests
             h.Open();
             h.Add(TrackId.StraightMedium);
             h.Add(TrackId.TurnMedium);
-            h.Frames();
+            h.Frames(30); // edits in quick succession are written together within half a second
             edited = h.Entities();
             folder = h.DataFolder;
             Assert.True(File.Exists(Path.Combine(folder, TrackDraft.FILE_NAME)));
