@@ -19,7 +19,7 @@ internal static class RaceCommand
     {
         var track = new Option<string>("--track") { Description = "The track file (JSON) to race." };
         var trackId = new Option<string?>("--track-id") { Description = "A published track to race in Race mode, signed in, against its ghosts." };
-        var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
+        var car = new Option<int?>("--car") { Description = "Car id from the car catalogue, for this run only (the garage's choice is kept)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
         var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds };
@@ -43,7 +43,7 @@ internal static class RaceCommand
         return cmd;
     }
 
-    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless)
+    private static int Run(string? userData, string trackFile, int? carId, bool autopilot, float maxSeconds, bool headless)
     {
         Track track;
         try
@@ -72,7 +72,7 @@ internal static class RaceCommand
             }
 
             Launcher.InstallRuntime(host);
-            KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
+            RaceManager.carIdOverride = carId;
             RaceManager.track = track;
             RaceManager.mode = RaceSceneMode.PlayTest;
             host.LoadScene(Race.SceneManager.SCENE_NAME);
@@ -120,6 +120,7 @@ internal static class RaceCommand
         }
         finally
         {
+            RaceManager.carIdOverride = null;
             Launcher.StopEngine(host);
         }
     }

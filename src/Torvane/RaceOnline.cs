@@ -22,7 +22,7 @@ public sealed record OnlineRaceOptions
 
     public bool Autopilot { get; init; }
 
-    public int CarId { get; init; }
+    public int? CarId { get; init; }
 
     public float MaxSeconds { get; init; } = 300f;
 }
@@ -92,7 +92,7 @@ public sealed class OnlineRace : IDisposable
         }
 
         Launcher.InstallRuntime(host);
-        KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, options.CarId);
+        RaceManager.carIdOverride = options.CarId;
         Engine.SceneManager.Register(LOADING_SCENE, BuildLoadingScene);
 
         // The finish goes out as in every race; only its outcome is kept, for the "submitted" member.
@@ -239,6 +239,7 @@ public sealed class OnlineRace : IDisposable
 
         _disposed = true;
         RaceManager.finishTrackOverride = null;
+        RaceManager.carIdOverride = null;
         Launcher.StopEngine(Host);
         _backend?.Dispose();
     }

@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Menu;
 
 namespace Torvane.App;
 
@@ -7,11 +8,10 @@ internal static class Scenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(Launcher.DEFAULT_SCENE, StartScreenScene.Build);
-        SceneManager.Register(StartScreenScene.SCENE_NAME, StartScreenScene.Build);
+        MenuScene.Register();
         RaceScenes.Register();
 
-        // The race menu's exit goes to the main menu; until that exists, back to the start screen.
-        Torvane.Race.MenuManager.exitToMenu ??= () => SceneManager.LoadScene(Launcher.DEFAULT_SCENE);
+        // Leaving a race goes back to the menu with the portal's gameplay-stop event and an ad break.
+        Torvane.Race.MenuManager.exitToMenu ??= () => MenuEntry.LoadScene(true, true);
     }
 }

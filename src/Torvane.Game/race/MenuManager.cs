@@ -40,7 +40,7 @@ public sealed class MenuManager : Behaviour
     public static Action? leaveRoom;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride;
+    public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride;
 
     public GameObject? finishGUI;
     public GameObject? raceGUI;
@@ -351,9 +351,7 @@ public sealed class MenuManager : Behaviour
             void OnFail()
             {
                 Popup.ShowError(RANDOM_TRACK_FAILED);
-                _loadingRandomTrack = false;
-                randomTrackLoadingIndicator?.SetActive(false);
-                randomTrackButtonIcon?.SetActive(true);
+                RandomTrackButtonBack();
             }
 
             if (trackLoadingScreen is null)
@@ -363,7 +361,21 @@ public sealed class MenuManager : Behaviour
             }
 
             trackLoadingScreen.LoadTrack(track, OnFail, false);
+        }, _ =>
+        {
+            // The request has shown its own error; the button only has to come back.
+            if (this != null)
+            {
+                RandomTrackButtonBack();
+            }
         });
+    }
+
+    private void RandomTrackButtonBack()
+    {
+        _loadingRandomTrack = false;
+        randomTrackLoadingIndicator?.SetActive(false);
+        randomTrackButtonIcon?.SetActive(true);
     }
 
     public void Vote(int voteValue)

@@ -19,4 +19,13 @@ public partial class RaceManager : Behaviour
     public static string lastPlayedTrackId = "";
 
     public static RaceSceneState state;
+
+    /// <summary>
+    /// The car of this run when a command picked one; null drives the garage's stored choice. Kept out of the
+    /// store so that a one-off choice never replaces the player's.
+    /// </summary>
+    public static int? carIdOverride;
+
+    /// <summary>The car the player drives (and whose id goes into the ghost).</summary>
+    public static int ChosenCarId => carIdOverride ?? KeyValueStore.Default.GetInt(Services.Globals.CAR_ID_KEY, 0);
 }
