@@ -29,6 +29,9 @@ public sealed class ServerOptions
 
     public LimitOptions Limits { get; set; } = new();
 
+    /// <summary>How strictly submitted runs are checked before their time counts.</summary>
+    public Racing.RunLimits Runs { get; set; } = new();
+
     public GameDataOptions GameData { get; set; } = new();
 
     /// <summary>The clock every rule reads (code expiry, contests, rate windows of stored records).</summary>

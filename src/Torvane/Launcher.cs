@@ -46,7 +46,7 @@ public static class Launcher
 {
     private static PosixSignalRegistration[] _signals = [];
 
-    public const string DEFAULT_SCENE = Torvane.Menu.MenuEntry.SCENE_NAME;
+    public const string DEFAULT_SCENE = Services.SceneNames.MENU;
 
     public static int Play(PlayOptions options)
     {

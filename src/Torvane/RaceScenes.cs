@@ -6,7 +6,7 @@ namespace Torvane.App;
 /// <summary>The race scene and its "Drive" shortcut, which enters the practice environment directly.</summary>
 internal static class RaceScenes
 {
-    public const string DRIVE_SCENE = "Drive";
+    public const string DRIVE_SCENE = Services.SceneNames.DRIVE;
 
     /// <summary>The track file that `screenshot --scene Race` and `--scene Race` show; set from --track.</summary>
     public static string? TrackFile { get; set; }
@@ -26,7 +26,11 @@ internal static class RaceScenes
         });
         Engine.SceneManager.Register(DRIVE_SCENE, scene =>
         {
-            RaceManager.mode = RaceSceneMode.Drive;
+            if (scene.Arguments is not RaceSetup)
+            {
+                RaceManager.mode = RaceSceneMode.Drive;
+            }
+
             RaceScene.Build(scene);
             ApplyShowcase();
         });

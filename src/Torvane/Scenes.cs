@@ -10,8 +10,5 @@ internal static class Scenes
     {
         MenuScene.Register();
         RaceScenes.Register();
-
-        // Leaving a race goes back to the menu with the portal's gameplay-stop event and an ad break.
-        Torvane.Race.MenuManager.exitToMenu ??= () => MenuEntry.LoadScene(true, true);
     }
 }

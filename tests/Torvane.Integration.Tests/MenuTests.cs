@@ -78,7 +78,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(picked.track!._id, RaceManager.track?._id);
 
         var account = AuthService.userAccount;
-        MenuManager.exitToMenu!();
+        RaceScene.Current!.menuManager!.Exit();
         _host.RunFrames(2);
         var again = FindMenu();
         Assert.Equal(MenuStartupPhase.Ready, again.Phase);
@@ -100,9 +100,9 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Race", Engine.SceneManager.ActiveScene!.Name);
         Assert.Equal(RaceSceneMode.Drive, RaceManager.mode);
 
-        MenuManager.exitToMenu!();
+        RaceScene.Current!.menuManager!.Exit();
         _host.RunFrames(1);
-        Assert.Equal(MenuEntry.SCENE_NAME, Engine.SceneManager.ActiveScene!.Name);
+        Assert.Equal(SceneNames.MENU, Engine.SceneManager.ActiveScene!.Name);
     }
 
     [Fact]
@@ -240,7 +240,6 @@ public sealed class MenuTests : IDisposable
     private static void ResetMenu()
     {
         AuthService.userAccount = null;
-        MenuSession.Reset();
 
         // Every test here has its own backend with its own track ids: a verified page kept from an earlier one must not answer.
         typeof(TrackService).GetField("_lastVerifiedTrackPage", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, -1);

@@ -29,7 +29,9 @@ public enum FrameStage
 public sealed class EngineHost
 {
     private readonly Dictionary<FrameStage, List<Action>> _hooks = [];
+    private static readonly Dictionary<Type, object> _hostless = [];
     private readonly List<Action> _shutdown = [];
+    private readonly Dictionary<Type, object> _scoped = [];
     private double _accumulator;
     private bool _quit;
 
@@ -68,9 +70,28 @@ public sealed class EngineHost
         Platform.Reset();
         Clock.UseSystemClock();
         Rng.ResetShared();
+        _hostless.Clear();
         var host = new EngineHost(headless);
         Current = host;
         return host;
+    }
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> of the current host, made by <paramref name="create"/> on first use:
+    /// how the layers above the engine keep what lives across scenes without statics that outlive the host.
+    /// Outside any host one shared instance serves until the next host is created.
+    /// </summary>
+    public static T Scoped<T>(Func<T> create)
+        where T : class
+    {
+        var map = Current?._scoped ?? _hostless;
+        if (!map.TryGetValue(typeof(T), out var value))
+        {
+            value = create();
+            map[typeof(T)] = value;
+        }
+
+        return (T)value;
     }
 
     public void AddHook(FrameStage stage, Action action) => _hooks[stage].Add(action);
@@ -79,7 +100,7 @@ public sealed class EngineHost
     public void OnShutdown(Action action) => _shutdown.Add(action);
 
     /// <summary>Loads a scene at once, outside the frame; used at start-up and by tests.</summary>
-    public void LoadScene(string name) => SceneManager.LoadNow(name);
+    public void LoadScene(string name, object? arguments = null) => SceneManager.LoadNow(name, arguments);
 
     public void Quit() => _quit = true;
 
@@ -189,6 +210,7 @@ public sealed class EngineHost
         }
 
         _shutdown.Clear();
+        _scoped.Clear();
     }
 
     private void RunPhysicsStep()

@@ -89,7 +89,7 @@ public sealed class AccountSettings : Behaviour
         Popup.ShowConfirmation(SIGN_OUT_QUESTION, null, null, () =>
         {
             AuthService.SignOut();
-            MenuEntry.LoadScene(false, false);
+            Navigation.Current.LoadScene(false, false);
         }, "Sign out");
 }
 
@@ -227,12 +227,7 @@ public sealed class EmailCodeVerifier : Behaviour
         {
             AuthService.SignIn(email, code, () =>
             {
-                if (SdkProxy.IsOnOstrel)
-                {
-                    MenuEntry.tryLinkOstrel = true;
-                }
-
-                MenuEntry.LoadScene(false, false);
+                Navigation.Current.LoadScene(false, false, new MenuSetup { tryLinkOstrel = SdkProxy.IsOnOstrel });
             }, error => Popup.ShowError(Translations.t(error)), Always);
             return;
         }

@@ -18,8 +18,12 @@ public sealed class InterstitialAds : IAdsListener
     private readonly IAdsService _ads;
     private readonly Func<double> _now;
 
-    /// <summary>The ads object of this run, or null before the first menu after consent.</summary>
-    public static InterstitialAds? Instance { get; private set; }
+    /// <summary>The ads object of this session, or null before the first menu after consent.</summary>
+    public static InterstitialAds? Instance
+    {
+        get => Services.GameSession.Current.Part<Slot>().ads;
+        private set => Services.GameSession.Current.Part<Slot>().ads = value;
+    }
 
     /// <summary>Real time (seconds since start-up) before which no ad is shown.</summary>
     public double MobileNextMidroll { get; private set; }
@@ -57,7 +61,11 @@ public sealed class InterstitialAds : IAdsListener
         return created;
     }
 
-    public static void Reset() => Instance = null;
+    /// <summary>Holds the session's ads object.</summary>
+    public sealed class Slot
+    {
+        public InterstitialAds? ads;
+    }
 
     private static string Unit => Platform.Kind == PlatformKind.IPhone ? iosInterstitial : androidInterstitial;
 

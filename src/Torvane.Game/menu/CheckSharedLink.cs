@@ -21,8 +21,11 @@ public static class CheckSharedLink
 {
     public const int ID_LENGTH = 24;
 
-    private static string _linkCache = "";
-    private static bool _subscribed;
+    private static string _linkCache
+    {
+        get => GameSession.Current.Part<LinkCache>().link;
+        set => GameSession.Current.Part<LinkCache>().link = value;
+    }
 
     /// <summary>The link waiting for the account, or empty.</summary>
     public static string PendingLink => _linkCache;
@@ -30,24 +33,14 @@ public static class CheckSharedLink
     /// <summary>Listens for links handed to the running game and takes the one it was started with.</summary>
     public static void Start()
     {
-        if (!_subscribed)
-        {
-            Platform.DeepLinkReceived += OnLinkReceived;
-            _subscribed = true;
-        }
-
+        // Taken off first, so a menu opened again (or a new engine host) listens once.
+        Platform.DeepLinkReceived -= OnLinkReceived;
+        Platform.DeepLinkReceived += OnLinkReceived;
         if (Platform.LaunchLink is { Length: > 0 } launch)
         {
             Platform.LaunchLink = "";
             OnLinkReceived(launch);
         }
-    }
-
-    public static void Reset()
-    {
-        Platform.DeepLinkReceived -= OnLinkReceived;
-        _subscribed = false;
-        _linkCache = "";
     }
 
     public static void OnLinkReceived(string link)
@@ -210,4 +203,10 @@ public static class CheckSharedLink
 
     private static TrackLoadingScreen? FindLoadingScreen() =>
         GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG)?.transform.Find(MenuScene.LOADING_PANEL)?.gameObject.GetComponent<TrackLoadingScreen>();
+}
+
+/// <summary>A shared link waiting for the account to load; only the latest is kept.</summary>
+public sealed class LinkCache
+{
+    public string link = "";
 }

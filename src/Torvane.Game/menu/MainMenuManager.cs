@@ -46,8 +46,6 @@ public sealed class MainMenuManager : Behaviour
     public const string NEW_ACCOUNT_WARNING = "Start a new account? The account this game used before stays on the server, but unless an e-mail is linked to it you cannot sign into it again.";
     public const string NO_GARAGE = "The garage is not part of this build yet.";
 
-    private static MainMenuState? _state;
-
     public Text? usernameText;
     public Text? loadingAccountText;
     public Text? roleText;
@@ -69,16 +67,18 @@ public sealed class MainMenuManager : Behaviour
     public EmailCodeVerifier? emailCodeVerifier;
     public Text? audioButtonText;
 
+    /// <summary>What the scene was opened with (the missing-piece track, the portal link offer).</summary>
+    [NonSerialized]
+    public MenuSetup setup = new();
+
     [NonSerialized]
     private MenuStartupPhase _phase;
 
     [NonSerialized]
     private MenuStartupFailure _failure;
 
-    /// <summary>The menu window state of this run, created on first use.</summary>
-    public static MainMenuState State => _state ??= new MainMenuState();
-
-    public static void ResetState() => _state = null;
+    /// <summary>The menu window state of this session, created on first use.</summary>
+    public static MainMenuState State => GameSession.Current.Part<MainMenuState>();
 
     public MenuStartupPhase Phase => _phase;
 
@@ -93,13 +93,9 @@ public sealed class MainMenuManager : Behaviour
         UpdateAudio();
         rewardChecker?.HideDot();
         CheckAuthenticationsStatus();
-        if (MenuEntry.showMissingTrackPieceGUI)
+        if (setup.trackWithMissingTrackPiece is { } track)
         {
-            MenuEntry.showMissingTrackPieceGUI = false;
-            if (MenuEntry.trackWithMissingTrackPiece is { } track)
-            {
-                missingTrackPieceWindow?.ShowWindow(track);
-            }
+            missingTrackPieceWindow?.ShowWindow(track);
         }
 
         ReopenWindow();
@@ -185,7 +181,6 @@ public sealed class MainMenuManager : Behaviour
         DisplayAccountData();
         CheckSharedLink.OnUserAccountLoaded();
         rewardChecker?.CheckForPendingRewards(true);
-        MenuEntry.tryLinkOstrel = false;
     }
 
     /// <summary>The overlay's Retry: the whole start-up again from where it stands.</summary>

@@ -1,6 +1,3 @@
-using Torvane.Engine;
-using Torvane.Tracks;
-
 namespace Torvane.Menu;
 
 /// <summary>The menu window to reopen when the menu scene starts again.</summary>
@@ -14,7 +11,7 @@ public enum MainMenuWindow
     NoneAndUserWindow = 5,
 }
 
-/// <summary>Which window the player was in, kept across scene changes for the life of the process.</summary>
+/// <summary>Which window the player was in, kept across scene changes for the session.</summary>
 public sealed class MainMenuState
 {
     public MainMenuWindow window;
@@ -23,49 +20,10 @@ public sealed class MainMenuState
     public string? userWindowUserId;
 }
 
-/// <summary>
-/// The menu scene's entry: what other scenes hand to the menu, and the one way back to it. Every scene that
-/// leaves for the menu (race exits, the editor, the garage, the results) calls <see cref="LoadScene"/>.
-/// </summary>
-public static class MenuEntry
+/// <summary>The track browser's page, tab and sort, kept across scene changes for the session.</summary>
+public sealed class TrackBrowserState
 {
-    public const string SCENE_NAME = "Menu";
-
-    /// <summary>Show the missing-piece window on the next menu start.</summary>
-    public static bool showMissingTrackPieceGUI;
-
-    public static Track? trackWithMissingTrackPiece;
-
-    /// <summary>After the account loads, offer to link the portal user (set after an e-mail sign-in on the portal).</summary>
-    public static bool tryLinkOstrel;
-
-    public static void LoadScene(bool sendGameStopEvent, bool showAdBreak)
-    {
-        if (sendGameStopEvent)
-        {
-            SdkProxy.GameplayStop();
-        }
-
-        if (showAdBreak)
-        {
-            SdkProxy.ShowMidrollVideo(null, null);
-        }
-
-        SceneManager.LoadScene(SCENE_NAME);
-    }
-
-    public static void LoadSceneWithMissingTrackPieceWindow(Track track)
-    {
-        showMissingTrackPieceGUI = true;
-        trackWithMissingTrackPiece = track;
-        LoadScene(true, false);
-    }
-
-    /// <summary>Forgets what was handed over; a new engine host starts clean.</summary>
-    public static void Reset()
-    {
-        showMissingTrackPieceGUI = false;
-        trackWithMissingTrackPiece = null;
-        tryLinkOstrel = false;
-    }
+    public int page;
+    public TrackTabEnum tab = TrackTabEnum.Verified;
+    public TrackSortOptions sort = RaceWindow.DefaultSort;
 }

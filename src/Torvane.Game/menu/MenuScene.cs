@@ -30,13 +30,13 @@ public static class MenuScene
     /// <summary>Builds a settings panel under the given parent and returns its root; set where one exists.</summary>
     public static Func<GameObject, GameObject>? settingsPanelFactory;
 
-    public static void Register() => Engine.SceneManager.Register(MenuEntry.SCENE_NAME, Build);
+    public static void Register() => Engine.SceneManager.Register(SceneNames.MENU, Build);
 
     public static void Build(Scene scene)
     {
-        _ = scene;
+        ArgumentNullException.ThrowIfNull(scene);
         BuildBackdrop();
-        BuildInterface();
+        BuildInterface(scene.Arguments as MenuSetup ?? new MenuSetup());
     }
 
     // The practice area under the race's sun, circled from above its middle: the place the player can drive in.
@@ -70,13 +70,14 @@ public static class MenuScene
         orbit.speed = BACKDROP_DEGREES_PER_SECOND;
     }
 
-    private static void BuildInterface()
+    private static void BuildInterface(MenuSetup setup)
     {
         var canvas = new GameObject("Canvas") { Tag = Globals.MAIN_CANVAS_TAG };
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UI_Sfx>();
         var manager = canvas.AddComponent<MainMenuManager>();
+        manager.setup = setup;
 
         var main = Fill("Main", canvas);
         var header = BuildHeader(main, manager);

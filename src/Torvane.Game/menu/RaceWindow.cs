@@ -34,9 +34,26 @@ public sealed class RaceWindow : Behaviour
     public const TrackSortOptions DefaultSort = TrackSortOptions.New;
     public const string RANDOM_FAILED = "Failed to load the track";
 
-    public static int _page;
-    public static TrackTabEnum trackTab = TrackTabEnum.Verified;
-    public static TrackSortOptions sort = DefaultSort;
+    private static TrackBrowserState Browser => GameSession.Current.Part<TrackBrowserState>();
+
+    /// <summary>The 0-based page shown, for the session.</summary>
+    public static int _page
+    {
+        get => Browser.page;
+        set => Browser.page = value;
+    }
+
+    public static TrackTabEnum trackTab
+    {
+        get => Browser.tab;
+        set => Browser.tab = value;
+    }
+
+    public static TrackSortOptions sort
+    {
+        get => Browser.sort;
+        set => Browser.sort = value;
+    }
 
     public GameObject? listContainer;
     public ScrollRect? scroll;
@@ -80,13 +97,6 @@ public sealed class RaceWindow : Behaviour
         TrackSortOptions.BestMonth => "TOP (MONTH)",
         _ => "TOP (ALL)",
     };
-
-    public static void ResetState()
-    {
-        _page = 0;
-        trackTab = TrackTabEnum.Verified;
-        sort = DefaultSort;
-    }
 
     public void ShowRaceWindow()
     {

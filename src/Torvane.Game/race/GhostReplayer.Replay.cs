@@ -138,7 +138,7 @@ public partial class GhostReplayer
         background.Color = Theme.Panel with { A = 0.6f };
         background.CornerRadius = 26f;
         background.RaycastTarget = false;
-        var textObject = RaceWidgets.Child(label, "Text");
+        var textObject = Widgets.Child(label, "Text");
         textObject.AddComponent<RectTransform>().Stretch(8, 2, 8, 2);
         var text = textObject.AddComponent<Text>();
         text.FontSize = Theme.FONT_SIZE_BODY;

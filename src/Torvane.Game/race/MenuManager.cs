@@ -6,7 +6,6 @@ using Torvane.Garage;
 using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
-using EngineScenes = Torvane.Engine.SceneManager;
 using Image = Torvane.Engine.Gui.Image;
 
 namespace Torvane.Race;
@@ -24,20 +23,9 @@ public sealed class MenuManager : Behaviour
     public const string PRIVATE_TRACK_SHARE = "Private tracks cannot be shared.";
     public const string NOT_AUTHENTICATED = "Somehow the user is not authenticated.";
     public const string ANALYTICS_SHARE_TRACK = "share_track";
-    public const string MENU_SCENE = "Menu";
-    public const string BUILD_SCENE = "Build";
 
     /// <summary>Seconds of driving after which the keyboard tips close by themselves.</summary>
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
-
-    /// <summary>Leaves the race for the main menu (gameplay stop and an ad break on the builds that have them).</summary>
-    public static Action? exitToMenu;
-
-    /// <summary>Returns from a play test to the editor.</summary>
-    public static Action? exitToEditor;
-
-    /// <summary>Stops the room's callbacks and disconnects, before the way back to the menu.</summary>
-    public static Action? leaveRoom;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
     public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride;
@@ -294,19 +282,30 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
+    /// <summary>
+    /// Leaves the race: a play test returns to where it was entered from (the editor), a room race leaves
+    /// the room first, and every other race goes to the main menu with a gameplay stop and an ad break.
+    /// </summary>
     public void Exit()
     {
+        var navigation = Navigation.Current;
+        if (RaceSession.Current.Setup.ReturnTo is { } target)
+        {
+            navigation.Replace(target.Scene, target.Arguments);
+            return;
+        }
+
         switch (RaceManager.mode)
         {
             case RaceSceneMode.PlayTest:
-                Leave(exitToEditor, BUILD_SCENE);
+                navigation.Back();
                 break;
             case RaceSceneMode.Multiplayer:
-                leaveRoom?.Invoke();
-                Leave(exitToMenu, MENU_SCENE);
+                RaceSession.Current.LeaveRoom?.Invoke();
+                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
                 break;
             default:
-                Leave(exitToMenu, MENU_SCENE);
+                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
                 break;
         }
     }
@@ -422,23 +421,6 @@ public sealed class MenuManager : Behaviour
         _touchedControls += val;
         StopAllSequences();
         StartSequence(_touchedControls > 0 ? FadeOut() : FadeIn());
-    }
-
-    private static void Leave(Action? hook, string scene)
-    {
-        if (hook is not null)
-        {
-            hook();
-        }
-        else if (EngineScenes.IsRegistered(scene))
-        {
-            Time.TimeScale = 1f;
-            EngineScenes.LoadScene(scene);
-        }
-        else
-        {
-            Log.Error("There is no scene " + scene + " to return to.");
-        }
     }
 
     private static void SetAll(List<GameObject> objects, bool active)

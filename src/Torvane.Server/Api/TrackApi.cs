@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Dapper;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using Torvane.Server.Bucket;
 using Torvane.Server.Data;
+using Torvane.Server.Racing;
 using Torvane.Server.Security;
 
 namespace Torvane.Server.Api;
@@ -174,7 +176,8 @@ public static class TrackApi
                 if (running > 0) throw Http.Conflict("the track is in a running contest");
                 version = old.Version + 1;
                 var wasPublic = old.IsPublic != 0;
-                if (wasPublic) await ClearResultsAsync(b, connection, transaction, trackId);
+                // Runs on a private track are the author's own tests; they do not stay on the board once it is published.
+                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(b, connection, transaction, trackId);
                 var publishedAt = old.PublishedAt == 0 && parsed.IsPublic ? now : old.PublishedAt;
                 // A changed track needs a new look by a moderator unless it is marked to be verified automatically.
                 var verified = parsed.IsPublic && old.AutoVerify != 0 ? 1 : 0;
@@ -411,7 +414,7 @@ public static class TrackApi
         return TypedResults.Ok(new { myVote = vote, upvotesCount = counts.Item1, downvotesCount = counts.Item2 });
     }
 
-    private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest);
+    private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
 
     private static Ghost ParseGhost(byte[] body, LimitOptions limits)
     {
@@ -421,6 +424,8 @@ public static class TrackApi
         if (!root.TryGetProperty("snapshots", out var snapshots) || snapshots.ValueKind != JsonValueKind.Array) throw Http.BadRequest("ghost has no snapshots");
         var count = snapshots.GetArrayLength();
         if (count > limits.MaxSnapshots) throw Http.BadRequest("too many snapshots");
+        var samples = new Sample[count];
+        var n = 0;
         foreach (var s in snapshots.EnumerateArray())
         {
             if (s.ValueKind != JsonValueKind.Object || !NumberArray(s, "p", 3) || !NumberArray(s, "r", 4) ||
@@ -428,6 +433,8 @@ public static class TrackApi
             {
                 throw Http.BadRequest("malformed snapshot");
             }
+            var p = s.GetProperty("p");
+            samples[n++] = new Sample(new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), t.GetSingle());
         }
         if (!root.TryGetProperty("finishTime", out var ft) || ft.ValueKind != JsonValueKind.Number || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
         var text = root.TryGetProperty("finishTimeString", out var fts) && fts.ValueKind == JsonValueKind.String ? fts.GetString()! : "";
@@ -441,7 +448,7 @@ public static class TrackApi
             throw Http.BadRequest("finish time out of range");
         }
         var digest = root.TryGetProperty("i", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString()! : "";
-        return new Ghost(count, text, (float)parsed, digest);
+        return new Ghost(count, text, (float)parsed, digest, samples);
     }
 
     private static bool NumberArray(JsonElement e, string name, int length)
@@ -449,12 +456,12 @@ public static class TrackApi
         if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != length) return false;
         foreach (var v in a.EnumerateArray())
         {
-            if (v.ValueKind != JsonValueKind.Number) return false;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
         }
         return true;
     }
 
-    private static async Task<IResult> Finish(HttpContext context, Backend b, string id)
+    private static async Task<IResult> Finish(HttpContext context, Backend b, ILogger<Backend> logger, string id)
     {
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
@@ -463,6 +470,20 @@ public static class TrackApi
         var ghost = ParseGhost(body, b.Limits);
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
+
+        TrackRow seen;
+        await using (var connection = await b.Db.OpenAsync())
+        {
+            seen = await TrackStore.FindAsync(connection, id) ?? throw Http.NotFound("track not found");
+        }
+        if (seen.IsPublic == 0 && seen.UserId != caller.Id) throw Http.NotFound("track not found");
+        // Anyone can compute the digest, so the run itself has to show it was driven.
+        if (RunCheck.Refusal(ghost.Samples, ghost.Time, await b.Courses.GetAsync(seen), b.Options.Runs) is { } refusal)
+        {
+            logger.LogWarning("Finish refused for account {UserId} on track {TrackId}: {Reason} ({Time} s, {Samples} samples)",
+                caller.Id, id, refusal, ghost.FinishTimeString, ghost.SnapshotCount);
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, refusal);
+        }
 
         var now = b.NowMs;
         var result = await b.Db.WriteAsync(async (connection, transaction) =>

@@ -11,6 +11,9 @@ public interface IContentBucket
 
     Task DeleteAsync(string key);
 
+    /// <summary>The content stored at <paramref name="key"/>, or null when there is none.</summary>
+    Task<byte[]?> ReadAsync(string key);
+
     /// <summary>The local path of a stored file, or null when there is none; throws for a key that is not a bucket name.</summary>
     string? Locate(string key);
 }

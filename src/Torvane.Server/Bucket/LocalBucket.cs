@@ -42,6 +42,18 @@ public sealed class LocalBucket : IContentBucket
         return Task.CompletedTask;
     }
 
+    public async Task<byte[]?> ReadAsync(string key)
+    {
+        try
+        {
+            return await File.ReadAllBytesAsync(Resolve(key));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
     public string? Locate(string key)
     {
         var path = Resolve(key);
