@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Torvane.App;
 using Torvane.Engine;
@@ -240,9 +239,6 @@ public sealed class MenuTests : IDisposable
     private static void ResetMenu()
     {
         AuthService.userAccount = null;
-
-        // Every test here has its own backend with its own track ids: a verified page kept from an earlier one must not answer.
-        typeof(TrackService).GetField("_lastVerifiedTrackPage", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, -1);
     }
 
     private static List<string> SampleTrackNames()
