@@ -162,7 +162,8 @@ public sealed class MainMenuManager : Behaviour
     }
 
     public void CreateNewAccount() =>
-        AuthService.CreateNewAccount(() => Alive(LoadDataOnGameStart), error => Alive(() => Fail(MenuStartupFailure.CreateAccount, "Failed to create an account. ", error)));
+        AuthService.CreateNewAccount(() => Alive(LoadDataOnGameStart), error => Alive(() =>
+            Fail(error == Globals.NETWORK_ERROR_MESSAGE ? MenuStartupFailure.Unreachable : MenuStartupFailure.CreateAccount, "Failed to create an account. ", error)));
 
     public void LoadDataOnGameStart()
     {
@@ -170,7 +171,7 @@ public sealed class MainMenuManager : Behaviour
         ShowOverlay(LOADING_TEXT);
         UserService.GetGameData(() => Alive(() => AuthService.LoadMyAccount(() => Alive(OnAccountLoaded), error => Alive(() =>
             Fail(error == Globals.NETWORK_ERROR_MESSAGE ? MenuStartupFailure.Unreachable : MenuStartupFailure.AccountRefused, "Failed to load account. ", error)))),
-            error => Alive(() => Fail(MenuStartupFailure.GameData, "Failed to load game data. ", error)));
+            error => Alive(() => Fail(error == Globals.NETWORK_ERROR_MESSAGE ? MenuStartupFailure.Unreachable : MenuStartupFailure.GameData, "Failed to load game data. ", error)));
     }
 
     private void OnAccountLoaded()

@@ -11,30 +11,15 @@ namespace Torvane.Menu;
 /// </summary>
 public static class MenuWidgets
 {
-    public static GameObject Element(string name, GameObject parent, float left, float top, float width, float height)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(width, height), new Vector2(left, -top));
-        return go;
-    }
+    /// <summary>An element placed by its top-left corner, the kit's <see cref="Widgets.Element"/> from the top-left anchor.</summary>
+    public static GameObject Element(string name, GameObject parent, float left, float top, float width, float height) =>
+        Widgets.Element(parent, name, Widgets.TopLeft, new Vector2(width, height), new Vector2(left, -top));
 
     /// <summary>An element filling its parent.</summary>
-    public static GameObject Fill(string name, GameObject parent)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<RectTransform>().Stretch();
-        return go;
-    }
+    public static GameObject Fill(string name, GameObject parent) => Widgets.Fill(parent, name);
 
-    public static Image Panel(GameObject parent, string name, float left, float top, float width, float height, Color? colour = null, float radius = Theme.RADIUS)
-    {
-        var image = Element(name, parent, left, top, width, height).AddComponent<Image>();
-        image.Color = colour ?? Theme.Panel;
-        image.CornerRadius = radius;
-        return image;
-    }
+    public static Image Panel(GameObject parent, string name, float left, float top, float width, float height, Color? colour = null, float radius = Theme.RADIUS) =>
+        Widgets.Panel(Element(name, parent, left, top, width, height), colour, radius);
 
     /// <summary>
     /// A label that lets the pointer through. <paramref name="plain"/> is for text a player typed (track
@@ -43,39 +28,27 @@ public static class MenuWidgets
     public static Text Label(GameObject parent, string name, string content, float left, float top, float width, float height,
         float size = Theme.FONT_SIZE_BODY, Color? colour = null, TextAnchor alignment = TextAnchor.MiddleLeft, bool bold = false, bool plain = false)
     {
-        var text = Element(name, parent, left, top, width, height).AddComponent<Text>();
+        var text = Widgets.Label(Element(name, parent, left, top, width, height), "Text", "", size, colour ?? Theme.TextPrimary, alignment);
         text.RichText = !plain;
         text.Content = content;
-        text.FontSize = size;
-        text.Color = colour ?? Theme.TextPrimary;
-        text.Alignment = alignment;
-        text.Wrap = false;
         text.Bold = bold;
-        text.RaycastTarget = false;
         return text;
     }
 
+    /// <summary>The kit's button, placed by its top-left corner, with the click sound before the action.</summary>
     public static Button Button(GameObject parent, string name, string caption, float left, float top, float width, float height, Action onClick,
         bool primary = false, float size = Theme.FONT_SIZE_BUTTON)
     {
-        var go = Element(name, parent, left, top, width, height);
-        var image = go.AddComponent<Image>();
-        image.Color = primary ? Theme.Accent : Theme.Secondary;
-        image.CornerRadius = Theme.RADIUS_SMALL;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Label(go, "Label", caption, 0, 0, width, height, size, primary ? Theme.OnAccent : Theme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
-        label.GetComponent<RectTransform>()!.Stretch();
-        button.OnClick.AddListener(() =>
+        var style = (primary ? ButtonStyle.Primary : ButtonStyle.Secondary) with { Radius = Theme.RADIUS_SMALL, FontSize = size };
+        return Widgets.Button(parent, name, caption, Widgets.TopLeft, new Vector2(width, height), new Vector2(left, -top), style, () =>
         {
             UI_Sfx.instance?.Click();
             onClick();
         });
-        return button;
     }
 
     /// <summary>The caption of a button made by <see cref="Button"/>.</summary>
-    public static Text? Caption(Button button) => button.transform.Find("Label")?.gameObject.GetComponent<Text>();
+    public static Text? Caption(Button button) => button.transform.Find("Text")?.gameObject.GetComponent<Text>();
 
     public static InputField Field(GameObject parent, string name, float left, float top, float width, float height, string placeholder)
     {
@@ -115,21 +88,9 @@ public static class MenuWidgets
         return (scroll, content);
     }
 
-    /// <summary>A row for a scroll list: a raised panel of a fixed height that the layout stretches across.</summary>
-    public static GameObject Row(GameObject content, string name, float width, float height, bool button = false)
-    {
-        var go = Element(name, content, 0, 0, width, height);
-        go.AddComponent<LayoutElement>().PreferredHeight = height;
-        var image = go.AddComponent<Image>();
-        image.Color = Theme.PanelRaised;
-        image.CornerRadius = Theme.RADIUS_SMALL;
-        if (button)
-        {
-            go.AddComponent<Button>().TargetGraphic = image;
-        }
-
-        return go;
-    }
+    /// <summary>A row for a scroll list: the kit's list row on the raised panel colour.</summary>
+    public static GameObject Row(GameObject content, string name, float width, float height, bool button = false) =>
+        Widgets.ListRow(content, name, new Vector2(width, height), Theme.PanelRaised, button);
 
     /// <summary>A loading bar without a known end, with an optional line above it.</summary>
     public static GameObject LoadingIndicator(GameObject parent, string name, float left, float top, float width, string text = "Loading...")
