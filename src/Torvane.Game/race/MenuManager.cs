@@ -35,6 +35,9 @@ public sealed class MenuManager : Behaviour
     }
 
     public GameObject? finishGUI;
+
+    /// <summary>The finish panel's challenge popup; only a race of a published track has one.</summary>
+    public ChallengePopup? challengePopup;
     public GameObject? raceGUI;
     public GameObject? leaderboardPanel;
     public GameObject? mobileTouchControls;

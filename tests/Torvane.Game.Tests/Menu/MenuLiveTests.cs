@@ -277,6 +277,41 @@ public sealed class MenuLiveTests(LiveBackend backend) : LiveTest(backend)
         Assert.False(menu.header!.transform.parent!.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void The_challenge_popup_makes_a_link_that_opens_the_challenge_and_a_refused_one_closes_with_the_reason()
+    {
+        NewAccount();
+        var service = new GameObject("Services").AddComponent<TrackService>();
+        var track = TrackLiveTests.NewTrack("Challenged");
+        track._id = Get<string>((ok, fail) => service.SaveTrack(track, ok, fail));
+        ChallengePopup? popup = null;
+        Torvane.Engine.SceneManager.Register("Challenge", _ =>
+        {
+            var canvas = new GameObject("Canvas") { Tag = Globals.MAIN_CANVAS_TAG };
+            canvas.AddComponent<Engine.Gui.RectTransform>();
+            canvas.AddComponent<Engine.Gui.Canvas>();
+            popup = ChallengePopup.Build(canvas);
+        });
+        Engine.LoadScene("Challenge");
+        Torvane.Race.RaceManager.track = track;
+
+        popup!.ShowPopup();
+        Assert.True(popup.loadingIndicator!.activeSelf);
+        Assert.False(popup.copyButton!.gameObject.activeSelf);
+        Pump.Until(Engine, () => popup.copyButton.gameObject.activeSelf, "the challenge");
+        popup.copyButton.OnClick.Invoke();
+        Assert.False(popup.IsOpen);
+        Assert.True(CheckSharedLink.TryParse(Platform.Clipboard.GetText(), out var kind, out var id));
+        Assert.Equal(SharedLinkKind.Challenge, kind);
+        var challenge = Get<Challenge>((ok, fail) => ChallengeService.GetChallenge(id, ok, fail));
+        Assert.Equal(track._id, challenge.track!._id);
+
+        Torvane.Race.RaceManager.track = new Track { _id = "ffffffffffffffffffffffff" };
+        popup.ShowPopup();
+        Pump.Until(Engine, () => !popup.IsOpen, "the refusal");
+        Assert.Equal("track not found", MenuHarness.PopupTexts().Last());
+    }
+
     private static string ClosedPort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
