@@ -8,19 +8,10 @@ internal static class RaceScenes
 {
     public const string DRIVE_SCENE = Services.SceneNames.DRIVE;
 
-    /// <summary>The track file that `screenshot --scene Race` and `--scene Race` show; set from --track.</summary>
-    public static string? TrackFile { get; set; }
-
     public static void Register()
     {
         Engine.SceneManager.Register(Race.SceneManager.SCENE_NAME, scene =>
         {
-            if (TrackFile is { } file && RaceManager.track is null)
-            {
-                RaceManager.track = Tracks.Track.FromJson(File.ReadAllText(file));
-                RaceManager.mode = RaceSceneMode.PlayTest;
-            }
-
             RaceScene.Build(scene);
             ApplyShowcase();
         });
