@@ -70,12 +70,19 @@ public sealed class RaylibInput : IInputBackend
         frame.MousePosition = Raylib.GetMousePosition();
         var wheel = Raylib.GetMouseWheelMoveV();
         frame.Scroll = new Vector2(wheel.X, wheel.Y);
-        for (int b = 0; b < 3; b++)
+        if (GlfwMouseHook.Ensure() && GlfwMouseHook.Queue is { } clicks)
         {
-            var mb = (Raylib_cs.MouseButton)b;
-            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
-            frame.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
-            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
+            clicks.Fill(frame.MouseHeld, frame.MousePressed, frame.MouseReleased);
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                var mb = (Raylib_cs.MouseButton)b;
+                frame.MouseHeld[b] = Raylib.IsMouseButtonDown(mb);
+                frame.MousePressed[b] = Raylib.IsMouseButtonPressed(mb);
+                frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(mb);
+            }
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 
 namespace Torvane.Car;
 
@@ -45,7 +46,7 @@ public sealed class CameraPositionManager : Behaviour
     /// <summary>The C key steps through the angles, as the angle buttons do.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.C) && !UI.IsEditingText && _playerCarTransform is not null)
+        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform is not null)
         {
             ChangeCameraPosition(((int)cameraAngle + 1) % 3);
         }

@@ -127,17 +127,17 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (Input.GetKey(KeyCode.R))
+        if (GameActions.Map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (Input.GetKey(KeyCode.Backspace))
+        if (GameActions.Map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (Input.GetKey(KeyCode.Escape))
+        if (GameActions.Map.Held(GameAction.Back))
         {
             Exit();
         }
@@ -153,7 +153,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        if (GameActions.Map.Pressed(GameAction.CloseTips))
         {
             tips.SetActive(false);
             return;
