@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Menu;
 
 namespace Torvane.App;
 
@@ -208,7 +209,7 @@ public static class Launcher
         }
 
         UI.Install(host);
-        Scenes.RegisterAll();
+        GameScenes.RegisterAll();
     }
 
     private static bool OpenWindow(EngineHost host, WindowOptions options)
