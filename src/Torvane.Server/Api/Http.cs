@@ -34,6 +34,7 @@ public static class Http
     public static ApiException Conflict(string text) => new(StatusCodes.Status409Conflict, text);
     public static ApiException TooMany() => new(StatusCodes.Status429TooManyRequests, ErrorCodes.TOO_MANY_REQUESTS);
     public static ApiException TooLarge() => new(StatusCodes.Status413PayloadTooLarge, "request too large");
+    public static ApiException Busy() => new(StatusCodes.Status503ServiceUnavailable, "server busy");
 
     /// <summary>The body text of a rejection, as plain text.</summary>
     public static IResult Error(int status, string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8, status);
