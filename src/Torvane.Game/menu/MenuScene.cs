@@ -30,8 +30,6 @@ public static class MenuScene
     /// <summary>Builds a settings panel under the given parent and returns its root; set where one exists.</summary>
     public static Func<GameObject, GameObject>? settingsPanelFactory;
 
-    public static void Register() => Engine.SceneManager.Register(SceneNames.MENU, Build);
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);

@@ -10,7 +10,7 @@ internal static class MenuHarness
 {
     public static MainMenuManager Open(EngineHost host)
     {
-        MenuScene.Register();
+        GameScenes.RegisterAll();
         host.LoadScene(SceneNames.MENU);
         host.RunFrame(Time.FIXED_DELTA_TIME);
         return Current;
