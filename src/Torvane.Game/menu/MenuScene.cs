@@ -434,6 +434,7 @@ public static class MenuScene
         missing = root.AddComponent<TrackPieceMissingWindow>();
         missing.window = root;
         Label(body, "Text", "This track uses a piece this version of the game does not know. Update the game to race it.", 40, 110, 920, 90, Theme.FONT_SIZE_BODY, Theme.TextPrimary).Wrap = true;
+        Panel(body, "ThumbnailBack", 180, 220, 640, 360, Theme.PanelRaised, Theme.RADIUS_SMALL).RaycastTarget = false;
         missing.trackImage = Panel(body, "Thumbnail", 180, 220, 640, 360, Color.White, Theme.RADIUS_SMALL);
         missing.trackImage.PreserveAspect = true;
         missing.trackIdText = Label(body, "TrackId", "", 40, 600, 920, 60, Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleCenter);

@@ -32,6 +32,20 @@ public static class MenuWidgets
         text.RichText = !plain;
         text.Content = content;
         text.Bold = bold;
+        if (plain)
+        {
+            OneLine(text);
+        }
+
+        return text;
+    }
+
+    /// <summary>Keeps a text to the one line its rectangle holds, ending in an ellipsis when it is longer.</summary>
+    public static Text OneLine(Text text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        text.Wrap = true;
+        text.Overflow = VerticalOverflow.Ellipsis;
         return text;
     }
 

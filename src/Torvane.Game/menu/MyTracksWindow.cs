@@ -283,11 +283,9 @@ public sealed class MyTrackListItem : TrackListItemBase
         item.downvotesText = Label(row, "Down", "", 620, 82, 80, 36, Theme.FONT_SIZE_SMALL, Theme.Error);
         item.playsText = Label(row, "Plays", "", 700, 82, 320, 36, Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
 
-        // The figures on the right make room for the three buttons.
+        // The votes are counted on the row's second line; the three buttons take the best time's place.
         item.votesPercentageText!.gameObject.SetActive(false);
         item.myBestTimeText!.gameObject.SetActive(false);
-        item.lapsContainer!.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(140, 48), new System.Numerics.Vector2(width - 620, -12));
-        item.myBestPlaceContainer!.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(120, 48), new System.Numerics.Vector2(width - 480, -12));
         item.editButton = Button(row, "Edit", "EDIT", width - 348, 70, 104, 48, static () => { }, size: Theme.FONT_SIZE_SMALL);
         item.shareButton = Button(row, "Share", "SHARE", width - 236, 70, 112, 48, static () => { }, size: Theme.FONT_SIZE_SMALL);
         item.deleteButton = Button(row, "Delete", "DELETE", width - 116, 70, 104, 48, static () => { }, size: Theme.FONT_SIZE_SMALL);

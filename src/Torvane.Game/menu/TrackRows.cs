@@ -275,6 +275,7 @@ public sealed class RaceTrackListItem : TrackListItemBase
         if (Caption(author) is { } caption)
         {
             caption.RichText = false;
+            OneLine(caption);
             caption.Alignment = TextAnchor.MiddleLeft;
             caption.GetComponent<RectTransform>()!.Stretch(14, 0, 8, 0);
         }
