@@ -32,6 +32,9 @@ public abstract class RaceMode
     /// <summary>The clock is shown; free driving keeps it hidden.</summary>
     public virtual bool ShowsClock => true;
 
+    /// <summary>The finish screen sets the run against the best one so far.</summary>
+    public virtual bool ComparesWithBest => false;
+
     /// <summary>The countdown waits until every player in the room is ready.</summary>
     public virtual bool WaitsForRoom => false;
 
@@ -70,6 +73,8 @@ public abstract class RaceMode
 
         public override bool IsPublishedRace => true;
 
+        public override bool ComparesWithBest => true;
+
         public override void OnFinish(RaceManager manager) => manager.FinishPublishedRace();
 
         public override void ShowFinish(MenuManager menu, float time) => menu.ShowRaceFinish(time);
@@ -82,6 +87,8 @@ public abstract class RaceMode
         public override RaceSceneMode Kind => RaceSceneMode.PlayTest;
 
         public override bool HasSnapshotTools => true;
+
+        public override bool ComparesWithBest => true;
 
         // The editor handed over its own track instance, so this marks the editor's current track.
         public override void OnFinish(RaceManager manager)
