@@ -130,7 +130,8 @@ public sealed class ServerHost : IAsyncDisposable
                 AddressOf(context), _ => Window(limits.RequestsPerMinutePerAddress, TimeSpan.FromMinutes(1)))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                var token = context.Request.Headers.Authorization.ToString();
+                // The same token however the header spells it ("Bearer T", spaces), so variants share one allowance.
+                var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
                 return token.Length == 0
                     ? RateLimitPartition.GetNoLimiter("")
                     : RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(limits.RequestsPerMinutePerAccount, TimeSpan.FromMinutes(1)));
