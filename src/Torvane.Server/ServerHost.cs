@@ -40,14 +40,15 @@ public sealed class ServerHost : IAsyncDisposable
 
     public static Database OpenDatabase(ServerOptions options)
     {
+        OwnerOnly.CreateFolder(options.DataDir);
         if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
-        Directory.CreateDirectory(options.DataDir);
-        return new Database(new SqliteDialect(Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db")));
+        var file = Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db");
+        OwnerOnly.RestrictFile(file);
+        return new Database(new SqliteDialect(file));
     }
 
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataDir);
         var database = OpenDatabase(options);
         await database.MigrateAsync();
         var bucket = new LocalBucket(options.Bucket.LocalFolder ?? Path.Combine(options.DataDir, "bucket"));
