@@ -4,6 +4,7 @@ using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Garage;
 using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
 using Image = Torvane.Engine.Gui.Image;
@@ -99,7 +100,7 @@ public static class RaceSceneAdditions
         // A dark pill keeps the keys readable over bright sky, grass and kerbs.
         var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(820, 48), new Vector2(0, 22));
         Panel(hint, Theme.Panel, 24f).RaycastTarget = false;
-        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        Label(hint, "Text", KeysHint(), Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         // Top right under the lap counter, on its own dark pill so it reads over the sky and stays clear of
         // the speedometer and camera buttons at the bottom.
         var fps = Element(race, "FPS", new Vector2(1, 1), new Vector2(190, 48), new Vector2(-36, -140));
@@ -332,9 +333,18 @@ public static class RaceSceneAdditions
         // A column in the sky below the checkpoint banner (which pops in at the top centre), the keyboard
         // tips first: the two windows never overlap each other or the banner, and they are built after
         // the banner so they draw over it should it grow.
-        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -310), 230);
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", PcTips(), new Vector2(0, -310), 230);
         menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -556), 150);
     }
+
+    // The keys come from the action map, so the hints name whatever the player's keys are.
+    private static string KeysHint() =>
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}  last checkpoint     {GameActions.HintKey(GameAction.RestartRace)}  restart     {GameActions.HintKey(GameAction.Back)}  menu";
+
+    private static string PcTips() =>
+        $"W A S D or arrows: drive\nSPACE: brake    {GameActions.HintKey(GameAction.NextCameraAngle)}: camera\n" +
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}: last checkpoint    {GameActions.HintKey(GameAction.RestartRace)}: restart\n" +
+        $"{GameActions.HintKey(GameAction.Back)}: back to the menu";
 
     private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position, float height)
     {

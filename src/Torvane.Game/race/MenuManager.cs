@@ -28,7 +28,11 @@ public sealed class MenuManager : Behaviour
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride;
+    public static Action<bool, Action<Track>>? randomTrackOverride
+    {
+        get => RaceSession.Current.RequestRandomTrack;
+        set => RaceSession.Current.RequestRandomTrack = value;
+    }
 
     public GameObject? finishGUI;
     public GameObject? raceGUI;
@@ -133,17 +137,17 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (Input.GetKey(KeyCode.R))
+        if (GameActions.Map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (Input.GetKey(KeyCode.Backspace))
+        if (GameActions.Map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (Input.GetKey(KeyCode.Escape))
+        if (GameActions.Map.Held(GameAction.Back))
         {
             Exit();
         }
@@ -159,7 +163,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        if (GameActions.Map.Pressed(GameAction.CloseTips))
         {
             tips.SetActive(false);
             return;
