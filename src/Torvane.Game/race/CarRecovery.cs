@@ -45,7 +45,7 @@ public sealed class CarRecovery : Behaviour
     /// road a car leaves this speed behind within a fraction of that time, so something is holding it.
     /// </summary>
     public const float PINNED_KMH = 4f;
-    public const float PINNED_SECONDS = 0.4f;
+    public const float PINNED_SECONDS = 0.25f;
 
     /// <summary>Throttle held this long without the car getting this far, and it is taken back to the last checkpoint.</summary>
     public const float STUCK_SECONDS = 5f;
