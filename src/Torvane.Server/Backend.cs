@@ -4,6 +4,7 @@ using Torvane.Server.Api;
 using Torvane.Server.Bucket;
 using Torvane.Server.Data;
 using Torvane.Server.Mail;
+using Torvane.Server.Racing;
 using Torvane.Server.Security;
 
 namespace Torvane.Server;
@@ -18,6 +19,10 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public IContentBucket Bucket { get; } = bucket;
     public IMailSender Mail { get; } = mail;
     public PortalTokens Portal { get; } = portal;
+    public CourseCache Courses { get; } = new(bucket);
+
+    /// <summary>Turns for reading and decoding uploads, so many large saves at once cannot take all the memory.</summary>
+    public SemaphoreSlim SaveSlots { get; } = new(Math.Max(1, options.Limits.MaxConcurrentSaves));
     public TimeProvider Clock => Options.Clock;
     public LimitOptions Limits => Options.Limits;
 

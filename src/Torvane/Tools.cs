@@ -14,6 +14,7 @@ internal static class Tools
         tools.Subcommands.Add(RenderIconsCommand(userData));
         tools.Subcommands.Add(CatalogueSheetCommand(userData));
         tools.Subcommands.Add(RenderThumbnailsCommand(userData));
+        tools.Subcommands.Add(ToolsHandling.Command(userData));
         return tools;
     }
 

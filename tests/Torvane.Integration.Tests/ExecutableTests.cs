@@ -87,9 +87,9 @@ public sealed class ExecutableTests : IDisposable
             Assert.Equal("Race", SceneManager.ActiveScene!.Name);
             Assert.Equal(Torvane.Race.RaceSceneMode.Drive, Torvane.Race.RaceManager.mode);
 
-            Torvane.Race.MenuManager.exitToMenu!();
+            Torvane.Race.RaceScene.Current!.menuManager!.Exit();
             host.RunFrames(1);
-            Assert.Equal(Launcher.DEFAULT_SCENE, SceneManager.ActiveScene!.Name);
+            Assert.Equal(Torvane.Services.SceneNames.START, SceneManager.ActiveScene!.Name);
         }
         finally
         {

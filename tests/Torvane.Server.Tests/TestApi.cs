@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -80,12 +81,18 @@ public sealed class TestApi(string url) : IDisposable
         return stream.ToArray();
     }
 
+    public const int START = 1;
+    public const int FINISH = 2;
+    public const int STRAIGHT = 3;
+
+    /// <summary>A straight point-to-point track along +z: a start piece, straights, and a finish piece last, 10 metres apart.</summary>
     public static JsonObject TrackJson(string id = "", string name = "Test track", bool isPublic = true, int laps = 0, int pieces = 3)
     {
         var list = new JsonArray();
         for (var i = 0; i < pieces; i++)
         {
-            list.Add(new JsonObject { ["id"] = i == 0 ? 0 : 3, ["p"] = new JsonArray(0, 0, i * 5), ["r"] = 90, ["additions"] = new JsonArray(0, 2) });
+            var kind = i == 0 ? START : i == pieces - 1 && laps == 0 ? FINISH : STRAIGHT;
+            list.Add(new JsonObject { ["id"] = kind, ["p"] = new JsonArray(0, 0, i * 10), ["r"] = 0, ["additions"] = new JsonArray(0) });
         }
         return new JsonObject
         {
@@ -93,6 +100,24 @@ public sealed class TestApi(string url) : IDisposable
             ["cameraPos"] = new JsonObject { ["position"] = new JsonObject { ["x"] = 1.5, ["y"] = 20, ["z"] = -3 }, ["rotationY"] = 90, ["zoom"] = 0.5 },
             ["trackPieces"] = list,
         };
+    }
+
+    /// <summary>Where the car is placed on <see cref="TrackJson"/>'s tracks, and the middle of the finish volume of one with <paramref name="pieces"/> pieces.</summary>
+    public static readonly Vector3 Spawn = new(0, 0.35f, 5.5f);
+
+    public static Vector3 FinishOf(int pieces) => new(0, 2.5f, ((pieces - 1) * 10) + 5);
+
+    /// <summary>Samples every 0.1 s of a car driving evenly from the start of a <see cref="TrackJson"/> track to its finish volume in <paramref name="time"/> seconds.</summary>
+    public static List<(Vector3 P, float T)> DrivenRun(float time, int pieces = 3)
+    {
+        var samples = new List<(Vector3, float)>();
+        var end = FinishOf(pieces) with { Y = 0.35f, Z = FinishOf(pieces).Z - 2 };
+        for (var i = 0; i * 0.1f <= time; i++)
+        {
+            var t = i * 0.1f;
+            samples.Add((Vector3.Lerp(Spawn, end, t / time), t));
+        }
+        return samples;
     }
 
     public static MultipartFormDataContent SaveBody(string trackJson, string digest, byte[] image)
@@ -127,26 +152,27 @@ public sealed class TestApi(string url) : IDisposable
 
     public static string FinishTimeString(float time) => time.ToString("#.####", CultureInfo.InvariantCulture);
 
-    public static string GhostJson(string trackId, string userId, float time, string contestId = "", int snapshots = 4, string? digest = null)
+    public static string GhostJson(string trackId, string userId, float time, string contestId = "", string? digest = null, IReadOnlyList<(Vector3 P, float T)>? samples = null)
     {
+        samples ??= DrivenRun(time);
         var list = new JsonArray();
-        for (var i = 0; i < snapshots; i++)
+        foreach (var (p, t) in samples)
         {
-            list.Add(new JsonObject { ["p"] = new JsonArray(i, 0.5, 2), ["r"] = new JsonArray(0, 0, 0, 1), ["t"] = i * 0.1 });
+            list.Add(new JsonObject { ["p"] = new JsonArray(p.X, p.Y, p.Z), ["r"] = new JsonArray(0, 0, 0, 1), ["t"] = t });
         }
         var text = FinishTimeString(time);
         return new JsonObject
         {
             ["snapshots"] = list, ["finishTime"] = time, ["frequency"] = 10, ["carId"] = 1, ["carSkinId"] = 2, ["finishTimeString"] = text,
-            ["i"] = digest ?? Digest(trackId + userId + contestId + snapshots + text), ["username"] = "",
+            ["i"] = digest ?? Digest(trackId + userId + contestId + samples.Count + text), ["username"] = "",
         }.ToJsonString();
     }
 
-    public Task<Reply> FinishAsync(Account who, string trackId, float time, string contestId = "", string? digest = null)
+    public Task<Reply> FinishAsync(Account who, string trackId, float time, string contestId = "", string? digest = null, IReadOnlyList<(Vector3 P, float T)>? samples = null)
     {
         var path = $"/track/{trackId}/finish" + (contestId.Length > 0 ? "?contestId=" + contestId : "");
         return SendAsync(HttpMethod.Post, path, who.Token,
-            new StringContent(GhostJson(trackId, who.Id, time, contestId, digest: digest), Encoding.UTF8, "application/json"));
+            new StringContent(GhostJson(trackId, who.Id, time, contestId, digest, samples), Encoding.UTF8, "application/json"));
     }
 
     /// <summary>The six-digit code of the newest outbox message addressed to <paramref name="email"/>.</summary>
@@ -162,5 +188,26 @@ public sealed class TestApi(string url) : IDisposable
             }
         }
         throw new InvalidOperationException("no mail to " + email);
+    }
+}
+
+/// <summary>A body sent in two halves, the second only once the test lets it go.</summary>
+public sealed class HeldBody(byte[] body, Task release) : HttpContent
+{
+    public TaskCompletionSource FirstHalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+    {
+        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+        await stream.FlushAsync();
+        FirstHalfSent.TrySetResult();
+        await release;
+        await stream.WriteAsync(body.AsMemory(body.Length / 2));
+    }
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = body.Length;
+        return true;
     }
 }

@@ -29,9 +29,12 @@ public enum FrameStage
 public sealed class EngineHost
 {
     private readonly Dictionary<FrameStage, List<Action>> _hooks = [];
+    private static readonly Dictionary<Type, object> _hostless = [];
     private readonly List<Action> _shutdown = [];
+    private readonly Dictionary<Type, object> _scoped = [];
     private double _accumulator;
     private bool _quit;
+    private bool _simulationOnly;
 
     private EngineHost(bool headless)
     {
@@ -46,6 +49,17 @@ public sealed class EngineHost
 
     /// <summary>True when nothing is drawn: tests and the headless command line.</summary>
     public bool Headless { get; }
+
+    /// <summary>
+    /// A headless run that wants only what is simulated: behaviours marked <see cref="VisualOnlyAttribute"/>
+    /// get no per-frame calls, and the interface is neither laid out nor routed each frame. Set it before
+    /// the scene loads; a windowed host ignores it.
+    /// </summary>
+    public bool SimulationOnly
+    {
+        get => _simulationOnly && Headless;
+        set => _simulationOnly = value;
+    }
 
     /// <summary>Most physics steps one frame may run; beyond it game time falls behind real time.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 16;
@@ -68,9 +82,28 @@ public sealed class EngineHost
         Platform.Reset();
         Clock.UseSystemClock();
         Rng.ResetShared();
+        _hostless.Clear();
         var host = new EngineHost(headless);
         Current = host;
         return host;
+    }
+
+    /// <summary>
+    /// The one <typeparamref name="T"/> of the current host, made by <paramref name="create"/> on first use:
+    /// how the layers above the engine keep what lives across scenes without statics that outlive the host.
+    /// Outside any host one shared instance serves until the next host is created.
+    /// </summary>
+    public static T Scoped<T>(Func<T> create)
+        where T : class
+    {
+        var map = Current?._scoped ?? _hostless;
+        if (!map.TryGetValue(typeof(T), out var value))
+        {
+            value = create();
+            map[typeof(T)] = value;
+        }
+
+        return (T)value;
     }
 
     public void AddHook(FrameStage stage, Action action) => _hooks[stage].Add(action);
@@ -79,7 +112,7 @@ public sealed class EngineHost
     public void OnShutdown(Action action) => _shutdown.Add(action);
 
     /// <summary>Loads a scene at once, outside the frame; used at start-up and by tests.</summary>
-    public void LoadScene(string name) => SceneManager.LoadNow(name);
+    public void LoadScene(string name, object? arguments = null) => SceneManager.LoadNow(name, arguments);
 
     public void Quit() => _quit = true;
 
@@ -189,6 +222,7 @@ public sealed class EngineHost
         }
 
         _shutdown.Clear();
+        _scoped.Clear();
     }
 
     private void RunPhysicsStep()

@@ -37,6 +37,12 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>
+    /// What the scene was asked to show (a record the game defines per scene), or null when it was loaded
+    /// by name alone. Builders read it instead of statics left behind by the scene before.
+    /// </summary>
+    public object? Arguments { get; internal set; }
+
     public bool IsLoaded { get; internal set; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;

@@ -8,6 +8,7 @@ public static class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private static string? _requested;
+    private static object? _requestedArguments;
     private static Scene? _buildingScene;
 
     /// <summary>The scene whose objects are being played, or null before the first load.</summary>
@@ -28,7 +29,14 @@ public static class SceneManager
     public static IEnumerable<string> RegisteredScenes => _builders.Keys;
 
     /// <summary>Asks for the scene to replace the active one at the end of this frame.</summary>
-    public static void LoadScene(string name)
+    public static void LoadScene(string name) => Load(name, null);
+
+    /// <summary>
+    /// Asks for the scene to replace the active one at the end of this frame, built with
+    /// <paramref name="arguments"/> as its <see cref="Scene.Arguments"/>. A later request in the same
+    /// frame replaces this one, arguments included.
+    /// </summary>
+    public static void Load(string name, object? arguments)
     {
         if (!_builders.ContainsKey(name))
         {
@@ -36,9 +44,13 @@ public static class SceneManager
         }
 
         _requested = name;
+        _requestedArguments = arguments;
     }
 
     public static string? PendingScene => _requested;
+
+    /// <summary>The arguments of <see cref="PendingScene"/>.</summary>
+    public static object? PendingArguments => _requestedArguments;
 
     internal static void LoadRequested()
     {
@@ -48,12 +60,14 @@ public static class SceneManager
         }
 
         var name = _requested;
+        var arguments = _requestedArguments;
         _requested = null;
-        LoadNow(name);
+        _requestedArguments = null;
+        LoadNow(name, arguments);
     }
 
     /// <summary>Unloads the active scene and builds the named one at once. The frame loop calls this.</summary>
-    internal static void LoadNow(string name)
+    internal static void LoadNow(string name, object? arguments = null)
     {
         var builder = _builders[name];
         if (ActiveScene is not null)
@@ -63,7 +77,7 @@ public static class SceneManager
 
         Destruction.Flush();
         SequenceScheduler.Purge();
-        var scene = new Scene(name) { IsLoaded = true };
+        var scene = new Scene(name) { IsLoaded = true, Arguments = arguments };
         ActiveScene = scene;
         Time.SceneLoadedAt = Time.GameTime;
         using (Activation.Suspend())
@@ -153,6 +167,7 @@ public static class SceneManager
         ActiveScene = null;
         PersistentScene = null;
         _requested = null;
+        _requestedArguments = null;
         _buildingScene = null;
         _builders.Clear();
         SceneLoaded = null;

@@ -163,12 +163,10 @@ internal static class PopupTemplates
         root.SetActive(false);
         // Bottom centre: the top of the screen is where windows keep their titles (the finish screen's
         // "FINISH"), so a passing message there hides what the player is reading.
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), _transientSize, new Vector2(0, 14));
-        var panel = root.AddComponent<Image>();
-        panel.Color = colour;
-        panel.CornerRadius = Theme.RADIUS;
+        root.AddComponent<RectTransform>().Place(Widgets.Bottom, _transientSize, new Vector2(0, 14));
+        Widgets.Panel(root, colour);
         root.AddComponent<TransientPopup>();
-        AddText(root, "Text", Theme.FONT_SIZE_BODY, 32);
+        Message(root).Inset(32, 16, 32, 16);
         return root;
     }
 
@@ -181,61 +179,33 @@ internal static class PopupTemplates
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
 
-        var panel = Child(root, "Panel");
-        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), _confirmationSize, Vector2.Zero);
-        var panelImage = panel.AddComponent<Image>();
-        panelImage.Color = Theme.Panel;
-        panelImage.CornerRadius = Theme.RADIUS;
+        Widgets.Panel(Widgets.Element(root, "Panel", Widgets.Centre, _confirmationSize, Vector2.Zero));
+        Message(root).At(Widgets.Centre, new Vector2(_confirmationSize.X - 80, 220), new Vector2(0, 70));
 
-        var text = AddText(root, "Text", Theme.FONT_SIZE_BODY, 0);
-        text.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(_confirmationSize.X - 80, 220), new Vector2(0, 70));
-
-        var actions = Child(root, "Actions");
-        actions.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(_confirmationSize.X, _buttonSize.Y), new Vector2(0, -120));
+        var actions = Widgets.Element(root, "Actions", Widgets.Centre, new Vector2(_confirmationSize.X, _buttonSize.Y), new Vector2(0, -120));
         // A row that centres whichever action buttons the question shows.
         var row = actions.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 40;
         row.ChildAlignment = TextAnchor.MiddleCenter;
-        AddButton(actions, "Positive", Vector2.Zero, Theme.Accent, Theme.OnAccent);
-        AddButton(actions, "Negative", Vector2.Zero, Theme.Secondary, Theme.TextPrimary);
-
-        var cancel = AddButton(root, "Cancel", Vector2.Zero, Theme.Secondary, Theme.TextPrimary, "X");
-        cancel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72),
-            new Vector2((_confirmationSize.X / 2) - 52, (_confirmationSize.Y / 2) - 52));
+        AddButton(actions, "Positive", ButtonStyle.Primary);
+        AddButton(actions, "Negative", ButtonStyle.Secondary);
+        var cancel = Widgets.IconButton(root, "Cancel", null, "X", Widgets.Centre, new Vector2(72, 72),
+            new Vector2((_confirmationSize.X / 2) - 52, (_confirmationSize.Y / 2) - 52), ButtonStyle.Secondary with { Radius = Theme.RADIUS_SMALL });
+        WrapCaption(cancel);
         return root;
     }
 
-    private static GameObject Child(GameObject parent, string name)
+    // The text the popup shows, wrapped: messages are sentences of any length.
+    private static Text Message(GameObject root)
     {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        return go;
+        var text = Widgets.Label(root, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary);
+        text.Wrap = true;
+        return text;
     }
 
-    private static GameObject AddText(GameObject parent, string name, float size, float inset)
-    {
-        var go = Child(parent, name);
-        go.AddComponent<RectTransform>().Stretch(inset, 16, inset, 16);
-        var text = go.AddComponent<Text>();
-        text.FontSize = size;
-        text.Bold = true;
-        text.Color = Theme.TextPrimary;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        return go;
-    }
+    private static void AddButton(GameObject parent, string name, ButtonStyle style) =>
+        WrapCaption(Widgets.Button(parent, name, "", Widgets.Centre, _buttonSize, Vector2.Zero, style with { Radius = Theme.RADIUS_SMALL }));
 
-    private static GameObject AddButton(GameObject parent, string name, Vector2 position, Color colour, Color labelColour, string label = "")
-    {
-        var go = Child(parent, name);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), _buttonSize, position);
-        var image = go.AddComponent<Image>();
-        image.Color = colour;
-        image.CornerRadius = Theme.RADIUS_SMALL;
-        go.AddComponent<Button>();
-        var text = AddText(go, "Text", Theme.FONT_SIZE_BUTTON, 8).GetComponent<Text>()!;
-        text.Color = labelColour;
-        text.Content = label;
-        return go;
-    }
+    // Captions are set by whoever asks the question, so a long one wraps inside the button's margins.
+    private static void WrapCaption(Button button) => button.Caption().Inset(8, 16, 8, 16).Wrap = true;
 }

@@ -17,6 +17,8 @@ public sealed class TrackLoadingScreen : Behaviour
 {
     public const float HIDE_AFTER_FAILURE_SECONDS = 3f;
 
+    private static readonly Vector2 _thumbnailSize = new(1280, 720);
+
     public Image? rawImage;
     public GameObject? errorLoadingImage;
 
@@ -157,32 +159,20 @@ public sealed class TrackLoadingScreen : Behaviour
     /// <summary>A full-screen dark cover with the large thumbnail in the middle and a loading line.</summary>
     public static TrackLoadingScreen Build(GameObject canvas)
     {
-        var root = GameObject.CreateTemplate("TrackLoadingScreen");
-        root.transform.SetParent(canvas.transform, worldPositionStays: false);
-        root.AddComponent<RectTransform>().Stretch();
-        var cover = RaceCover(root);
-        var picture = Element(cover, "Thumbnail", new Vector2(0.5f, 0.5f), new Vector2(1280, 720), new Vector2(0, 40));
+        var root = Widgets.Fill(canvas, "TrackLoadingScreen");
+        var cover = Widgets.Fill(root, "Cover");
+        cover.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.09f, 0.96f);
+        var picture = Widgets.Element(cover, "Thumbnail", Widgets.Centre, _thumbnailSize, new Vector2(0, 40));
         var image = picture.AddComponent<Image>();
         image.CornerRadius = Theme.RADIUS;
         image.PreserveAspect = true;
-        var error = Element(cover, "ThumbnailError", new Vector2(0.5f, 0.5f), new Vector2(1280, 720), new Vector2(0, 40));
-        var errorImage = error.AddComponent<Image>();
-        errorImage.Color = Theme.PanelRaised;
-        errorImage.CornerRadius = Theme.RADIUS;
+        var error = Widgets.Element(cover, "ThumbnailError", Widgets.Centre, _thumbnailSize, new Vector2(0, 40));
+        Widgets.Panel(error, Theme.PanelRaised);
         error.SetActive(false);
         // The track's name and author above the picture, so the player sees what is being opened.
-        var name = Element(cover, "TrackName", new Vector2(0.5f, 1), new Vector2(1280, 64), new Vector2(0, -24));
-        var nameText = CoverText(name, Theme.FONT_SIZE_TITLE, Theme.TextPrimary);
-        var author = Element(cover, "Author", new Vector2(0.5f, 1), new Vector2(1280, 40), new Vector2(0, -90));
-        var authorText = CoverText(author, Theme.FONT_SIZE_BODY, Theme.TextSecondary);
-        var loading = Element(cover, "Loading", new Vector2(0.5f, 0), new Vector2(800, 80), new Vector2(0, 90));
-        var text = loading.AddComponent<Text>();
-        text.Content = "LOADING TRACK...";
-        text.FontSize = Theme.FONT_SIZE_TITLE;
-        text.Bold = true;
-        text.Color = Theme.Accent;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
+        var nameText = Widgets.Label(cover, "TrackName", "", Theme.FONT_SIZE_TITLE, Theme.TextPrimary).At(Widgets.Top, new Vector2(1280, 64), new Vector2(0, -24));
+        var authorText = Widgets.Label(cover, "Author", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary).At(Widgets.Top, new Vector2(1280, 40), new Vector2(0, -90));
+        Widgets.Label(cover, "Loading", "LOADING TRACK...", Theme.FONT_SIZE_TITLE, Theme.Accent).At(Widgets.Bottom, new Vector2(800, 80), new Vector2(0, 90));
         var screen = root.AddComponent<TrackLoadingScreen>();
         screen.rawImage = image;
         screen.errorLoadingImage = error;
@@ -191,34 +181,5 @@ public sealed class TrackLoadingScreen : Behaviour
         screen.screen = cover;
         cover.SetActive(false);
         return screen;
-    }
-
-    private static Text CoverText(GameObject go, float size, Color colour)
-    {
-        var text = go.AddComponent<Text>();
-        text.FontSize = size;
-        text.Bold = true;
-        text.Color = colour;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    private static GameObject RaceCover(GameObject root)
-    {
-        var cover = Element(root, "Cover", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        cover.GetComponent<RectTransform>()!.Stretch();
-        var shade = cover.AddComponent<Image>();
-        shade.Color = new Color(0.05f, 0.06f, 0.09f, 0.96f);
-        return cover;
-    }
-
-    private static GameObject Element(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var go = GameObject.CreateTemplate(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        go.AddComponent<RectTransform>().Place(anchor, size, position);
-        return go;
     }
 }

@@ -146,33 +146,31 @@ public sealed class Leaderboard : Behaviour
     /// <summary>The panel on the left of the screen, with its row template.</summary>
     public static Leaderboard Build(GameObject canvas)
     {
-        var panel = RaceWidgets.Element(canvas, "Leaderboard", new Vector2(0, 0.5f), new Vector2(460, 560), new Vector2(28, 320), new Vector2(0, 1));
-        RaceWidgets.Panel(panel);
-        var title = RaceWidgets.Element(panel, "Title", new Vector2(0.5f, 1), new Vector2(420, 56), new Vector2(0, -14));
-        RaceWidgets.Label(title, "Text", "LEADERBOARD", Theme.FONT_SIZE_BODY, Theme.Accent, TextAnchor.MiddleLeft);
+        var panel = Widgets.Element(canvas, "Leaderboard", new Vector2(0, 0.5f), new Vector2(460, 560), new Vector2(28, 320), new Vector2(0, 1));
+        Widgets.Panel(panel);
+        var title = Widgets.Element(panel, "Title", new Vector2(0.5f, 1), new Vector2(420, 56), new Vector2(0, -14));
+        Widgets.Label(title, "Text", "LEADERBOARD", Theme.FONT_SIZE_BODY, Theme.Accent, TextAnchor.MiddleLeft);
 
-        var container = RaceWidgets.Element(panel, "Rows", new Vector2(0.5f, 1), new Vector2(420, ROW_HEIGHT * ROWS_WITH_COUNT + 60), new Vector2(0, -76));
+        var container = Widgets.Element(panel, "Rows", new Vector2(0.5f, 1), new Vector2(420, ROW_HEIGHT * ROWS_WITH_COUNT + 60), new Vector2(0, -76));
         var layout = container.AddComponent<VerticalLayoutGroup>();
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = true;
 
-        var more = RaceWidgets.Element(panel, "AndXMore", new Vector2(0.5f, 0), new Vector2(420, 44), new Vector2(0, 14));
-        var moreText = RaceWidgets.Label(more, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        var more = Widgets.Element(panel, "AndXMore", new Vector2(0.5f, 0), new Vector2(420, 44), new Vector2(0, 14));
+        var moreText = Widgets.Label(more, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleLeft);
 
-        var empty = RaceWidgets.Element(panel, "Empty", new Vector2(0.5f, 0.5f), new Vector2(420, 120), Vector2.Zero);
-        var emptyLabel = RaceWidgets.Label(empty, "Text", "No times yet.\nBe the first!", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
+        var empty = Widgets.Element(panel, "Empty", new Vector2(0.5f, 0.5f), new Vector2(420, 120), Vector2.Zero);
+        var emptyLabel = Widgets.Label(empty, "Text", "No times yet.\nBe the first!", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
         emptyLabel.Wrap = true;
         empty.SetActive(false);
 
-        var row = GameObject.CreateTemplate("Row");
-        row.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(420, ROW_HEIGHT), Vector2.Zero);
-        row.AddComponent<LayoutElement>().PreferredHeight = ROW_HEIGHT;
-        var name = RaceWidgets.Element(row, "Name", new Vector2(0, 0.5f), new Vector2(270, ROW_HEIGHT), new Vector2(4, 0));
-        var nameText = RaceWidgets.Label(name, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var row = Widgets.ListRow(null, "Row", new Vector2(420, ROW_HEIGHT));
+        var name = Widgets.Element(row, "Name", new Vector2(0, 0.5f), new Vector2(270, ROW_HEIGHT), new Vector2(4, 0));
+        var nameText = Widgets.Label(name, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
         nameText.Bold = false;
-        var time = RaceWidgets.Element(row, "Time", new Vector2(1, 0.5f), new Vector2(150, ROW_HEIGHT), new Vector2(-4, 0));
-        RaceWidgets.Label(time, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleRight);
+        var time = Widgets.Element(row, "Time", new Vector2(1, 0.5f), new Vector2(150, ROW_HEIGHT), new Vector2(-4, 0));
+        Widgets.Label(time, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleRight);
 
         var board = panel.AddComponent<Leaderboard>();
         board.fitHeightToRows = true;

@@ -4,8 +4,9 @@ using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Garage;
 using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
-using static Torvane.Race.RaceWidgets;
+using static Torvane.Engine.Gui.Widgets;
 using Image = Torvane.Engine.Gui.Image;
 
 namespace Torvane.Race;
@@ -20,6 +21,7 @@ public static class RaceSceneAdditions
     public static readonly Color GOLD = Color.FromHex("#FFC300");
     public static readonly Color SILVER = Color.FromHex("#C9D1DC");
     public static readonly Color BRONZE = Color.FromHex("#D08A4E");
+    public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
     public static MenuManager? CurrentMenu { get; private set; }
@@ -92,13 +94,13 @@ public static class RaceSceneAdditions
         race.GetComponent<RectTransform>()!.Stretch();
         menu.raceGUI = race;
         var bar = Element(race, "Buttons", new Vector2(0, 1), new Vector2(560, 84), new Vector2(28, -28));
-        Button(bar, "Exit", "MENU", new Vector2(0, 0.5f), new Vector2(170, 72), Vector2.Zero, false, menu.Exit);
-        Button(bar, "Restart", "RESTART", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(184, 0), false, () => menu.Restart(true));
-        Button(bar, "Tips", "?", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(398, 0), false, menu.ShowTips);
+        Button(bar, "Exit", "MENU", new Vector2(0, 0.5f), new Vector2(170, 72), Vector2.Zero, ButtonStyle.Secondary, menu.Exit);
+        Button(bar, "Restart", "RESTART", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(184, 0), ButtonStyle.Secondary, () => menu.Restart(true));
+        IconButton(bar, "Tips", null, "?", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(398, 0), ButtonStyle.Secondary, menu.ShowTips);
         // A dark pill keeps the keys readable over bright sky, grass and kerbs.
         var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(820, 48), new Vector2(0, 22));
         Panel(hint, Theme.Panel, 24f).RaycastTarget = false;
-        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        Label(hint, "Text", KeysHint(), Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         // Top right under the lap counter, on its own dark pill so it reads over the sky and stays clear of
         // the speedometer and camera buttons at the bottom.
         var fps = Element(race, "FPS", new Vector2(1, 1), new Vector2(190, 48), new Vector2(-36, -140));
@@ -135,15 +137,18 @@ public static class RaceSceneAdditions
         menu.finishGUI = finish;
         var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(840, 70), new Vector2(0, -24));
         Label(title, "Text", "FINISH", Theme.FONT_SIZE_TITLE, Theme.Accent);
-        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -100));
-        menu.finishTimeText = Label(time, "Text", "00:00:00", 96, Theme.TextPrimary);
+        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 120), new Vector2(0, -92));
+        menu.finishTimeText = Label(time, "Text", "00:00:00", 112, Theme.TextPrimary);
+        var improvement = Element(finish, "Improvement", new Vector2(0.5f, 1), new Vector2(840, 40), new Vector2(0, -210));
+        menu.improvementText = Label(improvement, "Text", "", Theme.FONT_SIZE_BODY, Theme.Xp);
+        menu.improvementText.gameObject.SetActive(false);
 
-        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 250), new Vector2(0, -220));
+        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 236), new Vector2(0, -250));
         menu.finishScorePanel = score;
         menu.goldenTrophy = Trophy(score, "GoldenTrophy", GOLD, "1ST");
         menu.silverTrophy = Trophy(score, "SilverTrophy", SILVER, "2ND");
         menu.bronzeTrophy = Trophy(score, "BronzeTrophy", BRONZE, "3RD");
-        menu.noTrophy = Trophy(score, "NoTrophy", Theme.Secondary, "");
+        menu.noTrophy = Trophy(score, "NoTrophy", MEDAL, "");
         menu.noTrophyText = menu.noTrophy.transform.Find("Cup/Text")!.gameObject.GetComponent<Text>();
         var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(840, 50), new Vector2(0, 0));
         menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
@@ -153,18 +158,18 @@ public static class RaceSceneAdditions
         // The caption belongs to the buttons, so it shows and hides with them.
         var ratingCaption = Element(rating, "Caption", new Vector2(0.5f, 1), new Vector2(300, 32), new Vector2(0, 4), new Vector2(0.5f, 0));
         Label(ratingCaption, "Text", "Rate this track", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
-        menu.upvoteButtonImage = Button(rating, "Upvote", "+1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(-72, 0), false, () => menu.Vote(1)).TargetGraphic as Image;
-        menu.downvoteButtonImage = Button(rating, "Downvote", "-1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(72, 0), false, () => menu.Vote(-1)).TargetGraphic as Image;
+        menu.upvoteButtonImage = Button(rating, "Upvote", "+1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(-72, 0), ButtonStyle.Secondary, () => menu.Vote(1)).TargetGraphic as Image;
+        menu.downvoteButtonImage = Button(rating, "Downvote", "-1", new Vector2(0.5f, 0.5f), new Vector2(130, 72), new Vector2(72, 0), ButtonStyle.Secondary, () => menu.Vote(-1)).TargetGraphic as Image;
 
         var actions = Element(finish, "Actions", new Vector2(0.5f, 0), new Vector2(860, 180), new Vector2(0, 30));
         var size = new Vector2(276, 76);
-        Button(actions, "Retry", "RETRY", new Vector2(0, 1), size, new Vector2(0, 0), true, () => menu.Restart(true));
-        Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), size, new Vector2(0, 0), false, () => menu.Restart(false));
-        Button(actions, "Exit", "MENU", new Vector2(1, 1), size, new Vector2(0, 0), false, menu.Exit);
-        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), size, new Vector2(0, 0), false, menu.ShareTrack);
-        var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), size, new Vector2(0, 0), false, share.ShowShareImageGUI);
+        Button(actions, "Retry", "RETRY", new Vector2(0, 1), size, new Vector2(0, 0), ButtonStyle.Primary, () => menu.Restart(true));
+        Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), size, new Vector2(0, 0), ButtonStyle.Secondary, () => menu.Restart(false));
+        Button(actions, "Exit", "MENU", new Vector2(1, 1), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.Exit);
+        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.ShareTrack);
+        var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, share.ShowShareImageGUI);
         share.showShareGUIButton = scoreButton.gameObject;
-        var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), size, new Vector2(0, 0), false, menu.LoadRandomTrack);
+        var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.LoadRandomTrack);
         menu.randomTrackButtonIcon = random.transform.Find("Text")!.gameObject;
         var spinner = Element(random.gameObject, "Loading", new Vector2(0.5f, 0.5f), new Vector2(220, 60), Vector2.Zero);
         Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
@@ -175,11 +180,22 @@ public static class RaceSceneAdditions
 
     private static GameObject Trophy(GameObject parent, string name, Color colour, string place)
     {
-        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 190), new Vector2(0, 0));
-        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
-        var disc = Panel(cup, colour, 85f);
-        disc.RaycastTarget = false;
-        Label(cup, "Text", place, 54, name == "NoTrophy" ? Theme.TextPrimary : Theme.OnAccent);
+        bool podium = name != "NoTrophy";
+        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 186), new Vector2(0, 0));
+        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(186, 186), Vector2.Zero);
+        var art = cup.AddComponent<Image>();
+        art.Texture = podium ? TrophyArt.Cup(colour) : TrophyArt.Medal(colour);
+        art.RaycastTarget = false;
+
+        // The place sits on the cup's bowl, or on the medal's face.
+        var text = Element(cup, "Text", new Vector2(0.5f, 0.5f), new Vector2(186, 60), new Vector2(0, podium ? 24 : -24));
+        var label = text.AddComponent<Text>();
+        label.Content = place;
+        label.FontSize = podium ? 40 : 36;
+        label.Bold = true;
+        label.Color = Theme.OnAccent;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
         trophy.SetActive(false);
         return trophy;
     }
@@ -202,9 +218,9 @@ public static class RaceSceneAdditions
         var share = holder.AddComponent<ShareScoreImage>();
         var number = Element(buttons, "CameraNumber", new Vector2(0, 0.5f), new Vector2(120, 76), Vector2.Zero);
         share.cameraNumberText = Label(number, "Text", "1/1", Theme.FONT_SIZE_BUTTON, Theme.TextPrimary);
-        Button(buttons, "Switch", "CAMERA", new Vector2(0, 0.5f), new Vector2(240, 76), new Vector2(140, 0), false, share.OnSwitchCameraTap);
-        Button(buttons, "Share", "SAVE & COPY LINK", new Vector2(1, 0.5f), new Vector2(340, 76), new Vector2(-160, 0), true, share.OnShareTap);
-        Button(buttons, "Close", "X", new Vector2(1, 0.5f), new Vector2(140, 76), Vector2.Zero, false, share.CloseShareImageGUI);
+        Button(buttons, "Switch", "CAMERA", new Vector2(0, 0.5f), new Vector2(240, 76), new Vector2(140, 0), ButtonStyle.Secondary, share.OnSwitchCameraTap);
+        Button(buttons, "Share", "SAVE & COPY LINK", new Vector2(1, 0.5f), new Vector2(340, 76), new Vector2(-160, 0), ButtonStyle.Primary, share.OnShareTap);
+        IconButton(buttons, "Close", null, "X", new Vector2(1, 0.5f), new Vector2(140, 76), Vector2.Zero, ButtonStyle.Secondary, share.CloseShareImageGUI);
 
         // Drawn only into the picture: the player's name and time over the bottom-left corner.
         var overlay = GameObject.CreateTemplate("ScoreOverlay");
@@ -259,14 +275,14 @@ public static class RaceSceneAdditions
 
         (settings.showGhosts, settings.showGhostName, settings.shadows, settings.carDebugInfo, settings.showFPS, settings.batchRendering, settings.buildStrippedGrass, settings.buildShowGrid) =
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6], toggles[7]);
-        var reload = Button(window, "Reload", "APPLY NOW", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(-170, 30), true, menu.ReloadScene);
+        var reload = Button(window, "Reload", "APPLY NOW", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(-170, 30), ButtonStyle.Primary, menu.ReloadScene);
         settings.reloadButton = reload.gameObject;
         var hint = Element(window, "ReloadHint", new Vector2(0.5f, 0), new Vector2(680, 40), new Vector2(0, 116));
         settings.reloadTextInfo = Label(hint, "Text", "Some changes apply after a reload", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
-        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(170, 30), false, () => window.SetActive(false));
+        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(170, 30), ButtonStyle.Secondary, () => window.SetActive(false));
         window.SetActive(false);
         var raceGui = menu.raceGUI!;
-        Button(raceGui.transform.Find("Buttons")!.gameObject, "Settings", "SETTINGS", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(484, 0), false, () => window.SetActive(true));
+        Button(raceGui.transform.Find("Buttons")!.gameObject, "Settings", "SETTINGS", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(484, 0), ButtonStyle.Secondary, () => window.SetActive(true));
     }
 
     private static void BuildAdmin(MenuManager menu, GameObject canvas)
@@ -274,14 +290,14 @@ public static class RaceSceneAdditions
         var window = Element(canvas, "AdminWindow", new Vector2(1, 0.5f), new Vector2(420, 420), new Vector2(-28, 0));
         Panel(window);
         var admin = window.AddComponent<Admin>();
-        admin.verifyButton = Button(window, "Verify", "VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -24), true, admin.VerifyTrack).gameObject;
-        admin.unverifyButton = Button(window, "Unverify", "UNVERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -108), false, admin.UnverifyTrack).gameObject;
-        admin.autoVerify = Button(window, "AutoVerify", "AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -192), false, admin.AutoVerify).gameObject;
-        admin.cancelAutoVerify = Button(window, "CancelAutoVerify", "NO AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -276), false, admin.CancelAutoVerify).gameObject;
-        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(360, 60), new Vector2(0, 20), false, () => window.SetActive(false));
+        admin.verifyButton = Button(window, "Verify", "VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -24), ButtonStyle.Primary, admin.VerifyTrack).gameObject;
+        admin.unverifyButton = Button(window, "Unverify", "UNVERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -108), ButtonStyle.Secondary, admin.UnverifyTrack).gameObject;
+        admin.autoVerify = Button(window, "AutoVerify", "AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -192), ButtonStyle.Secondary, admin.AutoVerify).gameObject;
+        admin.cancelAutoVerify = Button(window, "CancelAutoVerify", "NO AUTO VERIFY", new Vector2(0.5f, 1), new Vector2(360, 72), new Vector2(0, -276), ButtonStyle.Secondary, admin.CancelAutoVerify).gameObject;
+        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(360, 60), new Vector2(0, 20), ButtonStyle.Secondary, () => window.SetActive(false));
         window.SetActive(false);
         menu.adminWindow = window;
-        menu.adminButton = Button(menu.raceGUI!.transform.Find("Buttons")!.gameObject, "Admin", "MOD", new Vector2(0, 0.5f), new Vector2(110, 72), new Vector2(700, 0), false, () => window.SetActive(true)).gameObject;
+        menu.adminButton = Button(menu.raceGUI!.transform.Find("Buttons")!.gameObject, "Admin", "MOD", new Vector2(0, 0.5f), new Vector2(110, 72), new Vector2(700, 0), ButtonStyle.Secondary, () => window.SetActive(true)).gameObject;
         menu.adminButton.SetActive(false);
     }
 
@@ -295,8 +311,8 @@ public static class RaceSceneAdditions
         var gui = Element(canvas, "PlayTestTools", new Vector2(1, 0.5f), new Vector2(360, 200), new Vector2(-28, -120));
         Panel(gui);
         // Two buttons of one width in a centred column; the stored-position dot is a badge in the corner.
-        Button(gui, "TakeSnapshot", "SAVE POSITION", new Vector2(0.5f, 1), new Vector2(300, 72), new Vector2(0, -20), true, tools.TakeSnapshot);
-        Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(300, 72), new Vector2(0, 20), false, tools.ClearSnapshot);
+        Button(gui, "TakeSnapshot", "SAVE POSITION", new Vector2(0.5f, 1), new Vector2(300, 72), new Vector2(0, -20), ButtonStyle.Primary, tools.TakeSnapshot);
+        Button(gui, "ClearSnapshot", "CLEAR", new Vector2(0.5f, 0), new Vector2(300, 72), new Vector2(0, 20), ButtonStyle.Secondary, tools.ClearSnapshot);
         var dot = Element(gui, "SnapshotDot", new Vector2(1, 1), new Vector2(20, 20), new Vector2(-6, -6));
         Panel(dot, Theme.Xp, 10f).RaycastTarget = false;
         var tip = Element(canvas, "PlayTestTooltip", new Vector2(1, 0.5f), new Vector2(360, 96), new Vector2(-28, 50));
@@ -317,9 +333,18 @@ public static class RaceSceneAdditions
         // A column in the sky below the checkpoint banner (which pops in at the top centre), the keyboard
         // tips first: the two windows never overlap each other or the banner, and they are built after
         // the banner so they draw over it should it grow.
-        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -310), 230);
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", PcTips(), new Vector2(0, -310), 230);
         menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -556), 150);
     }
+
+    // The keys come from the action map, so the hints name whatever the player's keys are.
+    private static string KeysHint() =>
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}  last checkpoint     {GameActions.HintKey(GameAction.RestartRace)}  restart     {GameActions.HintKey(GameAction.Back)}  menu";
+
+    private static string PcTips() =>
+        $"W A S D or arrows: drive\nSPACE: brake    {GameActions.HintKey(GameAction.NextCameraAngle)}: camera\n" +
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}: last checkpoint    {GameActions.HintKey(GameAction.RestartRace)}: restart\n" +
+        $"{GameActions.HintKey(GameAction.Back)}: back to the menu";
 
     private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position, float height)
     {
@@ -328,7 +353,7 @@ public static class RaceSceneAdditions
         Panel(panel, Theme.Panel with { A = 0.97f });
         var text = Label(panel, "Text", content, Theme.FONT_SIZE_BODY, Theme.TextPrimary);
         text.Wrap = true;
-        var close = Button(panel, "Close", "OK", new Vector2(1, 1), new Vector2(90, 60), new Vector2(-12, -12), true, () => panel.SetActive(false));
+        var close = Button(panel, "Close", "OK", new Vector2(1, 1), new Vector2(90, 60), new Vector2(-12, -12), ButtonStyle.Primary, () => panel.SetActive(false));
         _ = close;
         panel.SetActive(false);
         return panel;

@@ -6,7 +6,6 @@ using Torvane.Garage;
 using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
-using EngineScenes = Torvane.Engine.SceneManager;
 using Image = Torvane.Engine.Gui.Image;
 
 namespace Torvane.Race;
@@ -24,23 +23,16 @@ public sealed class MenuManager : Behaviour
     public const string PRIVATE_TRACK_SHARE = "Private tracks cannot be shared.";
     public const string NOT_AUTHENTICATED = "Somehow the user is not authenticated.";
     public const string ANALYTICS_SHARE_TRACK = "share_track";
-    public const string MENU_SCENE = "Menu";
-    public const string BUILD_SCENE = "Build";
 
     /// <summary>Seconds of driving after which the keyboard tips close by themselves.</summary>
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
 
-    /// <summary>Leaves the race for the main menu (gameplay stop and an ad break on the builds that have them).</summary>
-    public static Action? exitToMenu;
-
-    /// <summary>Returns from a play test to the editor.</summary>
-    public static Action? exitToEditor;
-
-    /// <summary>Stops the room's callbacks and disconnects, before the way back to the menu.</summary>
-    public static Action? leaveRoom;
-
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride;
+    public static Action<bool, Action<Track>>? randomTrackOverride
+    {
+        get => RaceSession.Current.RequestRandomTrack;
+        set => RaceSession.Current.RequestRandomTrack = value;
+    }
 
     public GameObject? finishGUI;
     public GameObject? raceGUI;
@@ -69,6 +61,9 @@ public sealed class MenuManager : Behaviour
     public GameObject? fpsCounter;
     public GameObject? lapsCounter;
     public GameObject? finishScorePanel;
+
+    /// <summary>The run against the player's previous best, under the finish time.</summary>
+    public Text? improvementText;
     public Color upvoteActiveColor = Theme.Success;
     public Color downvoteActiveColor = Theme.Error;
     public RaceManager? raceManager;
@@ -91,6 +86,13 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+
+    // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
+    [NonSerialized]
+    private float? _bestBeforeRun;
+
+    [NonSerialized]
+    private float? _visitBest;
 
     public bool LoadingRandomTrack => _loadingRandomTrack;
 
@@ -135,17 +137,17 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (Input.GetKey(KeyCode.R))
+        if (GameActions.Map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (Input.GetKey(KeyCode.Backspace))
+        if (GameActions.Map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (Input.GetKey(KeyCode.Escape))
+        if (GameActions.Map.Held(GameAction.Back))
         {
             Exit();
         }
@@ -161,7 +163,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space))
+        if (GameActions.Map.Pressed(GameAction.CloseTips))
         {
             tips.SetActive(false);
             return;
@@ -182,6 +184,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>The driving state of the panels; also on every restart.</summary>
     public void PrepareGUI()
     {
+        _bestBeforeRun = Min(MyLeaderboardTime(), _visitBest);
         raceGUI?.SetActive(true);
         fpsCounter?.SetActive(Settings.instance.showFps);
 
@@ -245,16 +248,80 @@ public sealed class MenuManager : Behaviour
                 mobileTouchControls?.SetActive(false);
                 trackRatingButtons?.SetActive(true);
                 leaderboard?.Refresh();
-                ShowTrophy(leaderboard?.TimeToPlace(t) ?? 1);
+
+                // The player's own earlier entry is no rival: a slower run by the leader is still first.
+                ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], t, MyUserId()));
                 break;
             default:
                 finishScorePanel?.SetActive(false);
                 break;
         }
 
+        ShowImprovement(RaceManager.mode is RaceSceneMode.Race or RaceSceneMode.PlayTest ? ImprovementText(t, _bestBeforeRun) : null, t < (_bestBeforeRun ?? float.MaxValue));
+        _visitBest = Min(_visitBest, t);
         StopAllSequences();
         StartSequence(FadeIn());
     }
+
+    public const string NEW_BEST = "NEW BEST";
+
+    /// <summary>The run against the previous best: "NEW BEST  -1.23 s", "+0.45 s to your best", or null without a previous best.</summary>
+    public static string? ImprovementText(float time, float? previousBest)
+    {
+        if (previousBest is not { } best || !float.IsFinite(best))
+        {
+            return null;
+        }
+
+        float delta = time - best;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return delta < 0
+            ? NEW_BEST + "  -" + (-delta).ToString("0.00", c) + " s"
+            : "+" + delta.ToString("0.00", c) + " s to your best";
+    }
+
+    /// <summary>The place a run takes among the other players' entries: 1 + how many of them are strictly faster.</summary>
+    public static int RunPlace(IReadOnlyList<LeaderboardEntry> entries, float time, string? myUserId)
+    {
+        int place = 1;
+        foreach (var e in entries)
+        {
+            bool mine = myUserId is not null && e.user is not null && string.Equals(e.user._id, myUserId, StringComparison.Ordinal);
+            if (!mine && e.time < time)
+            {
+                place++;
+            }
+        }
+
+        return place;
+    }
+
+    private void ShowImprovement(string? text, bool better)
+    {
+        if (improvementText is null)
+        {
+            return;
+        }
+
+        improvementText.gameObject.SetActive(text is not null);
+        improvementText.Content = text ?? "";
+        improvementText.Color = better ? Theme.Xp : Theme.TextSecondary;
+    }
+
+    private static string? MyUserId() => AuthService.isAuthenticated ? AuthService.userAccount?._id : null;
+
+    private static float? MyLeaderboardTime()
+    {
+        if (MyUserId() is not { } me || RaceManager.track is not { } track)
+        {
+            return null;
+        }
+
+        var mine = track.leaderboard.FirstOrDefault(e => e.user is not null && string.Equals(e.user._id, me, StringComparison.Ordinal));
+        return mine?.time;
+    }
+
+    private static float? Min(float? a, float? b) => a is { } x && b is { } y ? MathF.Min(x, y) : a ?? b;
 
     /// <summary>Shows the trophy of a place: gold, silver, bronze, or the place itself ("100th+" past 100).</summary>
     public void ShowTrophy(int place)
@@ -294,19 +361,30 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
+    /// <summary>
+    /// Leaves the race: a play test returns to where it was entered from (the editor), a room race leaves
+    /// the room first, and every other race goes to the main menu with a gameplay stop and an ad break.
+    /// </summary>
     public void Exit()
     {
+        var navigation = Navigation.Current;
+        if (RaceSession.Current.Setup.ReturnTo is { } target)
+        {
+            navigation.Replace(target.Scene, target.Arguments);
+            return;
+        }
+
         switch (RaceManager.mode)
         {
             case RaceSceneMode.PlayTest:
-                Leave(exitToEditor, BUILD_SCENE);
+                navigation.Back();
                 break;
             case RaceSceneMode.Multiplayer:
-                leaveRoom?.Invoke();
-                Leave(exitToMenu, MENU_SCENE);
+                RaceSession.Current.LeaveRoom?.Invoke();
+                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
                 break;
             default:
-                Leave(exitToMenu, MENU_SCENE);
+                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
                 break;
         }
     }
@@ -410,23 +488,6 @@ public sealed class MenuManager : Behaviour
         _touchedControls += val;
         StopAllSequences();
         StartSequence(_touchedControls > 0 ? FadeOut() : FadeIn());
-    }
-
-    private static void Leave(Action? hook, string scene)
-    {
-        if (hook is not null)
-        {
-            hook();
-        }
-        else if (EngineScenes.IsRegistered(scene))
-        {
-            Time.TimeScale = 1f;
-            EngineScenes.LoadScene(scene);
-        }
-        else
-        {
-            Log.Error("There is no scene " + scene + " to return to.");
-        }
     }
 
     private static void SetAll(List<GameObject> objects, bool active)

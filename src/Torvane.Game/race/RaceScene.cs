@@ -6,7 +6,7 @@ using Torvane.Garage;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
-using Image = Torvane.Engine.Gui.Image;
+using static Torvane.Engine.Gui.Widgets;
 
 namespace Torvane.Race;
 
@@ -18,7 +18,11 @@ namespace Torvane.Race;
 public static class RaceScene
 {
     /// <summary>The race manager of the scene being built last; tests and the race command drive through it.</summary>
-    public static RaceManager? Current { get; private set; }
+    public static RaceManager? Current
+    {
+        get => RaceSession.Current.Manager;
+        private set => RaceSession.Current.Manager = value;
+    }
 
     /// <summary>Registers the piece and car catalogues unless the executable already did.</summary>
     public static void EnsureContent()
@@ -36,14 +40,11 @@ public static class RaceScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
+        RaceSession.Enter(scene);
         EnsureContent();
         RenderSettings.Reset();
 
-        var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(50, 140, 0);
-        var light = sun.AddComponent<Light>();
-
+        var light = BuildSun();
         BuildGround();
 
         var cameraObject = new GameObject("RaceCamera") { Tag = Camera.MAIN_CAMERA_TAG };
@@ -118,6 +119,14 @@ public static class RaceScene
         Current = manager;
     }
 
+    /// <summary>The sun every race is lit by; its shadows follow the player's setting once the race starts.</summary>
+    public static Light BuildSun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
+        return sun.AddComponent<Light>();
+    }
+
     /// <summary>The endless lawn every race stands on: a collider tagged "Ground" under a striped surface.</summary>
     public static void BuildGround()
     {
@@ -166,101 +175,54 @@ public static class RaceScene
         canvasObject.AddComponent<Canvas>();
 
         // Timer: top centre, large tabular digits on a dark panel.
-        timerObject = Element("Timer", canvasObject, new Vector2(0.5f, 1), new Vector2(360, 96), new Vector2(0, -28));
+        timerObject = Element(canvasObject, "Timer", Top, new Vector2(360, 96), new Vector2(0, -28));
         Panel(timerObject);
         timerText = Label(timerObject, "Text", "00:00:00", 64, Theme.TextPrimary);
 
         // Lap counter: a small caption on the left of the box says what the bare "1/3" counts.
-        var laps = Element("Laps", canvasObject, new Vector2(1, 1), new Vector2(250, 96), new Vector2(-36, -28));
+        var laps = Element(canvasObject, "Laps", TopRight, new Vector2(250, 96), new Vector2(-36, -28));
         Panel(laps);
-        var lapCaption = Label(laps, "Caption", "LAP", 26, Theme.TextSecondary);
-        lapCaption.Alignment = TextAnchor.MiddleLeft;
-        lapCaption.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(70, 96), new Vector2(20, 0));
-        lapText = Label(laps, "Text", "1/1", 56, Theme.Accent);
-        lapText.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(160, 96), new Vector2(-12, 0));
+        Label(laps, "Caption", "LAP", 26, Theme.TextSecondary, TextAnchor.MiddleLeft).At(Left, new Vector2(70, 96), new Vector2(20, 0));
+        lapText = Label(laps, "Text", "1/1", 56, Theme.Accent).At(Right, new Vector2(160, 96), new Vector2(-12, 0));
 
-        countdown = Element("Countdown", canvasObject, new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Vector2(0, 80));
+        countdown = Element(canvasObject, "Countdown", Centre, new Vector2(400, 300), new Vector2(0, 80));
         foreach (var (digit, text) in new[] { ("3", "3"), ("2", "2"), ("1", "1"), ("0", "GO!") })
         {
-            var d = Element(digit, countdown, new Vector2(0.5f, 0.5f), new Vector2(400, 300), Vector2.Zero);
-            var t = Label(d, "Text", text, digit == "0" ? 150 : 200, digit == "0" ? Theme.Xp : Theme.Accent);
-            t.Bold = true;
+            var d = Element(countdown, digit, Centre, new Vector2(400, 300), Vector2.Zero);
+            Label(d, "Text", text, digit == "0" ? 150 : 200, digit == "0" ? Theme.Xp : Theme.Accent);
             d.SetActive(false);
         }
 
         countdown.SetActive(false);
 
-        banner = Element("CheckpointBanner", canvasObject, new Vector2(0.5f, 1), new Vector2(620, 110), new Vector2(0, -170));
-        var bannerImage = banner.AddComponent<Image>();
-        bannerImage.Color = Color.FromHex("#FFC300");
-        bannerImage.CornerRadius = Theme.RADIUS;
-        var bannerText = Label(banner, "Text", "CHECKPOINT 1/1", 56, Theme.OnAccent);
-        bannerText.Bold = true;
+        banner = Element(canvasObject, "CheckpointBanner", Top, new Vector2(620, 110), new Vector2(0, -170));
+        Panel(banner, Theme.Accent);
+        // Long lap and checkpoint counts go onto a second line rather than past the banner's ends.
+        Label(banner, "Text", "CHECKPOINT 1/1", 56, Theme.OnAccent).Wrap = true;
 
         // Bottom left, clear of the buttons and the leaderboard above it and of the centred keys hint,
         // on a dark backing so the lines stay readable over sky and grass. The car shows or hides the
         // text itself; the backing follows the same setting, which the car also reads when it is placed.
-        var debug = Element("DebugInfo", canvasObject, Vector2.Zero, new Vector2(440, 250), new Vector2(28, 28));
-        Panel(debug);
-        debug.GetComponent<Image>()!.RaycastTarget = false;
-        var debugLines = Element("Text", debug, new Vector2(0.5f, 0.5f), new Vector2(408, 226), Vector2.Zero);
-        debugText = debugLines.AddComponent<Text>();
-        debugText.FontSize = 24;
-        debugText.Color = Theme.TextPrimary;
-        debugText.Alignment = TextAnchor.MiddleLeft;
-        debugText.RaycastTarget = false;
-        debugLines.SetActive(false);
+        var debug = Element(canvasObject, "DebugInfo", BottomLeft, new Vector2(440, 250), new Vector2(28, 28));
+        Panel(debug).RaycastTarget = false;
+        debugText = Label(debug, "Text", "", 24, Theme.TextPrimary, TextAnchor.MiddleLeft).At(Centre, new Vector2(408, 226), Vector2.Zero);
+        debugText.Bold = false;
+        debugText.Wrap = true;
+        debugText.gameObject.SetActive(false);
         debug.SetActive(Settings.instance.carDebugInfo);
 
         // One button per camera angle, each with the marker that shows which angle is in use.
-        var angles = Element("CameraAngles", canvasObject, new Vector2(1, 0), new Vector2(300, 90), new Vector2(-28, 28));
+        var angles = Element(canvasObject, "CameraAngles", BottomRight, new Vector2(300, 90), new Vector2(-28, 28));
         markers = new GameObject[3];
         string[] angleNames = ["FAR", "NEAR", "DRIVER"];
         for (int i = 0; i < 3; i++)
         {
-            var button = Element("Angle" + i, angles, new Vector2(0, 0.5f), new Vector2(84, 56), new Vector2(12 + (i * 96), 10));
-            var face = button.AddComponent<Image>();
-            face.Color = Theme.Panel;
-            face.CornerRadius = Theme.RADIUS_SMALL;
-            button.AddComponent<Button>().TargetGraphic = face;
-            Label(button, "Text", angleNames[i], 20, Theme.TextPrimary);
-
-            var m = Element("Selected" + i, angles, new Vector2(0, 0.5f), new Vector2(84, 12), new Vector2(12 + (i * 96), -30));
-            var img = m.AddComponent<Image>();
-            img.Color = Theme.Accent;
-            img.CornerRadius = 6;
-            img.RaycastTarget = false;
+            Button(angles, "Angle" + i, angleNames[i], Left, new Vector2(84, 56), new Vector2(12 + (i * 96), 10), ButtonStyle.Flat with { FontSize = 20 });
+            var m = Element(angles, "Selected" + i, Left, new Vector2(84, 12), new Vector2(12 + (i * 96), -30));
+            Panel(m, Theme.Accent, 6).RaycastTarget = false;
             markers[i] = m;
         }
 
         return canvasObject;
-    }
-
-    private static void Panel(GameObject go)
-    {
-        var img = go.AddComponent<Image>();
-        img.Color = Theme.Panel;
-        img.CornerRadius = Theme.RADIUS;
-    }
-
-    private static Text Label(GameObject parent, string name, string content, float size, Color colour)
-    {
-        var go = Element(name, parent, new Vector2(0.5f, 0.5f), parent.GetComponent<RectTransform>()!.SizeDelta, Vector2.Zero);
-        var t = go.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Bold = true;
-        t.Color = colour;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static GameObject Element(string name, GameObject parent, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<RectTransform>().Place(anchor, size, position);
-        return go;
     }
 }

@@ -1,17 +1,17 @@
 using Torvane.Engine;
 using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
-using EngineScenes = Torvane.Engine.SceneManager;
 
 namespace Torvane.Race;
 
 /// <summary>
-/// The race scene's entry: each operation stores what the scene needs in the static fields of the race
-/// components and then loads "Race", where those components read them as they are created.
+/// The race scene's entry: each operation makes the scene's <see cref="RaceSetup"/> (which the race
+/// statics then show) and loads "Race" with it through the navigation.
 /// </summary>
 public static class SceneManager
 {
-    public const string SCENE_NAME = "Race";
+    public const string SCENE_NAME = SceneNames.RACE;
 
     /// <summary>When set, each entry writes one information line.</summary>
     public static bool debug = true;
@@ -29,12 +29,8 @@ public static class SceneManager
             " contestId: " + (trackToRace.withContest?._id ?? "no contest") +
             " challengeId: " + (trackToRace.withChallenge?._id ?? "no challenge"));
         SdkProxy.GameplayStart();
-        RaceManager.track = trackToRace;
         RaceManager.lastPlayedTrackId = trackToRace._id;
-        GhostReplayer.ghosts = ghosts ?? [];
-        RaceManager.mode = RaceSceneMode.Race;
-        PlayTestAdditions.checkpoint = null;
-        Common();
+        Enter(new RaceSetup(RaceSceneMode.Race, trackToRace) { Ghosts = ghosts ?? [] });
     }
 
     /// <summary>Races a track in a live room; the last played track stays as it was.</summary>
@@ -48,11 +44,7 @@ public static class SceneManager
 
         Utils.ConditionalDebug(debug, "Load track for multiplayer race, id: " + trackToRace._id);
         SdkProxy.GameplayStart();
-        RaceManager.track = trackToRace;
-        GhostReplayer.ghosts = [];
-        RaceManager.mode = RaceSceneMode.Multiplayer;
-        PlayTestAdditions.checkpoint = null;
-        Common();
+        Enter(new RaceSetup(RaceSceneMode.Multiplayer, trackToRace));
     }
 
     /// <summary>
@@ -68,9 +60,8 @@ public static class SceneManager
         }
 
         Utils.ConditionalDebug(debug, "Load track for play test, id: " + trackToPlayTest._id);
-        RaceManager.track = trackToPlayTest;
-        RaceManager.mode = RaceSceneMode.PlayTest;
-        Common();
+        var kept = RaceSession.Current.Setup;
+        Enter(kept with { Mode = RaceSceneMode.PlayTest, Track = trackToPlayTest, ReturnTo = null });
     }
 
     /// <summary>Free driving in the practice environment; the stored track is left as it was.</summary>
@@ -78,17 +69,27 @@ public static class SceneManager
     {
         Utils.ConditionalDebug(debug, "Load drive mode");
         SdkProxy.GameplayStart();
-        RaceManager.mode = RaceSceneMode.Drive;
-        Common();
+        Enter(RaceSession.Current.Setup with { Mode = RaceSceneMode.Drive, ReturnTo = null });
     }
 
-    /// <summary>The steps every entry ends with.</summary>
-    public static void Common()
-    {
-        SdkProxy.RefreshWebBanners();
+    /// <summary>Loads the scene again with the setup the race statics show.</summary>
+    public static void Common() => Enter(RaceSession.Current.Setup);
 
-        // A pause left over from the previous scene must not freeze the new one.
-        Time.TimeScale = 1f;
-        EngineScenes.LoadScene(SCENE_NAME);
+    /// <summary>
+    /// The step every entry ends with: the setup becomes the session's at once (so the statics read true
+    /// before the load), and a race entered from a race replaces it, so the way back stays where it was.
+    /// </summary>
+    private static void Enter(RaceSetup setup)
+    {
+        RaceSession.Current.Setup = setup;
+        var navigation = Navigation.Current;
+        if (Engine.SceneManager.ActiveScene?.Name == SCENE_NAME)
+        {
+            navigation.Replace(SCENE_NAME, setup);
+        }
+        else
+        {
+            navigation.GoTo(SCENE_NAME, setup);
+        }
     }
 }

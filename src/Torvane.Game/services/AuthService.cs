@@ -26,7 +26,11 @@ public static partial class AuthService
     public const string TOKEN_KEY = "token";
 
     /// <summary>The loaded account record; null until it is loaded and again after a sign-in or sign-out.</summary>
-    public static MyUser? userAccount;
+    public static MyUser? userAccount
+    {
+        get => GameSession.Current.account;
+        set => GameSession.Current.account = value;
+    }
 
     /// <summary>True when a non-empty token is stored; says nothing about whether the account is loaded.</summary>
     public static bool isAuthenticated => token.Length > 0;

@@ -6,7 +6,11 @@ namespace Torvane.Services;
 public sealed class GameData
 {
     /// <summary>The loaded game data; null until <see cref="UserService.GetGameData"/> succeeds, then kept.</summary>
-    public static GameData? data;
+    public static GameData? data
+    {
+        get => GameSession.Current.gameData;
+        set => GameSession.Current.gameData = value;
+    }
 
     public s_Rewards rewards = new();
     public s_Leveling leveling = new();

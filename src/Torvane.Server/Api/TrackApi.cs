@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Dapper;
@@ -7,6 +8,7 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 using Torvane.Server.Bucket;
 using Torvane.Server.Data;
+using Torvane.Server.Racing;
 using Torvane.Server.Security;
 
 namespace Torvane.Server.Api;
@@ -127,6 +129,23 @@ public static class TrackApi
     {
         var caller = await b.RequireCallerAsync(context);
         if (existingId is not null && !Secrets.IsId(existingId)) throw Http.NotFound("track not found");
+        if (!await b.SaveSlots.WaitAsync(b.Limits.SaveQueueTimeout, context.RequestAborted))
+        {
+            context.Response.Headers.RetryAfter = "5";
+            throw Http.Busy();
+        }
+        try
+        {
+            return await SaveInTurnAsync(context, b, caller, existingId);
+        }
+        finally
+        {
+            b.SaveSlots.Release();
+        }
+    }
+
+    private static async Task<IResult> SaveInTurnAsync(HttpContext context, Backend b, UserRow caller, string? existingId)
+    {
         var parts = await ReadMultipartAsync(context.Request, b.Limits);
         if (!parts.TryGetValue("track", out var trackBytes)) throw Http.BadRequest("missing track");
         if (!parts.TryGetValue("i", out var digestBytes)) throw Http.BadRequest("missing digest");
@@ -140,8 +159,12 @@ public static class TrackApi
         var small = Thumbnails.MakeSmall(decoded!);
 
         var now = b.NowMs;
+        var files = new BucketWrites(b.Bucket);
+        var stagedLarge = await files.StageAsync(image);
+        var stagedSmall = await files.StageAsync(small);
         var id = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            await CheckQuotasAsync(b, connection, transaction, caller.Id, existingId is null, trackBytes.Length + image.Length, now);
             string trackId;
             long version;
             if (existingId is null)
@@ -174,7 +197,8 @@ public static class TrackApi
                 if (running > 0) throw Http.Conflict("the track is in a running contest");
                 version = old.Version + 1;
                 var wasPublic = old.IsPublic != 0;
-                if (wasPublic) await ClearResultsAsync(b, connection, transaction, trackId);
+                // Runs on a private track are the author's own tests; they do not stay on the board once it is published.
+                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(files, connection, transaction, trackId);
                 var publishedAt = old.PublishedAt == 0 && parsed.IsPublic ? now : old.PublishedAt;
                 // A changed track needs a new look by a moderator unless it is marked to be verified automatically.
                 var verified = parsed.IsPublic && old.AutoVerify != 0 ? 1 : 0;
@@ -194,22 +218,41 @@ public static class TrackApi
                     }, transaction);
                 await TrackStore.RefreshHotAsync(connection, transaction, trackId);
             }
-            // Written while the row is locked, so concurrent saves leave the files of the version the row ends with.
-            await b.Bucket.PutAsync(BucketKeys.TrackFile(trackId), TrackFile(trackId, version, parsed));
-            await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(trackId), image);
-            await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(trackId), small);
+            // Named after the version the row gets, and put under their keys only once it is committed.
+            files.Put(BucketKeys.TrackFile(trackId), version, TrackFile(trackId, version, parsed));
+            files.Put(stagedLarge, BucketKeys.LargeThumbnail(trackId), version);
+            files.Put(stagedSmall, BucketKeys.SmallThumbnail(trackId), version);
             return trackId;
-        });
+        }, files);
         return Results.Text(id, "text/plain; charset=utf-8");
     }
 
+    /// <summary>New tracks per day and uploaded bytes per hour of one account; the upload is counted when it passes.</summary>
+    private static async Task CheckQuotasAsync(Backend b, DbConnection connection, DbTransaction transaction, string userId, bool isNew, long bytes, long now)
+    {
+        // Saves of one account at once take turns here, so two cannot both slip under a quota.
+        await b.Db.Dialect.LockKeyAsync(connection, transaction, "uploads:" + userId);
+        var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        if (isNew)
+        {
+            var created = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE user_id = @userId AND created_at > @since",
+                new { userId, since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds }, transaction);
+            if (created >= b.Limits.NewTracksPerAccountPerDay) throw Http.TooMany();
+        }
+        await connection.ExecuteAsync("DELETE FROM uploads WHERE user_id = @userId AND at <= @hourAgo", new { userId, hourAgo }, transaction);
+        var uploaded = await connection.ExecuteScalarAsync<long?>("SELECT SUM(bytes) FROM uploads WHERE user_id = @userId", new { userId }, transaction) ?? 0;
+        if (uploaded + bytes > b.Limits.UploadBytesPerAccountPerHour) throw Http.TooMany();
+        await connection.ExecuteAsync("INSERT INTO uploads (user_id, at, bytes) VALUES (@userId, @now, @bytes)", new { userId, now, bytes }, transaction);
+    }
+
     /// <summary>Drops the track's own leaderboard and ghosts (contest boards are history and stay) and resets nothing else.</summary>
-    private static async Task ClearResultsAsync(Backend b, DbConnection connection, DbTransaction transaction, string trackId)
+    private static async Task ClearResultsAsync(BucketWrites files, DbConnection connection, DbTransaction transaction, string trackId)
     {
         var entryIds = (await connection.QueryAsync<string>(
             "SELECT id FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction)).ToList();
         await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction);
-        foreach (var entryId in entryIds) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
+        foreach (var entryId in entryIds) files.Delete(BucketKeys.GhostFile(entryId));
     }
 
     private static byte[] TrackFile(string id, long version, ParsedTrack parsed)
@@ -330,7 +373,8 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var now = b.NowMs;
-        var ghosts = await b.Db.WriteAsync(async (connection, transaction) =>
+        var files = new BucketWrites(b.Bucket);
+        await b.Db.WriteAsync(async (connection, transaction) =>
         {
             await TrackStore.LockAsync(connection, transaction, id);
             var track = await TrackStore.FindAsync(connection, id, transaction) ?? throw Http.NotFound("track not found");
@@ -340,15 +384,13 @@ public static class TrackApi
             if (running > 0) throw Http.Conflict("the track is in a running contest");
             // The row stays (marked deleted) because ended contests and notifications still name it.
             await connection.ExecuteAsync("UPDATE tracks SET deleted = 1, is_public = 0, verified = 0, updated_at = @now WHERE id = @id", new { id, now }, transaction);
-            var entryIds = (await connection.QueryAsync<string>("SELECT id FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction)).ToList();
-            await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction);
+            await ClearResultsAsync(files, connection, transaction, id);
             await connection.ExecuteAsync("DELETE FROM votes WHERE track_id = @id", new { id }, transaction);
-            return entryIds;
-        });
-        foreach (var entryId in ghosts) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
-        await b.Bucket.DeleteAsync(BucketKeys.TrackFile(id));
-        await b.Bucket.DeleteAsync(BucketKeys.SmallThumbnail(id));
-        await b.Bucket.DeleteAsync(BucketKeys.LargeThumbnail(id));
+            files.Delete(BucketKeys.TrackFile(id));
+            files.Delete(BucketKeys.SmallThumbnail(id));
+            files.Delete(BucketKeys.LargeThumbnail(id));
+            return 0;
+        }, files);
         return TypedResults.Ok(new { deleted = true });
     }
 
@@ -362,12 +404,21 @@ public static class TrackApi
             _ => throw Http.BadRequest("unknown analytics event"),
         };
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
+        var now = b.NowMs;
         await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
             // An author driving their own track does not make it more popular.
             if (track.UserId == caller.Id) return 0;
+            // A player counts once per track and event in the interval; the upsert keeps the time the count was made.
+            var counted = await connection.QueryAsync<long>(
+                """
+                INSERT INTO counted_events (track_id, user_id, event, at) VALUES (@id, @userId, @column, @now)
+                ON CONFLICT (track_id, user_id, event) DO UPDATE SET at = excluded.at WHERE counted_events.at <= @since
+                RETURNING at
+                """, new { id, userId = caller.Id, column, now, since = now - (long)b.Limits.AnalyticsInterval.TotalMilliseconds }, transaction);
+            if (!counted.Any()) return 0;
             await connection.ExecuteAsync($"UPDATE tracks SET {column} = {column} + 1 WHERE id = @id", new { id }, transaction);
             await TrackStore.RefreshHotAsync(connection, transaction, id);
             return 1;
@@ -411,7 +462,7 @@ public static class TrackApi
         return TypedResults.Ok(new { myVote = vote, upvotesCount = counts.Item1, downvotesCount = counts.Item2 });
     }
 
-    private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest);
+    private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
 
     private static Ghost ParseGhost(byte[] body, LimitOptions limits)
     {
@@ -421,6 +472,8 @@ public static class TrackApi
         if (!root.TryGetProperty("snapshots", out var snapshots) || snapshots.ValueKind != JsonValueKind.Array) throw Http.BadRequest("ghost has no snapshots");
         var count = snapshots.GetArrayLength();
         if (count > limits.MaxSnapshots) throw Http.BadRequest("too many snapshots");
+        var samples = new Sample[count];
+        var n = 0;
         foreach (var s in snapshots.EnumerateArray())
         {
             if (s.ValueKind != JsonValueKind.Object || !NumberArray(s, "p", 3) || !NumberArray(s, "r", 4) ||
@@ -428,6 +481,8 @@ public static class TrackApi
             {
                 throw Http.BadRequest("malformed snapshot");
             }
+            var p = s.GetProperty("p");
+            samples[n++] = new Sample(new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), t.GetSingle());
         }
         if (!root.TryGetProperty("finishTime", out var ft) || ft.ValueKind != JsonValueKind.Number || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
         var text = root.TryGetProperty("finishTimeString", out var fts) && fts.ValueKind == JsonValueKind.String ? fts.GetString()! : "";
@@ -441,7 +496,7 @@ public static class TrackApi
             throw Http.BadRequest("finish time out of range");
         }
         var digest = root.TryGetProperty("i", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString()! : "";
-        return new Ghost(count, text, (float)parsed, digest);
+        return new Ghost(count, text, (float)parsed, digest, samples);
     }
 
     private static bool NumberArray(JsonElement e, string name, int length)
@@ -449,22 +504,40 @@ public static class TrackApi
         if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != length) return false;
         foreach (var v in a.EnumerateArray())
         {
-            if (v.ValueKind != JsonValueKind.Number) return false;
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
         }
         return true;
     }
 
-    private static async Task<IResult> Finish(HttpContext context, Backend b, string id)
+    private static async Task<IResult> Finish(HttpContext context, Backend b, ILogger<Backend> logger, string id)
     {
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
-        var body = await Http.ReadBodyAsync(context.Request, b.Limits.MaxGhostBytes);
+        var body = await Http.ReadJsonBodyAsync(context.Request, b.Limits.MaxGhostBytes);
         var ghost = ParseGhost(body, b.Limits);
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
 
+        TrackRow seen;
+        await using (var connection = await b.Db.OpenAsync())
+        {
+            seen = await TrackStore.FindAsync(connection, id) ?? throw Http.NotFound("track not found");
+        }
+        if (seen.IsPublic == 0 && seen.UserId != caller.Id) throw Http.NotFound("track not found");
+        // Anyone can compute the digest, so the run itself has to show it was driven.
+        if (RunCheck.Refusal(ghost.Samples, ghost.Time, await b.Courses.GetAsync(seen), b.Options.Runs) is { } refusal)
+        {
+            logger.LogWarning("Finish refused for account {UserId} on track {TrackId}: {Reason} ({Time} s, {Samples} samples)",
+                caller.Id, id, refusal, ghost.FinishTimeString, ghost.SnapshotCount);
+            throw new ApiException(StatusCodes.Status422UnprocessableEntity, refusal);
+        }
+
         var now = b.NowMs;
+        var files = new BucketWrites(b.Bucket);
+        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        var staged = new Queue<StagedFile>();
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
         var result = await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
@@ -497,12 +570,12 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // The ghost goes under the entry's id while its row is still locked, so the file always belongs to the kept time.
-                    await b.Bucket.PutAsync(BucketKeys.GhostFile(row.Id), body);
+                    // Named after the entry's new version and put under its id only once that version is committed.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
                 }
             }
             return improved;
-        });
+        }, files);
         return TypedResults.Ok(new { improved = result.Count > 0, entries = result.Select(r => new { _id = r.EntryId, version = r.Version }) });
     }
 }

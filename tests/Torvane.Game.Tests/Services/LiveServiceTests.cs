@@ -212,7 +212,8 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
         {
             finishTime = 12.5f,
             frequency = 10,
-            snapshots = [.. Enumerable.Range(0, 40).Select(i => new GhostSnapshot { p = [0, 0, i], r = [0, 0, 0, 1], t = i * 0.1f })],
+            // The backend takes only a run it could have been: from where the car is placed to the finish, ten samples a second.
+            snapshots = [.. Enumerable.Range(0, 126).Select(i => new GhostSnapshot { p = [0, 0.35f, 5.5f + (i * 0.07f)], r = [0, 0, 0, 1], t = i * 0.1f })],
         };
 
         string? error = "pending";
@@ -227,7 +228,7 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
         Assert.Equal(0, raced.myBestPlace);
 
         var ghosts = Get<GhostData[]>((ok, fail) => TrackService.GetGhosts(raced, ok, fail));
-        Assert.Equal((me.username, 40), (Assert.Single(ghosts).username, ghosts[0].snapshots.Count));
+        Assert.Equal((me.username, 126), (Assert.Single(ghosts).username, ghosts[0].snapshots.Count));
     }
 
     [Fact]

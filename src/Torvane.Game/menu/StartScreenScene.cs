@@ -2,22 +2,22 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Car;
-using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
+using static Torvane.Engine.Gui.Widgets;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.App;
+namespace Torvane.Menu;
 
 /// <summary>
 /// The scene the executable opens until the main menu exists: the practice area, slowly circled, behind a
 /// panel with the game's name, the Drive button and the list of verified tracks.
 /// </summary>
-internal static class StartScreenScene
+public static class StartScreenScene
 {
     /// <summary>A second, plainer name for the scene; the executable's default name opens it as well.</summary>
-    public const string SCENE_NAME = "Start";
+    public const string SCENE_NAME = SceneNames.START;
 
     public const string TITLE = "TORVANE";
     public const string TAGLINE = "Build tracks, race the clock, beat the ghosts.";
@@ -81,26 +81,23 @@ internal static class StartScreenScene
         canvasObject.AddComponent<RectTransform>();
         canvasObject.AddComponent<Canvas>();
 
-        var panelObject = Element("Panel", canvasObject, PANEL_LEFT, PANEL_TOP, PANEL_WIDTH, PANEL_HEIGHT);
-        var panel = panelObject.AddComponent<Image>();
-        panel.Color = Theme.Panel;
-        panel.CornerRadius = Theme.RADIUS;
+        var panelObject = Element(canvasObject, "Panel", TopLeft, new Vector2(PANEL_WIDTH, PANEL_HEIGHT), new Vector2(PANEL_LEFT, -PANEL_TOP));
+        Panel(panelObject);
 
-        var title = Label(panelObject, "Title", TITLE, 96, Theme.TextPrimary, TextAnchor.MiddleLeft, INNER, 68, 640, 100);
-        title.Bold = true;
-        var stripe = Element("Stripe", panelObject, INNER + 4, 172, 120, 8).AddComponent<Image>();
-        stripe.Color = Theme.Accent;
-        stripe.CornerRadius = 4;
-        Label(panelObject, "Tagline", TAGLINE, Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleLeft, INNER, 188, 640, 44);
+        Label(panelObject, "Title", TITLE, 96, Theme.TextPrimary, TextAnchor.MiddleLeft).At(TopLeft, new Vector2(640, 100), new Vector2(INNER, -68));
+        Panel(Element(panelObject, "Stripe", TopLeft, new Vector2(120, 8), new Vector2(INNER + 4, -172)), Theme.Accent, 4);
+        Plain(Label(panelObject, "Tagline", TAGLINE, Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleLeft)).At(TopLeft, new Vector2(640, 44), new Vector2(INNER, -188));
 
         // The title keeps clear of the panel's top left corner, which the window smoke test reads as panel colour;
         // the Drive button covers the point (150, 320) that the smoke tests click.
-        var drive = PrimaryButton(panelObject, "Drive", "Drive", INNER, DRIVE_TOP, PANEL_WIDTH - (2 * INNER), 104);
-        Label(drive.gameObject, "Hint", "Free drive in the practice area", Theme.FONT_SIZE_SMALL, new Color(0.1f, 0.1f, 0.1f, 0.75f), TextAnchor.MiddleRight, 0, 0, PANEL_WIDTH - (2 * INNER) - 36, 104);
+        float inner = PANEL_WIDTH - (2 * INNER);
+        var drive = Button(panelObject, "Drive", "Drive", TopLeft, new Vector2(inner, 104), new Vector2(INNER, -DRIVE_TOP), ButtonStyle.Primary with { FontSize = 44 });
+        drive.Caption().Inset(36, 0, 0, 0).Alignment = TextAnchor.MiddleLeft;
+        Plain(Label(drive.gameObject, "Hint", "Free drive in the practice area", Theme.FONT_SIZE_SMALL, new Color(0.1f, 0.1f, 0.1f, 0.75f), TextAnchor.MiddleRight)).Inset(0, 0, 36, 0);
 
-        var header = Label(panelObject, "TracksTitle", TRACKS_TITLE, Theme.FONT_SIZE_BUTTON, Theme.TextPrimary, TextAnchor.MiddleLeft, INNER, LIST_TOP - 60, 320, 52);
-        header.Bold = true;
-        var count = Label(panelObject, "TrackCount", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight, 360, LIST_TOP - 60, PANEL_WIDTH - 360 - INNER, 52);
+        Label(panelObject, "TracksTitle", TRACKS_TITLE, Theme.FONT_SIZE_BUTTON, Theme.TextPrimary, TextAnchor.MiddleLeft).At(TopLeft, new Vector2(320, 52), new Vector2(INNER, -(LIST_TOP - 60)));
+        var count = Plain(Label(panelObject, "TrackCount", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleRight))
+            .At(TopLeft, new Vector2(PANEL_WIDTH - 360 - INNER, 52), new Vector2(360, -(LIST_TOP - 60)));
 
         var (scroll, content) = TrackList(panelObject);
         var (loading, loadingText) = LoadingIndicator(panelObject);
@@ -123,7 +120,8 @@ internal static class StartScreenScene
     private static (ScrollRect Scroll, RectTransform Content) TrackList(GameObject panel)
     {
         const float left = 24;
-        var view = Element("TrackList", panel, left, LIST_TOP, PANEL_WIDTH - (2 * left), PANEL_HEIGHT - LIST_TOP - 24);
+        float width = PANEL_WIDTH - (2 * left);
+        var view = Element(panel, "TrackList", TopLeft, new Vector2(width, PANEL_HEIGHT - LIST_TOP - 24), new Vector2(left, -LIST_TOP));
         var viewRect = view.GetComponent<RectTransform>()!;
         view.AddComponent<RectMask2D>();
         var scroll = view.AddComponent<ScrollRect>();
@@ -132,7 +130,7 @@ internal static class StartScreenScene
         var catcher = view.AddComponent<Image>();
         catcher.Color = new Color(0, 0, 0, 0.001f);
 
-        var content = Element("Content", view, 0, 0, PANEL_WIDTH - (2 * left), 0).GetComponent<RectTransform>()!;
+        var content = Element(view, "Content", TopLeft, new Vector2(width, 0), Vector2.Zero).GetComponent<RectTransform>()!;
         var group = content.gameObject.AddComponent<VerticalLayoutGroup>();
         group.Padding = new RectOffset(16, 16, 4, 16);
         group.Spacing = 12;
@@ -146,18 +144,15 @@ internal static class StartScreenScene
 
     private static (GameObject Root, Text Text) LoadingIndicator(GameObject panel)
     {
-        var root = Element("Loading", panel, INNER, LIST_TOP + 40, PANEL_WIDTH - (2 * INNER), 120);
-        var text = Label(root, "Text", StartScreen.LOADING_TEXT, Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleCenter, 0, 0, PANEL_WIDTH - (2 * INNER), 56);
+        float inner = PANEL_WIDTH - (2 * INNER);
+        var root = Element(panel, "Loading", TopLeft, new Vector2(inner, 120), new Vector2(INNER, -(LIST_TOP + 40)));
+        var text = Plain(Label(root, "Text", StartScreen.LOADING_TEXT, Theme.FONT_SIZE_BODY, Theme.TextSecondary)).At(TopLeft, new Vector2(inner, 56), Vector2.Zero);
         float width = 360;
-        var track = Element("Bar", root, (PANEL_WIDTH - (2 * INNER) - width) / 2, 72, width, 12);
-        var trackImage = track.AddComponent<Image>();
-        trackImage.Color = Theme.Secondary;
-        trackImage.CornerRadius = 6;
+        var track = Element(root, "Bar", TopLeft, new Vector2(width, 12), new Vector2((inner - width) / 2, -72));
+        Panel(track, Theme.Secondary, 6);
         track.AddComponent<RectMask2D>();
-        var segment = Element("Segment", track, 0, 0, 110, 12);
-        var segmentImage = segment.AddComponent<Image>();
-        segmentImage.Color = Theme.Accent;
-        segmentImage.CornerRadius = 6;
+        var segment = Element(track, "Segment", TopLeft, new Vector2(110, 12), Vector2.Zero);
+        Panel(segment, Theme.Accent, 6);
         var bar = track.AddComponent<LoadingBar>();
         bar.segment = segment.GetComponent<RectTransform>();
         bar.width = width;
@@ -167,69 +162,25 @@ internal static class StartScreenScene
     private static (GameObject Line, Text Text, Button Retry) ErrorLine(GameObject panel)
     {
         float width = PANEL_WIDTH - (2 * INNER);
-        var root = Element("Error", panel, INNER, LIST_TOP + 24, width, 220);
-        var background = root.AddComponent<Image>();
-        background.Color = new Color(Theme.Error.R, Theme.Error.G, Theme.Error.B, 0.16f);
-        background.CornerRadius = Theme.RADIUS_SMALL;
-        var text = Label(root, "Text", "", Theme.FONT_SIZE_BODY, Theme.Error, TextAnchor.MiddleLeft, 24, 12, width - 48, 100);
+        var root = Element(panel, "Error", TopLeft, new Vector2(width, 220), new Vector2(INNER, -(LIST_TOP + 24)));
+        Panel(root, Theme.Error with { A = 0.16f }, Theme.RADIUS_SMALL);
+        var text = Plain(Label(root, "Text", "", Theme.FONT_SIZE_BODY, Theme.Error, TextAnchor.MiddleLeft)).At(TopLeft, new Vector2(width - 48, 100), new Vector2(24, -12));
         text.Wrap = true;
-        var retry = SecondaryButton(root, "Retry", "Retry", 24, 124, 220, 76);
+        var retry = Button(root, "Retry", "Retry", TopLeft, new Vector2(220, 76), new Vector2(24, -124), ButtonStyle.Secondary with { Radius = Theme.RADIUS_SMALL });
         root.SetActive(false);
         return (root, text, retry);
     }
 
-    private static Button PrimaryButton(GameObject parent, string name, string caption, float left, float top, float width, float height)
+    // Secondary lines of the screen are in the regular weight, under the bold titles and buttons.
+    internal static Text Plain(Text text)
     {
-        var go = Element(name, parent, left, top, width, height);
-        var image = go.AddComponent<Image>();
-        image.Color = Theme.Accent;
-        image.CornerRadius = Theme.RADIUS;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Label(go, "Label", caption, 44, Theme.OnAccent, TextAnchor.MiddleLeft, 36, 0, width - 36, height);
-        label.Bold = true;
-        return button;
-    }
-
-    private static Button SecondaryButton(GameObject parent, string name, string caption, float left, float top, float width, float height)
-    {
-        var go = Element(name, parent, left, top, width, height);
-        var image = go.AddComponent<Image>();
-        image.Color = Theme.Secondary;
-        image.CornerRadius = Theme.RADIUS_SMALL;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var label = Label(go, "Label", caption, Theme.FONT_SIZE_BUTTON, Theme.TextPrimary, TextAnchor.MiddleCenter, 0, 0, width, height);
-        label.Bold = true;
-        return button;
-    }
-
-    /// <summary>A text element that lets the pointer through to what is under it.</summary>
-    internal static Text Label(GameObject parent, string name, string content, float fontSize, Color colour, TextAnchor alignment,
-        float left, float top, float width, float height)
-    {
-        var text = Element(name, parent, left, top, width, height).AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = colour;
-        text.Alignment = alignment;
-        text.Wrap = false;
-        text.RaycastTarget = false;
+        text.Bold = false;
         return text;
-    }
-
-    /// <summary>An element placed by its top-left corner inside its parent, in canvas units with y down.</summary>
-    internal static GameObject Element(string name, GameObject parent, float left, float top, float width, float height)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(width, height), new Vector2(left, -top));
-        return go;
     }
 }
 
 /// <summary>A loading bar without a known end: an amber segment that keeps sweeping across its track.</summary>
-internal sealed class LoadingBar : Behaviour
+public sealed class LoadingBar : Behaviour
 {
     public const float SWEEP_SECONDS = 1.2f;
 

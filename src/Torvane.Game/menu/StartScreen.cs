@@ -2,19 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.App;
+namespace Torvane.Menu;
 
 /// <summary>
 /// The start screen's behaviour: signs the player in (an anonymous account on the first start), lists the
 /// verified tracks and opens the one picked in Race mode through the track loading screen. Everything
 /// waits on callbacks, so frames keep running while the backend answers; one action runs at a time.
 /// </summary>
-internal sealed class StartScreen : Behaviour
+public sealed class StartScreen : Behaviour
 {
     public const string SIGNING_IN_TEXT = "Signing in...";
     public const string LOADING_TEXT = "Loading tracks...";
@@ -251,7 +250,7 @@ internal sealed class StartScreen : Behaviour
 }
 
 /// <summary>One track of the start screen's list: thumbnail, name, a detail line and what a press does.</summary>
-internal sealed class TrackRow
+public sealed class TrackRow
 {
     public const float HEIGHT = 108f;
 
@@ -299,28 +298,18 @@ internal sealed class TrackRow
 
     public static TrackRow Create(GameObject parent, Track track)
     {
-        var go = new GameObject("Track " + track._id);
-        go.transform.SetParent(parent.transform, false);
-        go.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(600, HEIGHT), Vector2.Zero);
-        go.AddComponent<LayoutElement>().PreferredHeight = HEIGHT;
-        var background = go.AddComponent<Image>();
-        background.Color = Theme.PanelRaised;
-        background.CornerRadius = Theme.RADIUS_SMALL;
-        var button = go.AddComponent<Button>();
-        button.TargetGraphic = background;
+        var go = Widgets.ListRow(parent, "Track " + track._id, new Vector2(600, HEIGHT), Theme.PanelRaised, clickable: true);
+        var button = go.GetComponent<Button>()!;
 
-        var thumbnail = StartScreenScene.Element("Thumbnail", go, 12, 12, 149, 84).AddComponent<Image>();
-        thumbnail.Color = Theme.Secondary;
-        thumbnail.CornerRadius = Theme.RADIUS_SMALL;
+        var thumbnail = Widgets.Panel(Widgets.Element(go, "Thumbnail", Widgets.TopLeft, new Vector2(149, 84), new Vector2(12, -12)), Theme.Secondary, Theme.RADIUS_SMALL);
         thumbnail.PreserveAspect = true;
         thumbnail.RaycastTarget = false;
 
-        var name = StartScreenScene.Label(go, "Name", track.name, 30, Theme.TextPrimary, TextAnchor.MiddleLeft, 180, 14, 290, 44);
-        name.Bold = true;
-        StartScreenScene.Label(go, "Detail", Detail(track), Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleLeft, 180, 58, 290, 36);
-        var action = StartScreenScene.Label(go, "Action", StartScreen.RACE_LABEL, Theme.FONT_SIZE_SMALL, Theme.Accent, TextAnchor.MiddleRight, 0, 0, 150, 40);
-        action.Bold = true;
-        action.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(150, 40), new Vector2(-20, 0));
+        Widgets.Label(go, "Name", track.name, 30, Theme.TextPrimary, TextAnchor.MiddleLeft).At(Widgets.TopLeft, new Vector2(290, 44), new Vector2(180, -14));
+        StartScreenScene.Plain(Widgets.Label(go, "Detail", Detail(track), Theme.FONT_SIZE_SMALL, Theme.TextSecondary, TextAnchor.MiddleLeft))
+            .At(Widgets.TopLeft, new Vector2(290, 36), new Vector2(180, -58));
+        var action = Widgets.Label(go, "Action", StartScreen.RACE_LABEL, Theme.FONT_SIZE_SMALL, Theme.Accent, TextAnchor.MiddleRight)
+            .At(Widgets.Right, new Vector2(150, 40), new Vector2(-20, 0));
 
         track.LoadLowResThumbnail(() =>
         {
