@@ -71,6 +71,10 @@ public sealed class MainMenuManager : Behaviour
     [NonSerialized]
     public MenuSetup setup = new();
 
+    /// <summary>The windows Escape closes, the one drawn on top first; the scene fills it.</summary>
+    [NonSerialized]
+    public List<(GameObject Window, Action Close)> closableWindows = [];
+
     [NonSerialized]
     private MenuStartupPhase _phase;
 
@@ -99,6 +103,29 @@ public sealed class MainMenuManager : Behaviour
         }
 
         ReopenWindow();
+    }
+
+    protected override void Update()
+    {
+        if (GameActions.Map.Pressed(GameAction.Back))
+        {
+            CloseTopWindow();
+        }
+    }
+
+    /// <summary>Closes the open window drawn on top (Escape); true when one was open.</summary>
+    public bool CloseTopWindow()
+    {
+        foreach (var (window, close) in closableWindows)
+        {
+            if (window != null && window.activeInHierarchy)
+            {
+                close();
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ReopenWindow()

@@ -105,6 +105,20 @@ public static class MenuScene
         loading.gameObject.transform.SetAsLastSibling();
 
         WireButtons(buttons, manager, contests, notifications, settings, settingsPanel);
+        manager.closableWindows =
+        [
+            (manager.missingTrackPieceWindow.window!, manager.missingTrackPieceWindow.CloseWindow),
+            (email.emailCodeVerifierWindow!, email.CloseEmailCodeVerifierWindow),
+            (manager.rewardChecker.rewardsWindow!, () => manager.rewardChecker.rewardsWindow!.SetActive(false)),
+            (settingsPanel, () => settingsPanel.SetActive(false)),
+            (userWindow.window!, userWindow.CloseWindow),
+            (settings.settingsWindow!, settings.CloseSettingsWindow),
+            (contests.previousContests!.previousContestWindow!, contests.previousContests.CloseWindow),
+            (contests.contestWindow!, contests.CloseWindow),
+            (notifications.notificationWindow!, notifications.CloseNotificationWindow),
+            (manager.myTracksWindow.buildTrackGUI!, manager.myTracksWindow.CloseRaceWindow),
+            (manager.raceWindow.raceGUI!, manager.raceWindow.CloseRaceWindow),
+        ];
         CheckSharedLink.Start();
     }
 
