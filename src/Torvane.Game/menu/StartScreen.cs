@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -113,7 +112,7 @@ public static class RaceScene
         manager.ghostReplayer = replayer;
         manager.playTestAdditions = playTest;
         manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
-        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
+        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.Mode.BuildsTrack);
         _ = ui;
         RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;

@@ -30,8 +30,8 @@ public sealed class GameSession
     /// <summary>The last page of verified tracks fetched, with the backend it came from.</summary>
     public VerifiedPage? verifiedPage;
 
-    /// <summary>Pictures downloaded during this session (<see cref="Menu.ImageCache"/>), oldest first.</summary>
-    public List<Menu.ImageCache.CacheItem> images { get; } = [];
+    /// <summary>Pictures downloaded during this session (<see cref="ImageCache"/>), oldest first.</summary>
+    public List<ImageCache.CacheItem> images { get; } = [];
 
     /// <summary>The state a subsystem above the services keeps for this session, made on first use.</summary>
     public T Part<T>()

@@ -1,6 +1,5 @@
 using Torvane.Car;
 using Torvane.Engine;
-using Torvane.Garage;
 using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
