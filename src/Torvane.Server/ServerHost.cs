@@ -17,6 +17,7 @@ namespace Torvane.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private int _disposed;
 
     private ServerHost(WebApplication app, string url, Backend backend)
     {
@@ -39,14 +40,15 @@ public sealed class ServerHost : IAsyncDisposable
 
     public static Database OpenDatabase(ServerOptions options)
     {
+        OwnerOnly.CreateFolder(options.DataDir);
         if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
-        Directory.CreateDirectory(options.DataDir);
-        return new Database(new SqliteDialect(Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db")));
+        var file = Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db");
+        OwnerOnly.RestrictFile(file);
+        return new Database(new SqliteDialect(file));
     }
 
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataDir);
         var database = OpenDatabase(options);
         await database.MigrateAsync();
         var bucket = new LocalBucket(options.Bucket.LocalFolder ?? Path.Combine(options.DataDir, "bucket"));
@@ -72,6 +74,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        // A stop (SIGTERM, SIGINT, or the embedding program) lets requests in flight finish, but not for ever.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<IContentBucket>(bucket);
@@ -84,8 +88,10 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddRateLimiter(limiter => ConfigureRateLimits(limiter, options.RateLimits));
 
         var app = builder.Build();
+        // Answers written ahead of time (cached lists) use exactly the settings of every other answer.
+        backend.Json = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
         app.UseMiddleware<ErrorMiddleware>();
-        app.UseRateLimiter();
+        if (options.RateLimits.Enabled) app.UseRateLimiter();
         app.MapAuthApi();
         app.MapGameDataApi();
         app.MapUserProfileApi();
@@ -99,6 +105,9 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapFallback(() => Http.Error(StatusCodes.Status404NotFound, "not found"));
 
         var logger = app.Services.GetRequiredService<ILogger<ServerHost>>();
+        // A crash can leave files written for transactions that never committed, or committed ones not yet moved in place.
+        var (kept, dropped) = await bucket.RepairAsync(key => BucketRepair.CommittedVersionAsync(database, key));
+        if (kept + dropped > 0) logger.LogWarning("Bucket repaired after an unclean stop: {Kept} committed files put in place, {Dropped} left-over files removed", kept, dropped);
         await Seeder.SeedAsync(backend, logger);
         await app.StartAsync(cancellationToken);
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -124,7 +133,8 @@ public sealed class ServerHost : IAsyncDisposable
                 AddressOf(context), _ => Window(limits.RequestsPerMinutePerAddress, TimeSpan.FromMinutes(1)))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                var token = context.Request.Headers.Authorization.ToString();
+                // The same token however the header spells it ("Bearer T", spaces), so variants share one allowance.
+                var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
                 return token.Length == 0
                     ? RateLimitPartition.GetNoLimiter("")
                     : RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(limits.RequestsPerMinutePerAccount, TimeSpan.FromMinutes(1)));
@@ -140,9 +150,21 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Task StopAsync() => _app.StopAsync();
 
+    /// <summary>Completes when the host is asked to stop: SIGTERM or SIGINT for the dedicated executable, or <see cref="StopAsync"/>.</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stopping.Register(() => asked.TrySetResult());
+        return asked.Task;
+    }
+
+    /// <summary>Stops taking requests, waits for those in flight (up to <see cref="ServerOptions.ShutdownTimeout"/>) and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await Backend.Db.DisposeAsync();
     }
 }

@@ -289,6 +289,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             jb.MotionType = MotionType.Static;
             body = new PhysicsBody(this, jb, null, c.transform, _nextSequence++);
             _bodies.Add(body);
+            body.ApplyStaticSurface(c);
         }
 
         Attach(c, body);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 
 namespace Torvane.Car;
 
@@ -11,7 +12,17 @@ public sealed class CameraPositionManager : Behaviour
     public static readonly Vector3 DriverSeat = new(0, 0.347f, 0.37f);
 
     /// <summary>The chosen angle; kept across race scenes until the game closes, never stored.</summary>
-    public static CameraAngle cameraAngle = CameraAngle.BehindCarFar;
+    public static CameraAngle cameraAngle
+    {
+        get => Services.GameSession.Current.Part<ChosenAngle>().angle;
+        set => Services.GameSession.Current.Part<ChosenAngle>().angle = value;
+    }
+
+    // The angle the player picked stays for the session, across races.
+    private sealed class ChosenAngle
+    {
+        public CameraAngle angle = CameraAngle.BehindCarFar;
+    }
 
     public CameraFollow? cameraFollow;
 
@@ -35,7 +46,7 @@ public sealed class CameraPositionManager : Behaviour
     /// <summary>The C key steps through the angles, as the angle buttons do.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.C) && !UI.IsEditingText && _playerCarTransform is not null)
+        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform is not null)
         {
             ChangeCameraPosition(((int)cameraAngle + 1) % 3);
         }

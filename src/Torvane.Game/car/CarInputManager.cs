@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Services;
 
 namespace Torvane.Car;
 
@@ -15,9 +16,6 @@ public interface ICarDriver
 /// </summary>
 public sealed class CarInputManager : Behaviour
 {
-    private const float STICK_DEAD_ZONE = 0.25f;
-    private const float TRIGGER_PRESSED = 0.3f;
-
     /// <summary>Steering: -1 left, +1 right, 0 none.</summary>
     public float horizontalAxis;
 
@@ -49,68 +47,19 @@ public sealed class CarInputManager : Behaviour
         horizontalAxis = ReadHorizontal();
     }
 
-    // Forward wins over braking, as on the keyboard.
+    // Forward wins over braking and right over left, whichever key, button or trigger gives them.
     private static float ReadVertical()
     {
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow))
-        {
-            return 1f;
-        }
-
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space))
-        {
-            return -1f;
-        }
-
-        var pad = Input.GetGamepad(0);
-        if (!pad.Connected)
-        {
-            return 0f;
-        }
-
-        if (pad.RightTrigger > TRIGGER_PRESSED || pad.GetButton(GamepadButton.South) || pad.GetButton(GamepadButton.RightShoulder))
-        {
-            return 1f;
-        }
-
-        if (pad.LeftTrigger > TRIGGER_PRESSED || pad.GetButton(GamepadButton.West) || pad.GetButton(GamepadButton.LeftShoulder))
-        {
-            return -1f;
-        }
-
-        return 0f;
+        var map = GameActions.Map;
+        return map.Held(GameAction.Accelerate) ? 1f : map.Held(GameAction.Brake) ? -1f : 0f;
     }
 
-    // Right wins over left. A stick's partial deflection is passed on as it is: the controller steers by its sign.
+    // A stick's partial deflection is passed on as it is: the controller steers by its sign.
     private static float ReadHorizontal()
     {
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow))
-        {
-            return 1f;
-        }
-
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow))
-        {
-            return -1f;
-        }
-
-        var pad = Input.GetGamepad(0);
-        if (!pad.Connected)
-        {
-            return 0f;
-        }
-
-        if (pad.GetButton(GamepadButton.DpadRight))
-        {
-            return 1f;
-        }
-
-        if (pad.GetButton(GamepadButton.DpadLeft))
-        {
-            return -1f;
-        }
-
-        float x = pad.LeftStick.X;
-        return MathF.Abs(x) > STICK_DEAD_ZONE ? x : 0f;
+        var map = GameActions.Map;
+        float right = map.Value(GameAction.SteerRight);
+        float left = map.Value(GameAction.SteerLeft);
+        return right > 0f ? right : left > 0f ? -left : 0f;
     }
 }

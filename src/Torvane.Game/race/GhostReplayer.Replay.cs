@@ -2,7 +2,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
@@ -138,16 +137,7 @@ public partial class GhostReplayer
         background.Color = Theme.Panel with { A = 0.6f };
         background.CornerRadius = 26f;
         background.RaycastTarget = false;
-        var textObject = Widgets.Child(label, "Text");
-        textObject.AddComponent<RectTransform>().Stretch(8, 2, 8, 2);
-        var text = textObject.AddComponent<Text>();
-        text.FontSize = Theme.FONT_SIZE_BODY;
-        text.Bold = true;
-        text.Color = Theme.TextPrimary;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Wrap = false;
-        text.RichText = false;
-        text.RaycastTarget = false;
+        Widgets.Label(label, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextPrimary).Inset(8, 2, 8, 2).RichText = false;
         return label;
     }
 }

@@ -2,8 +2,7 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
 using Image = Torvane.Engine.Gui.Image;
@@ -20,6 +19,7 @@ public static class RaceSceneAdditions
     public static readonly Color GOLD = Color.FromHex("#FFC300");
     public static readonly Color SILVER = Color.FromHex("#C9D1DC");
     public static readonly Color BRONZE = Color.FromHex("#D08A4E");
+    public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
     public static MenuManager? CurrentMenu { get; private set; }
@@ -98,7 +98,7 @@ public static class RaceSceneAdditions
         // A dark pill keeps the keys readable over bright sky, grass and kerbs.
         var hint = Element(race, "KeysHint", new Vector2(0.5f, 0), new Vector2(820, 48), new Vector2(0, 22));
         Panel(hint, Theme.Panel, 24f).RaycastTarget = false;
-        Label(hint, "Text", "R  last checkpoint     BACKSPACE  restart     ESC  menu", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        Label(hint, "Text", KeysHint(), Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         // Top right under the lap counter, on its own dark pill so it reads over the sky and stays clear of
         // the speedometer and camera buttons at the bottom.
         var fps = Element(race, "FPS", new Vector2(1, 1), new Vector2(190, 48), new Vector2(-36, -140));
@@ -135,15 +135,18 @@ public static class RaceSceneAdditions
         menu.finishGUI = finish;
         var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(840, 70), new Vector2(0, -24));
         Label(title, "Text", "FINISH", Theme.FONT_SIZE_TITLE, Theme.Accent);
-        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -100));
-        menu.finishTimeText = Label(time, "Text", "00:00:00", 96, Theme.TextPrimary);
+        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 120), new Vector2(0, -92));
+        menu.finishTimeText = Label(time, "Text", "00:00:00", 112, Theme.TextPrimary);
+        var improvement = Element(finish, "Improvement", new Vector2(0.5f, 1), new Vector2(840, 40), new Vector2(0, -210));
+        menu.improvementText = Label(improvement, "Text", "", Theme.FONT_SIZE_BODY, Theme.Xp);
+        menu.improvementText.gameObject.SetActive(false);
 
-        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 250), new Vector2(0, -220));
+        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 236), new Vector2(0, -250));
         menu.finishScorePanel = score;
         menu.goldenTrophy = Trophy(score, "GoldenTrophy", GOLD, "1ST");
         menu.silverTrophy = Trophy(score, "SilverTrophy", SILVER, "2ND");
         menu.bronzeTrophy = Trophy(score, "BronzeTrophy", BRONZE, "3RD");
-        menu.noTrophy = Trophy(score, "NoTrophy", Theme.Secondary, "");
+        menu.noTrophy = Trophy(score, "NoTrophy", MEDAL, "");
         menu.noTrophyText = menu.noTrophy.transform.Find("Cup/Text")!.gameObject.GetComponent<Text>();
         var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(840, 50), new Vector2(0, 0));
         menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
@@ -175,11 +178,22 @@ public static class RaceSceneAdditions
 
     private static GameObject Trophy(GameObject parent, string name, Color colour, string place)
     {
-        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 190), new Vector2(0, 0));
-        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
-        var disc = Panel(cup, colour, 85f);
-        disc.RaycastTarget = false;
-        Label(cup, "Text", place, 54, name == "NoTrophy" ? Theme.TextPrimary : Theme.OnAccent);
+        bool podium = name != "NoTrophy";
+        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 186), new Vector2(0, 0));
+        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(186, 186), Vector2.Zero);
+        var art = cup.AddComponent<Image>();
+        art.Texture = podium ? TrophyArt.Cup(colour) : TrophyArt.Medal(colour);
+        art.RaycastTarget = false;
+
+        // The place sits on the cup's bowl, or on the medal's face.
+        var text = Element(cup, "Text", new Vector2(0.5f, 0.5f), new Vector2(186, 60), new Vector2(0, podium ? 24 : -24));
+        var label = text.AddComponent<Text>();
+        label.Content = place;
+        label.FontSize = podium ? 40 : 36;
+        label.Bold = true;
+        label.Color = Theme.OnAccent;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
         trophy.SetActive(false);
         return trophy;
     }
@@ -317,9 +331,18 @@ public static class RaceSceneAdditions
         // A column in the sky below the checkpoint banner (which pops in at the top centre), the keyboard
         // tips first: the two windows never overlap each other or the banner, and they are built after
         // the banner so they draw over it should it grow.
-        menu.pcTutorial = Tutorial(canvas, "PcTutorial", "W A S D or arrows: drive\nSPACE: brake    C: camera\nR: last checkpoint    BACKSPACE: restart\nESC: back to the menu", new Vector2(0, -310), 230);
+        menu.pcTutorial = Tutorial(canvas, "PcTutorial", PcTips(), new Vector2(0, -310), 230);
         menu.commonTutorial = Tutorial(canvas, "CommonTutorial", "Pass every checkpoint, then cross the finish.\nBeat the ghosts of the fastest players!", new Vector2(0, -556), 150);
     }
+
+    // The keys come from the action map, so the hints name whatever the player's keys are.
+    private static string KeysHint() =>
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}  last checkpoint     {GameActions.HintKey(GameAction.RestartRace)}  restart     {GameActions.HintKey(GameAction.Back)}  menu";
+
+    private static string PcTips() =>
+        $"W A S D or arrows: drive\nSPACE: brake    {GameActions.HintKey(GameAction.NextCameraAngle)}: camera\n" +
+        $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}: last checkpoint    {GameActions.HintKey(GameAction.RestartRace)}: restart\n" +
+        $"{GameActions.HintKey(GameAction.Back)}: back to the menu";
 
     private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position, float height)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -44,10 +43,7 @@ public static class RaceScene
         EnsureContent();
         RenderSettings.Reset();
 
-        var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(50, 140, 0);
-        var light = sun.AddComponent<Light>();
-
+        var light = BuildSun();
         BuildGround();
 
         var cameraObject = new GameObject("RaceCamera") { Tag = Camera.MAIN_CAMERA_TAG };
@@ -116,10 +112,18 @@ public static class RaceScene
         manager.ghostReplayer = replayer;
         manager.playTestAdditions = playTest;
         manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
-        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
+        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.Mode.BuildsTrack);
         _ = ui;
         RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;
+    }
+
+    /// <summary>The sun every race is lit by; its shadows follow the player's setting once the race starts.</summary>
+    public static Light BuildSun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
+        return sun.AddComponent<Light>();
     }
 
     /// <summary>The endless lawn every race stands on: a collider tagged "Ground" under a striped surface.</summary>

@@ -37,12 +37,21 @@ public static class TrackApi
     private static async Task<IResult> Verified(HttpContext context, Backend b, string page, string perPage)
     {
         var (p, n) = Paging(b, page, perPage);
-        var caller = await b.GetCallerAsync(context);
+        var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
+        // The first pages are what every player opens first; they change only with a write, so they are kept until one.
+        var key = $"verified/{p}/{n}";
+        if (anonymous && b.Lists.TryGet(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
         await using var connection = await b.Db.OpenAsync();
+        var generation = b.Db.Generation;
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
             new { n, offset = (long)p * n })).ToList();
-        return TypedResults.Ok(await TrackStore.ToListRecordsAsync(connection, rows, caller));
+        var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
+        if (!anonymous) return TypedResults.Ok(records);
+        var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);
+        b.Lists.Put(key, generation, json);
+        return Results.Bytes(json, "application/json; charset=utf-8");
     }
 
     private static async Task<IResult> Global(HttpContext context, Backend b, string page, string perPage)
@@ -59,8 +68,8 @@ public static class TrackApi
             5 => (now - (long)TimeSpan.FromDays(30).TotalMilliseconds, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
             _ => (0L, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
         };
-        var caller = await b.GetCallerAsync(context);
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + $" WHERE t.is_public = 1 AND t.deleted = 0 AND t.published_at >= @since ORDER BY {order}, t.id DESC LIMIT @n OFFSET @offset",
             new { since, n, offset = (long)p * n })).ToList();
@@ -100,10 +109,10 @@ public static class TrackApi
 
     private static async Task<IResult> GetTrack(HttpContext context, Backend b, string id)
     {
-        var caller = await b.GetCallerAsync(context);
         var lean = Http.QueryFlag(context.Request, "lean");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var row = await TrackStore.FindVisibleAsync(connection, id, caller);
         if (contestId.Length > 0)
         {
@@ -129,6 +138,23 @@ public static class TrackApi
     {
         var caller = await b.RequireCallerAsync(context);
         if (existingId is not null && !Secrets.IsId(existingId)) throw Http.NotFound("track not found");
+        if (!await b.SaveSlots.WaitAsync(b.Limits.SaveQueueTimeout, context.RequestAborted))
+        {
+            context.Response.Headers.RetryAfter = "5";
+            throw Http.Busy();
+        }
+        try
+        {
+            return await SaveInTurnAsync(context, b, caller, existingId);
+        }
+        finally
+        {
+            b.SaveSlots.Release();
+        }
+    }
+
+    private static async Task<IResult> SaveInTurnAsync(HttpContext context, Backend b, UserRow caller, string? existingId)
+    {
         var parts = await ReadMultipartAsync(context.Request, b.Limits);
         if (!parts.TryGetValue("track", out var trackBytes)) throw Http.BadRequest("missing track");
         if (!parts.TryGetValue("i", out var digestBytes)) throw Http.BadRequest("missing digest");
@@ -142,8 +168,12 @@ public static class TrackApi
         var small = Thumbnails.MakeSmall(decoded!);
 
         var now = b.NowMs;
+        var files = new BucketWrites(b.Bucket);
+        var stagedLarge = await files.StageAsync(image);
+        var stagedSmall = await files.StageAsync(small);
         var id = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            await CheckQuotasAsync(b, connection, transaction, caller.Id, existingId is null, trackBytes.Length + image.Length, now);
             string trackId;
             long version;
             if (existingId is null)
@@ -177,7 +207,7 @@ public static class TrackApi
                 version = old.Version + 1;
                 var wasPublic = old.IsPublic != 0;
                 // Runs on a private track are the author's own tests; they do not stay on the board once it is published.
-                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(b, connection, transaction, trackId);
+                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(files, connection, transaction, trackId);
                 var publishedAt = old.PublishedAt == 0 && parsed.IsPublic ? now : old.PublishedAt;
                 // A changed track needs a new look by a moderator unless it is marked to be verified automatically.
                 var verified = parsed.IsPublic && old.AutoVerify != 0 ? 1 : 0;
@@ -197,22 +227,41 @@ public static class TrackApi
                     }, transaction);
                 await TrackStore.RefreshHotAsync(connection, transaction, trackId);
             }
-            // Written while the row is locked, so concurrent saves leave the files of the version the row ends with.
-            await b.Bucket.PutAsync(BucketKeys.TrackFile(trackId), TrackFile(trackId, version, parsed));
-            await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(trackId), image);
-            await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(trackId), small);
+            // Named after the version the row gets, and put under their keys only once it is committed.
+            files.Put(BucketKeys.TrackFile(trackId), version, TrackFile(trackId, version, parsed));
+            files.Put(stagedLarge, BucketKeys.LargeThumbnail(trackId), version);
+            files.Put(stagedSmall, BucketKeys.SmallThumbnail(trackId), version);
             return trackId;
-        });
+        }, files);
         return Results.Text(id, "text/plain; charset=utf-8");
     }
 
+    /// <summary>New tracks per day and uploaded bytes per hour of one account; the upload is counted when it passes.</summary>
+    private static async Task CheckQuotasAsync(Backend b, DbConnection connection, DbTransaction transaction, string userId, bool isNew, long bytes, long now)
+    {
+        // Saves of one account at once take turns here, so two cannot both slip under a quota.
+        await b.Db.Dialect.LockKeyAsync(connection, transaction, "uploads:" + userId);
+        var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        if (isNew)
+        {
+            var created = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE user_id = @userId AND created_at > @since",
+                new { userId, since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds }, transaction);
+            if (created >= b.Limits.NewTracksPerAccountPerDay) throw Http.TooMany();
+        }
+        await connection.ExecuteAsync("DELETE FROM uploads WHERE user_id = @userId AND at <= @hourAgo", new { userId, hourAgo }, transaction);
+        var uploaded = await connection.ExecuteScalarAsync<long?>("SELECT SUM(bytes) FROM uploads WHERE user_id = @userId", new { userId }, transaction) ?? 0;
+        if (uploaded + bytes > b.Limits.UploadBytesPerAccountPerHour) throw Http.TooMany();
+        await connection.ExecuteAsync("INSERT INTO uploads (user_id, at, bytes) VALUES (@userId, @now, @bytes)", new { userId, now, bytes }, transaction);
+    }
+
     /// <summary>Drops the track's own leaderboard and ghosts (contest boards are history and stay) and resets nothing else.</summary>
-    private static async Task ClearResultsAsync(Backend b, DbConnection connection, DbTransaction transaction, string trackId)
+    private static async Task ClearResultsAsync(BucketWrites files, DbConnection connection, DbTransaction transaction, string trackId)
     {
         var entryIds = (await connection.QueryAsync<string>(
             "SELECT id FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction)).ToList();
         await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction);
-        foreach (var entryId in entryIds) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
+        foreach (var entryId in entryIds) files.Delete(BucketKeys.GhostFile(entryId));
     }
 
     private static byte[] TrackFile(string id, long version, ParsedTrack parsed)
@@ -333,7 +382,8 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var now = b.NowMs;
-        var ghosts = await b.Db.WriteAsync(async (connection, transaction) =>
+        var files = new BucketWrites(b.Bucket);
+        await b.Db.WriteAsync(async (connection, transaction) =>
         {
             await TrackStore.LockAsync(connection, transaction, id);
             var track = await TrackStore.FindAsync(connection, id, transaction) ?? throw Http.NotFound("track not found");
@@ -343,15 +393,13 @@ public static class TrackApi
             if (running > 0) throw Http.Conflict("the track is in a running contest");
             // The row stays (marked deleted) because ended contests and notifications still name it.
             await connection.ExecuteAsync("UPDATE tracks SET deleted = 1, is_public = 0, verified = 0, updated_at = @now WHERE id = @id", new { id, now }, transaction);
-            var entryIds = (await connection.QueryAsync<string>("SELECT id FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction)).ToList();
-            await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction);
+            await ClearResultsAsync(files, connection, transaction, id);
             await connection.ExecuteAsync("DELETE FROM votes WHERE track_id = @id", new { id }, transaction);
-            return entryIds;
-        });
-        foreach (var entryId in ghosts) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
-        await b.Bucket.DeleteAsync(BucketKeys.TrackFile(id));
-        await b.Bucket.DeleteAsync(BucketKeys.SmallThumbnail(id));
-        await b.Bucket.DeleteAsync(BucketKeys.LargeThumbnail(id));
+            files.Delete(BucketKeys.TrackFile(id));
+            files.Delete(BucketKeys.SmallThumbnail(id));
+            files.Delete(BucketKeys.LargeThumbnail(id));
+            return 0;
+        }, files);
         return TypedResults.Ok(new { deleted = true });
     }
 
@@ -365,12 +413,21 @@ public static class TrackApi
             _ => throw Http.BadRequest("unknown analytics event"),
         };
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
+        var now = b.NowMs;
         await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
             // An author driving their own track does not make it more popular.
             if (track.UserId == caller.Id) return 0;
+            // A player counts once per track and event in the interval; the upsert keeps the time the count was made.
+            var counted = await connection.QueryAsync<long>(
+                """
+                INSERT INTO counted_events (track_id, user_id, event, at) VALUES (@id, @userId, @column, @now)
+                ON CONFLICT (track_id, user_id, event) DO UPDATE SET at = excluded.at WHERE counted_events.at <= @since
+                RETURNING at
+                """, new { id, userId = caller.Id, column, now, since = now - (long)b.Limits.AnalyticsInterval.TotalMilliseconds }, transaction);
+            if (!counted.Any()) return 0;
             await connection.ExecuteAsync($"UPDATE tracks SET {column} = {column} + 1 WHERE id = @id", new { id }, transaction);
             await TrackStore.RefreshHotAsync(connection, transaction, id);
             return 1;
@@ -463,19 +520,23 @@ public static class TrackApi
 
     private static async Task<IResult> Finish(HttpContext context, Backend b, ILogger<Backend> logger, string id)
     {
-        var caller = await b.RequireCallerAsync(context);
+        if (string.IsNullOrWhiteSpace(context.Request.Headers.Authorization)) throw Http.Unauthorized();
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
-        var body = await Http.ReadBodyAsync(context.Request, b.Limits.MaxGhostBytes);
+        var body = await Http.ReadJsonBodyAsync(context.Request, b.Limits.MaxGhostBytes);
         var ghost = ParseGhost(body, b.Limits);
-        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
-        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
 
-        TrackRow seen;
+        // The caller and the track on one connection, before any lock is taken.
+        UserRow caller;
+        TrackRow? seen;
         await using (var connection = await b.Db.OpenAsync())
         {
-            seen = await TrackStore.FindAsync(connection, id) ?? throw Http.NotFound("track not found");
+            caller = await b.RequireCallerAsync(context, connection);
+            seen = await TrackStore.FindAsync(connection, id);
         }
+        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
+        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
+        if (seen is null) throw Http.NotFound("track not found");
         if (seen.IsPublic == 0 && seen.UserId != caller.Id) throw Http.NotFound("track not found");
         // Anyone can compute the digest, so the run itself has to show it was driven.
         if (RunCheck.Refusal(ghost.Samples, ghost.Time, await b.Courses.GetAsync(seen), b.Options.Runs) is { } refusal)
@@ -486,7 +547,11 @@ public static class TrackApi
         }
 
         var now = b.NowMs;
-        var result = await b.Db.WriteAsync(async (connection, transaction) =>
+        var files = new BucketWrites(b.Bucket);
+        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        var staged = new Queue<StagedFile>();
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
+        var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || (track.IsPublic == 0 && track.UserId != caller.Id)) throw Http.NotFound("track not found");
@@ -518,12 +583,12 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // The ghost goes under the entry's id while its row is still locked, so the file always belongs to the kept time.
-                    await b.Bucket.PutAsync(BucketKeys.GhostFile(row.Id), body);
+                    // Named after the entry's new version and put under its id only once that version is committed.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
                 }
             }
             return improved;
-        });
+        }, files);
         return TypedResults.Ok(new { improved = result.Count > 0, entries = result.Select(r => new { _id = r.EntryId, version = r.Version }) });
     }
 }

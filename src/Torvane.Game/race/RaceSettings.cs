@@ -1,9 +1,8 @@
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
+using Torvane.Services;
 
-namespace Torvane.Car;
+namespace Torvane.Race;
 
 /// <summary>
 /// The race interface's settings panel: eight switches bound to the player settings, each change saved at

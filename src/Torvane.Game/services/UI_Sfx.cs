@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Menu;
+namespace Torvane.Services;
 
 #pragma warning disable IDE1006 // The interface sound player keeps the name every scene refers to it by.
 
