@@ -24,6 +24,12 @@ public sealed class GameSession
 
     public Navigation Navigation { get; } = new();
 
+    /// <summary>The backend's addresses (<see cref="Globals.Configure"/>).</summary>
+    public OnlineSettings online = new();
+
+    /// <summary>While the embedded backend starts, requests wait for this (<see cref="ServiceHelper.BackendReady"/>).</summary>
+    public Task? backendReady;
+
     /// <summary>Id of the last track entered in Race mode, so the track browser can mark it.</summary>
     public string lastPlayedTrackId = "";
 
