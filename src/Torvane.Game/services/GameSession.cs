@@ -33,6 +33,9 @@ public sealed class GameSession
     /// <summary>Id of the last track entered in Race mode, so the track browser can mark it.</summary>
     public string lastPlayedTrackId = "";
 
+    /// <summary>The interface sounds of the current scene (<see cref="UI_Sfx.instance"/>).</summary>
+    public UI_Sfx? interfaceSounds;
+
     /// <summary>The last page of verified tracks fetched, with the backend it came from.</summary>
     public VerifiedPage? verifiedPage;
 
