@@ -22,7 +22,11 @@ public static class RaceSceneAdditions
     public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
-    public static MenuManager? CurrentMenu { get; private set; }
+    public static MenuManager? CurrentMenu
+    {
+        get => RaceSession.Current.Menu;
+        private set => RaceSession.Current.Menu = value;
+    }
 
     public static void Build(RaceManager manager, GameObject canvas, Camera camera)
     {
