@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Torvane.Race;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Services;

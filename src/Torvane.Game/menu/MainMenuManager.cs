@@ -282,14 +282,14 @@ public sealed class MainMenuManager : Behaviour
 
     public void ToggleAudio()
     {
-        Torvane.Garage.Settings.instance.audio = !Torvane.Garage.Settings.instance.audio;
-        Torvane.Garage.Settings.SaveSettings();
+        Torvane.Services.Settings.instance.audio = !Torvane.Services.Settings.instance.audio;
+        Torvane.Services.Settings.SaveSettings();
         UpdateAudio();
     }
 
     public void UpdateAudio()
     {
-        bool on = Torvane.Garage.Settings.instance.audio;
+        bool on = Torvane.Services.Settings.instance.audio;
         AudioListener.Volume = on ? 1f : 0f;
         if (audioButtonText is not null)
         {

@@ -484,7 +484,7 @@ public sealed class AudioCaption : Behaviour
     {
         if (caption is not null)
         {
-            string text = Torvane.Garage.Settings.instance.audio ? "SOUND ON" : "SOUND OFF";
+            string text = Torvane.Services.Settings.instance.audio ? "SOUND ON" : "SOUND OFF";
             if (caption.Content != text)
             {
                 caption.Content = text;

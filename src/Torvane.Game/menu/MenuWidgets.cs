@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvane.Services;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;

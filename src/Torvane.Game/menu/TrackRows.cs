@@ -1,4 +1,5 @@
 using System.Globalization;
+using Torvane.Race;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Services;

@@ -2,8 +2,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
@@ -24,7 +22,11 @@ public static class RaceSceneAdditions
     public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
-    public static MenuManager? CurrentMenu { get; private set; }
+    public static MenuManager? CurrentMenu
+    {
+        get => RaceSession.Current.Menu;
+        private set => RaceSession.Current.Menu = value;
+    }
 
     public static void Build(RaceManager manager, GameObject canvas, Camera camera)
     {

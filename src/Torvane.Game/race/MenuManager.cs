@@ -2,8 +2,6 @@ using System.Collections;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;

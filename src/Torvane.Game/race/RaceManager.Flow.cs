@@ -4,8 +4,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;

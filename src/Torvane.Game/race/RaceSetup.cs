@@ -29,6 +29,9 @@ public sealed class RaceSession
 
     public RaceSceneState State { get; set; }
 
+    /// <summary>True while the game is in a multiplayer room (<see cref="RaceSettings.inMultiplayerRoom"/>).</summary>
+    public Func<bool> InMultiplayerRoom { get; set; } = static () => RaceManager.mode == RaceSceneMode.Multiplayer;
+
     /// <summary>Stops the room's callbacks and disconnects, before a room race's way back to the menu.</summary>
     public Action? LeaveRoom { get; set; }
 
@@ -51,6 +54,9 @@ public sealed class RaceSession
     public Action<string, bool, Action, Action<string>> SetVerified { get; set; } = AdminService.SetTrackIsVerified;
 
     public Action<string, bool, Action, Action<string>> SetAutoVerify { get; set; } = AdminService.SetTrackAutoVerify;
+
+    /// <summary>The race menu of the race scene built last.</summary>
+    public MenuManager? Menu { get; set; }
 
     /// <summary>The race manager of the race scene built last.</summary>
     public RaceManager? Manager { get; set; }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Torvane.Race;
 using Torvane.Engine;
 using Torvane.Game.Tests.Services;
 using Torvane.Menu;

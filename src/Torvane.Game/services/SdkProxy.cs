@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Menu;
+namespace Torvane.Services;
 
 /// <summary>
 /// The one place that knows whether the game runs inside the web portal. The portal events and its ad

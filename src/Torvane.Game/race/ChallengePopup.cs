@@ -1,11 +1,10 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 
-namespace Torvane.Menu;
+namespace Torvane.Race;
 
 /// <summary>
 /// The race's challenge popup: creates a challenge on the track being raced and offers its link, which

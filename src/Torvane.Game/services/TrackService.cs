@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
+using Torvane.Tracks;
 
-namespace Torvane.Tracks;
+namespace Torvane.Services;
 
 /// <summary>Whose track list is asked for; sent as its integer.</summary>
 public enum LoadUserTracksIntent

@@ -7,7 +7,7 @@ using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.Menu;
+namespace Torvane.Race;
 
 /// <summary>
 /// Opens a track for racing: shows its large thumbnail while the full track and the ghosts of its fastest
