@@ -57,6 +57,9 @@ public sealed class MainMenuManager : Behaviour
     public Button? retryButton;
     public Button? signInButton;
     public Button? newAccountButton;
+
+    /// <summary>Free drive and Quit on the overlay after a failure: neither needs an account.</summary>
+    public GameObject? offlineButtons;
     public LevelBar? levelBar;
     public RewardChecker? rewardChecker;
     public RaceWindow? raceWindow;
@@ -95,6 +98,9 @@ public sealed class MainMenuManager : Behaviour
     {
         Time.TimeScale = 1f;
         UpdateAudio();
+
+        // The first menu of the session makes the ads object; without an ads service (the desktop) it shows nothing.
+        InterstitialAds.Create(consentGiven: true);
         rewardChecker?.HideDot();
         CheckAuthenticationsStatus();
         if (setup.trackWithMissingTrackPiece is { } track)
@@ -323,6 +329,7 @@ public sealed class MainMenuManager : Behaviour
         retryButton?.gameObject.SetActive(false);
         signInButton?.gameObject.SetActive(false);
         newAccountButton?.gameObject.SetActive(false);
+        offlineButtons?.SetActive(false);
         _failure = MenuStartupFailure.None;
     }
 
@@ -332,6 +339,17 @@ public sealed class MainMenuManager : Behaviour
         _failure = failure;
         Log.Error(what + error);
         loadingAccountSpinner?.SetActive(false);
+        if (loadingAccountText is not null)
+        {
+            loadingAccountText.Content = failure switch
+            {
+                MenuStartupFailure.Unreachable => "The server cannot be reached",
+                MenuStartupFailure.AccountRefused => "Your account was not found",
+                MenuStartupFailure.GameData => "The game data did not load",
+                _ => "No account could be made",
+            };
+        }
+
         if (loadingErrorText is not null)
         {
             loadingErrorText.Content = what + Describe(failure, error);
@@ -342,6 +360,7 @@ public sealed class MainMenuManager : Behaviour
         bool refused = failure == MenuStartupFailure.AccountRefused;
         signInButton?.gameObject.SetActive(refused);
         newAccountButton?.gameObject.SetActive(refused);
+        offlineButtons?.SetActive(true);
     }
 
     // The network failure's own text is long and playful; a refused account is explained with its ways out.

@@ -458,19 +458,25 @@ public static class MenuScene
     private static void BuildOverlay(GameObject canvas, MainMenuManager manager)
     {
         var root = Fill("LoadingAccount", canvas);
-        var card = Panel(root, "Card", 560, 340, 800, 400).gameObject;
+        var card = Panel(root, "Card", 560, 300, 800, 480, Theme.Panel with { A = 0.97f }).gameObject;
         manager.loadingAccountText = Label(card, "Text", MainMenuManager.LOADING_TEXT, 40, 32, 720, 64, Theme.FONT_SIZE_TITLE - 8, alignment: TextAnchor.MiddleCenter, bold: true);
         manager.loadingAccountSpinner = LoadingIndicator(card, "Spinner", 40, 120, 720, "");
         var error = Label(card, "Error", "", 40, 110, 720, 150, Theme.FONT_SIZE_BODY - 2, Theme.Error, TextAnchor.MiddleCenter);
         error.Wrap = true;
         error.gameObject.SetActive(false);
         manager.loadingErrorText = error;
-        manager.retryButton = Button(card, "Retry", "RETRY", 40, 290, 220, 80, manager.Retry, primary: true);
-        manager.signInButton = Button(card, "SignIn", "SIGN IN BY E-MAIL", 276, 290, 260, 80, manager.SignInByEmail, size: Theme.FONT_SIZE_SMALL);
-        manager.newAccountButton = Button(card, "NewAccount", "NEW ACCOUNT", 552, 290, 208, 80, manager.OfferNewAccount, size: Theme.FONT_SIZE_SMALL);
+        manager.retryButton = Button(card, "Retry", "RETRY", 40, 280, 220, 76, manager.Retry, primary: true);
+        manager.signInButton = Button(card, "SignIn", "SIGN IN BY E-MAIL", 276, 280, 260, 76, manager.SignInByEmail, size: Theme.FONT_SIZE_SMALL);
+        manager.newAccountButton = Button(card, "NewAccount", "NEW ACCOUNT", 552, 280, 208, 76, manager.OfferNewAccount, size: Theme.FONT_SIZE_SMALL);
+
+        // Ways that need no account: the practice area works offline, and the game can be left.
+        manager.offlineButtons = Element("Offline", card, 40, 372, 720, 76);
+        Button(manager.offlineButtons, "Drive", "FREE DRIVE", 0, 0, 352, 76, manager.GoToDrive, size: Theme.FONT_SIZE_SMALL + 2);
+        Button(manager.offlineButtons, "Quit", "QUIT", 368, 0, 352, 76, MainMenuManager.Quit, size: Theme.FONT_SIZE_SMALL + 2);
         manager.retryButton.gameObject.SetActive(false);
         manager.signInButton.gameObject.SetActive(false);
         manager.newAccountButton.gameObject.SetActive(false);
+        manager.offlineButtons.SetActive(false);
         manager.loadingAccount = root;
     }
 }
