@@ -38,6 +38,9 @@ public sealed class RaceSettings : Behaviour
     public Button? quality;
     public Text? qualityText;
 
+    // Whichever screen opens the panel, it covers that screen's other windows and tool panels.
+    protected override void OnEnable() => transform.SetAsLastSibling();
+
     protected override void Start()
     {
         if (inMultiplayerRoom())
@@ -68,7 +71,8 @@ public sealed class RaceSettings : Behaviour
             {
                 p.masterVolume = v;
                 ShowVolume();
-                SavePreferences();
+                Preferences.Apply(window: false);
+                Preferences.Save();
             });
         }
 
@@ -78,7 +82,8 @@ public sealed class RaceSettings : Behaviour
             fullscreen.OnValueChanged.AddListener(v =>
             {
                 p.fullscreen = v;
-                SavePreferences();
+                Preferences.Apply();
+                Preferences.Save();
                 UI_Sfx.instance?.Tick();
             });
         }
@@ -88,7 +93,7 @@ public sealed class RaceSettings : Behaviour
         {
             p.quality = (QualityLevel)(((int)p.quality + 1) % Enum.GetValues<QualityLevel>().Length);
             ShowQuality();
-            SavePreferences();
+            Preferences.Save();
             UI_Sfx.instance?.Tick();
         });
     }
@@ -116,12 +121,6 @@ public sealed class RaceSettings : Behaviour
         {
             masterVolumeText.Content = $"{MathX.RoundAwayFromZero(Preferences.instance.masterVolume * 100f):0} %";
         }
-    }
-
-    private static void SavePreferences()
-    {
-        Preferences.Apply();
-        Preferences.Save();
     }
 
     // The stored value is shown before listening, so opening the panel saves nothing and plays no tick.
@@ -169,7 +168,7 @@ public sealed class RaceSettings : Behaviour
         Label(volumeRow, "Label", "Volume", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
         var volumeValue = Element(volumeRow, "Value", Right, new Vector2(100, 64), Vector2.Zero, Right);
         settings.masterVolumeText = Label(volumeValue, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary, TextAnchor.MiddleRight);
-        settings.masterVolume = SliderWidget(volumeRow, new Vector2(-110, 0), new Vector2(300, 24));
+        settings.masterVolume = SliderWidget(volumeRow, new Vector2(-136, 0), new Vector2(280, 24));
         settings.fullscreen = ToggleRow(right, "Fullscreen", "Full screen (F11)", -70);
         var qualityRow = Element(right, "Quality", Top, new Vector2(620, 64), new Vector2(0, -140), Top);
         Label(qualityRow, "Label", "Quality", Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
