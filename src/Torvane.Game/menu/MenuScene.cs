@@ -27,9 +27,6 @@ public static class MenuScene
     private const float BACKDROP_DEGREES_PER_SECOND = 3f;
     private static readonly Vector3 BACKDROP_OFFSET = new(-150, 55, -150);
 
-    /// <summary>Builds a settings panel under the given parent and returns its root; set where one exists.</summary>
-    public static Func<GameObject, GameObject>? settingsPanelFactory;
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -95,7 +92,7 @@ public static class MenuScene
         manager.emailCodeVerifier = email;
         manager.rewardChecker = BuildRewards(canvas, main, manager, header);
         notifications.rewardChecker = manager.rewardChecker;
-        var settingsPanel = BuildSettings(canvas, main, manager);
+        var settingsPanel = BuildSettings(canvas);
         manager.missingTrackPieceWindow = BuildMissingPiece(canvas);
         BuildOverlay(canvas, manager);
 
@@ -418,28 +415,9 @@ public static class MenuScene
         return (settings, email);
     }
 
-    private static GameObject BuildSettings(GameObject canvas, GameObject main, MainMenuManager manager)
-    {
-        _ = main;
-        GameObject? root = null;
-        var (window, body, _) = Window(canvas, "SettingsWindow", "Settings", 900, 560, () => root!.SetActive(false));
-        root = window;
-        if (settingsPanelFactory is { } factory)
-        {
-            var panel = factory(body);
-            panel.transform.SetParent(body.transform, false);
-            return root;
-        }
-
-        Label(body, "Sound", "Sound", 40, 130, 400, 64);
-        var sound = Button(body, "SoundToggle", "SOUND ON", 480, 130, 380, 72, manager.ToggleAudio);
-        var caption = Caption(sound)!;
-        Label(body, "Fullscreen", "Full screen", 40, 230, 400, 64);
-        Button(body, "FullscreenToggle", "F11", 480, 230, 380, 72, static () => Popup.ShowSuccess("Press F11 or Alt+Enter to switch full screen."));
-        Label(body, "More", "Race settings (ghosts, shadows, FPS) are in the race's SETTINGS panel.", 40, 340, 820, 80, Theme.FONT_SIZE_SMALL, Theme.TextSecondary).Wrap = true;
-        root.AddComponent<AudioCaption>().caption = caption;
-        return root;
-    }
+    // The game's one settings panel, centred over the menu; nothing in the menu needs a reload to apply.
+    private static GameObject BuildSettings(GameObject canvas) =>
+        RaceSettings.Build(canvas, null, new System.Numerics.Vector2(0, -120)).gameObject;
 
     private static TrackPieceMissingWindow BuildMissingPiece(GameObject canvas)
     {
@@ -478,23 +456,5 @@ public static class MenuScene
         manager.newAccountButton.gameObject.SetActive(false);
         manager.offlineButtons.SetActive(false);
         manager.loadingAccount = root;
-    }
-}
-
-/// <summary>Keeps a sound button's caption in step with the setting while its window is open.</summary>
-public sealed class AudioCaption : Behaviour
-{
-    public Text? caption;
-
-    protected override void Update()
-    {
-        if (caption is not null)
-        {
-            string text = Torvane.Services.Settings.instance.audio ? "SOUND ON" : "SOUND OFF";
-            if (caption.Content != text)
-            {
-                caption.Content = text;
-            }
-        }
     }
 }
