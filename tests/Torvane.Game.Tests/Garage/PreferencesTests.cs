@@ -1,7 +1,7 @@
-using Torvane.Car;
+using Torvane.Race;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Garage;
 
