@@ -565,8 +565,10 @@ public static class TrackApi
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
         var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
         {
-            var track = await TrackStore.FindAsync(connection, id, transaction);
-            if (track is null || (track.IsPublic == 0 && track.UserId != caller.Id)) throw Http.NotFound("track not found");
+            // Still there and still open to the caller (a delete or a change to private may have come in between).
+            var open = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId = caller.Id }, transaction);
+            if (open == 0) throw Http.NotFound("track not found");
             var boards = new List<string> { "" };
             if (contestId.Length > 0)
             {
