@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Torvane.Engine;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;

@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Services;
 
 namespace Torvane.Tracks;
