@@ -177,6 +177,15 @@ public static class RaceSceneAdditions
         Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         spinner.SetActive(false);
         menu.randomTrackLoadingIndicator = spinner;
+
+        // A challenge needs a published track: only a race has one.
+        if (RaceManager.mode == RaceSceneMode.Race)
+        {
+            var challenge = ChallengePopup.Build(root);
+            menu.challengePopup = challenge;
+            Button(finish, "Challenge", "CHALLENGE", new Vector2(1, 1), new Vector2(220, 64), new Vector2(-24, -28), ButtonStyle.Secondary with { FontSize = Theme.FONT_SIZE_SMALL + 2 }, challenge.ShowPopup);
+        }
+
         finish.SetActive(false);
     }
 

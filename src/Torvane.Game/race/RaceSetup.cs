@@ -35,14 +35,20 @@ public sealed class RaceSession
     /// <summary>Stops the room's callbacks and disconnects, before a room race's way back to the menu.</summary>
     public Action? LeaveRoom { get; set; }
 
+    /// <summary>
+    /// The car of this run when a command picked one; null drives the garage's stored choice. Kept out of the
+    /// store so that a one-off choice never replaces the player's.
+    /// </summary>
+    public int? CarIdOverride { get; set; }
+
     /// <summary>Sends a finish with its ghost (<see cref="RaceManager.finishTrackOverride"/>).</summary>
     public Action<GhostData, Track, Action<string>>? SendFinish { get; set; }
 
     /// <summary>Sends the play and win counters (<see cref="RaceManager.analyticsOverride"/>).</summary>
     public Action<string, string>? SendAnalytics { get; set; }
 
-    /// <summary>Asks for a random track (<see cref="MenuManager.randomTrackOverride"/>).</summary>
-    public Action<bool, Action<Track>>? RequestRandomTrack { get; set; }
+    /// <summary>Asks for a random track (<see cref="MenuManager.randomTrackOverride"/>); the third callback hears a failure.</summary>
+    public Action<bool, Action<Track>, Action<string>>? RequestRandomTrack { get; set; }
 
     /// <summary>The moderation requests (<see cref="Admin.setVerified"/>, <see cref="Admin.setAutoVerify"/>).</summary>
     public Action<string, bool, Action, Action<string>> SetVerified { get; set; } = AdminService.SetTrackIsVerified;
