@@ -70,7 +70,9 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;      // rgb added unlit; a = 1 forces an opaque result
+        #ifndef WATER
         uniform vec3 sunDirection;  // unit vector towards the sun
+        #endif
         uniform vec3 sunColor;      // colour times intensity
         uniform vec3 ambientSky;    // ambient light arriving from straight above
         uniform vec3 ambientGround; // ambient light bounced up from the ground
@@ -201,8 +203,25 @@ internal static class Shaders
             float sun = ndl > 0.0 ? SunVisibility(n, ndl, dist) : 1.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * sun) + emission.rgb;
         #endif
+            float alpha = mix(base.a, 1.0, emission.a);
+        #ifdef WATER
+            // Ripples: a few crossing waves tilt the normal; the view reflects the sky off it, more at a
+            // glancing angle, with the sun's glint on top.
+            vec2 q = fragPosition.xz;
+            vec2 slope = vec2(
+                0.9 * cos(q.x * 0.9 + time * 1.3) + 0.6 * cos((q.x + q.y) * 1.7 - time * 1.9) + 0.3 * cos((q.x - q.y) * 3.1 + time * 2.3),
+                0.9 * sin(q.y * 0.8 - time * 1.1) + 0.6 * sin((q.y - q.x) * 2.1 + time * 1.6) + 0.3 * sin((q.x + q.y) * 2.9 - time * 2.6));
+            vec3 wn = normalize(vec3(slope.x * 0.05, 1.0, slope.y * 0.05));
+            vec3 toEye = normalize(viewPos - fragPosition);
+            vec3 r = reflect(-toEye, wn);
+            r.y = abs(r.y);
+            float fresnel = 0.05 + 0.95 * pow(1.0 - max(dot(toEye, wn), 0.0), 5.0);
+            float reflectAmount = clamp(0.25 + fresnel, 0.0, 1.0);
+            color = mix(color, SkyColor(r, 0.6), reflectAmount) + sunColor * pow(max(dot(r, sunDirection), 0.0), 240.0) * 1.6;
+            alpha = mix(alpha, 1.0, reflectAmount * 0.8);
+        #endif
             color = mix(fogColor, color, FogVisibility(dist));
-            finalColor = vec4(color, mix(base.a, 1.0, emission.a));
+            finalColor = vec4(color, alpha);
         }
         """;
 
@@ -232,6 +251,45 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The sky's colour in a direction, shared by the sky and by reflections on water: the gradient, a glow
+    /// and a disc towards the sun, and (optionally) clouds drifting on a plane high above.
+    /// </summary>
+    public const string SKY_FUNCTIONS = """
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 sunDirection;  // unit vector towards the sun
+        uniform float time;         // seconds, for things that drift
+        uniform float cloudCover;   // 0 clear .. 1
+
+        float Hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        float ValueNoise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(Hash(i), Hash(i + vec2(1.0, 0.0)), f.x), mix(Hash(i + vec2(0.0, 1.0)), Hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+
+        vec3 SkyColor(vec3 dir, float clouds)
+        {
+            float up = clamp(dir.y, 0.0, 1.0);
+            // A square root keeps the pale band near the horizon narrow and the blue high up deep.
+            vec3 color = mix(horizon, zenith, sqrt(up));
+            float s = max(dot(dir, sunDirection), 0.0);
+            color += vec3(1.0, 0.93, 0.78) * (pow(s, 6.0) * 0.10 + pow(s, 90.0) * 0.30);
+            vec2 uv = dir.xz / (dir.y + 0.12) * 1.4 + vec2(time * 0.006, time * 0.002);
+            float n = ValueNoise(uv) * 0.55 + ValueNoise(uv * 2.3 + 7.1) * 0.3 + ValueNoise(uv * 5.3 + 3.7) * 0.15;
+            float cover = smoothstep(0.5, 0.75, n) * smoothstep(0.0, 0.2, dir.y) * clouds * cloudCover;
+            vec3 cloud = mix(vec3(0.80, 0.85, 0.92), vec3(1.0), smoothstep(0.5, 0.85, n)) + vec3(0.2, 0.18, 0.12) * pow(s, 4.0);
+            color = mix(color, cloud, cover * 0.92);
+            // The disc, a little softened by any cloud in front of it.
+            color = mix(color, vec3(1.0, 0.97, 0.88), smoothstep(0.99955, 0.9998, s) * (1.0 - cover * 0.6));
+            return color;
+        }
+        """;
+
     /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only shades the pixels nothing covers.</summary>
     public const string SKY_VERTEX = """
         in vec3 vertexPosition;
@@ -258,8 +316,6 @@ internal static class Shaders
 
         uniform mat4 invViewProj;
         uniform vec2 resolution;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
 
         out vec4 finalColor;
 
@@ -269,10 +325,7 @@ internal static class Shaders
             vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
             vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
-            float up = clamp(dir.y, 0.0, 1.0);
-            // A square root keeps the pale band near the horizon narrow and the blue high up deep.
-            vec3 color = mix(horizon, zenith, sqrt(up));
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(SkyColor(dir, 1.0), 1.0);
         }
         """;
 
@@ -319,7 +372,11 @@ internal static class Shaders
         }
         """;
 
-    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false) =>
+    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false) =>
         "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
-        + (shadows ? "#define SHADOWS\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "") + body;
+        + (shadows ? "#define SHADOWS\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
+        + (water ? "#define WATER\n" + SKY_FUNCTIONS : "") + body;
+
+    /// <summary>The sky: the shared sky functions ahead of its body.</summary>
+    public static string Sky(string body) => "#version 330\n" + (body == SKY_FRAGMENT ? SKY_FUNCTIONS : "") + body;
 }
