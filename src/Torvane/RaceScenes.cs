@@ -1,5 +1,6 @@
 using Torvane.Engine;
 using Torvane.Race;
+using Torvane.Tracks;
 
 namespace Torvane.App;
 
@@ -17,7 +18,7 @@ internal static class RaceScenes
         {
             if (TrackFile is { } file && RaceManager.track is null)
             {
-                RaceManager.track = Tracks.Track.FromJson(File.ReadAllText(file));
+                RaceManager.track = Track.FromJson(File.ReadAllText(file));
                 RaceManager.mode = RaceSceneMode.PlayTest;
             }
 

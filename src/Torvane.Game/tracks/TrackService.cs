@@ -21,6 +21,10 @@ public enum LoadUserTracksIntent
 /// </summary>
 public sealed class TrackService : Behaviour
 {
+    public const string IMAGE_NETWORK_ERROR = "Image load error.\nNetwork error. Please check your internet connection.";
+    public const string IMAGE_SERVER_ERROR = "Image load error.\nServer error ";
+    public const string IMAGE_DECODE_ERROR = "Image load error.\nThe picture could not be read.";
+
     public const string TRACK_FILE_NETWORK_ERROR = "Failed to load the track, network error!";
     public const string TRACK_FILE_HTTP_ERROR = "Failed to load the track, http error!";
     public const string TRACK_FILE_BAD = "Failed to load the track, the track file could not be read!";
@@ -246,11 +250,11 @@ public sealed class TrackService : Behaviour
             {
                 if (response.IsConnectionError)
                 {
-                    onError(Track.IMAGE_NETWORK_ERROR);
+                    onError(IMAGE_NETWORK_ERROR);
                 }
                 else if (!response.IsOk)
                 {
-                    onError(Track.IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
+                    onError(IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
                 }
                 else if (ImageCodec.TryDecode(response.Bytes, out var image, out var why))
                 {
@@ -259,7 +263,7 @@ public sealed class TrackService : Behaviour
                 else
                 {
                     Log.Error("Large thumbnail of track " + trackId + " could not be decoded: " + why);
-                    onError(Track.IMAGE_DECODE_ERROR);
+                    onError(IMAGE_DECODE_ERROR);
                 }
             }
             finally
