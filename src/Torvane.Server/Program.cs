@@ -43,14 +43,8 @@ public static class Program
             if (args.Length >= 1 && args[0] == "users") return await UsersCommandAsync(args);
             var options = ParseOptions(args, 0);
             await using var host = await ServerHost.StartAsync(options);
-            var stopped = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                stopped.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.TrySetResult();
-            await stopped.Task;
+            // The host turns SIGTERM and SIGINT into a stop; leaving this block then lets requests in flight finish and closes the database.
+            await host.WaitForShutdownAsync();
             return 0;
         }
         catch (ArgumentException e)
@@ -68,7 +62,7 @@ public static class Program
         var role = args[3];
         if (role is not ("admin" or "moderator" or "player")) throw new ArgumentException("the role is admin, moderator or player");
         var options = ParseOptions(args, 4);
-        var database = ServerHost.OpenDatabase(options);
+        await using var database = ServerHost.OpenDatabase(options);
         await database.MigrateAsync();
         if (!await Seeder.SetRoleAsync(database, name, role))
         {

@@ -17,6 +17,7 @@ namespace Torvane.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private int _disposed;
 
     private ServerHost(WebApplication app, string url, Backend backend)
     {
@@ -72,6 +73,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        // A stop (SIGTERM, SIGINT, or the embedding program) lets requests in flight finish, but not for ever.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<IContentBucket>(bucket);
@@ -99,6 +102,9 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapFallback(() => Http.Error(StatusCodes.Status404NotFound, "not found"));
 
         var logger = app.Services.GetRequiredService<ILogger<ServerHost>>();
+        // A crash can leave files written for transactions that never committed, or committed ones not yet moved in place.
+        var (kept, dropped) = await bucket.RepairAsync(key => BucketRepair.CommittedVersionAsync(database, key));
+        if (kept + dropped > 0) logger.LogWarning("Bucket repaired after an unclean stop: {Kept} committed files put in place, {Dropped} left-over files removed", kept, dropped);
         await Seeder.SeedAsync(backend, logger);
         await app.StartAsync(cancellationToken);
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -140,9 +146,21 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Task StopAsync() => _app.StopAsync();
 
+    /// <summary>Completes when the host is asked to stop: SIGTERM or SIGINT for the dedicated executable, or <see cref="StopAsync"/>.</summary>
+    public Task WaitForShutdownAsync()
+    {
+        var stopping = _app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        stopping.Register(() => asked.TrySetResult());
+        return asked.Task;
+    }
+
+    /// <summary>Stops taking requests, waits for those in flight (up to <see cref="ServerOptions.ShutdownTimeout"/>) and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await Backend.Db.DisposeAsync();
     }
 }

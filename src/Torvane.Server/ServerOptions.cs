@@ -43,6 +43,9 @@ public sealed class ServerOptions
     /// <summary>How often the contest schedule is looked at in the background; requests to the contest endpoints look as well.</summary>
     public TimeSpan ContestCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a stop waits for requests in flight before it cuts them off.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Extra logging setup (tests capture the log here).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

@@ -22,7 +22,11 @@ internal static class RaceCommand
         var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
-        var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds };
+        var fullFrames = new Option<bool>("--full-frames")
+        {
+            Description = "Headless: still run the effects, sounds and interface layout that nobody sees (the result must be the same).",
+        };
+        var cmd = new Command("race", "Race a track file in play-test mode, or a published track with --track-id.") { track, trackId, car, autopilot, maxSeconds, fullFrames };
 
         // --headless and --server are the root command's own options, which every command inherits.
         const string HEADLESS = "--headless";
@@ -39,11 +43,11 @@ internal static class RaceCommand
                 UserData = r.GetValue(userData), TrackId = id, Server = r.GetValue<string?>("--server"), Headless = r.GetValue<bool>(HEADLESS),
                 Autopilot = r.GetValue(autopilot), CarId = r.GetValue(car), MaxSeconds = r.GetValue(maxSeconds),
             })
-            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue<bool>(HEADLESS)));
+            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue<bool>(HEADLESS), r.GetValue(fullFrames)));
         return cmd;
     }
 
-    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless)
+    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
     {
         Track track;
         try
@@ -63,6 +67,7 @@ internal static class RaceCommand
         }
 
         var host = Launcher.StartEngine(userData, headless);
+        host.SimulationOnly = !fullFrames;
         try
         {
             if (!headless && !GameWindow.TryOpen(host, new WindowOptions(), out _, out var reason))

@@ -24,12 +24,37 @@ public sealed class DeterminismTests : IDisposable
         Assert.Equal(first.ToJsonString(), second.ToJsonString());
     }
 
-    private JsonObject Race(string track)
+    public static TheoryData<string> SampleTracks()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "tracks"), "*.json").Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetFileName(f));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SampleTracks))]
+    public void Skipping_what_nobody_sees_leaves_every_sample_race_as_it_was(string track)
+    {
+        // Smoke, skid marks, wheel models, sounds and interface layout run only with --full-frames.
+        var skipped = Race(track);
+        var full = Race(track, "--full-frames");
+
+        Assert.True(skipped["finished"]!.GetValue<bool>(), skipped.ToJsonString());
+        skipped.Remove("wallSeconds");
+        full.Remove("wallSeconds");
+        Assert.Equal(full.ToJsonString(), skipped.ToJsonString());
+    }
+
+    private JsonObject Race(string track, params string[] extra)
     {
         var exe = typeof(Torvane.App.Program).Assembly.Location;
         var file = Path.Combine(AppContext.BaseDirectory, "content", "tracks", track);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { exe, "race", "--headless", "--autopilot", "--track", file, "--user-data", _dir })
+        foreach (var a in new[] { exe, "race", "--headless", "--autopilot", "--track", file, "--user-data", _dir }.Concat(extra))
         {
             start.ArgumentList.Add(a);
         }

@@ -27,7 +27,6 @@ public sealed class StartScreenTests : IDisposable
     public StartScreenTests()
     {
         AuthService.userAccount = null;
-        ForgetVerifiedTracks();
         _host = Launcher.StartEngine(_dir, headless: true);
         Log.AddSink(_log);
     }
@@ -149,17 +148,6 @@ public sealed class StartScreenTests : IDisposable
     }
 
     private string LogTail() => string.Join("\n", _log.Lines.TakeLast(15).Select(l => l.Line));
-
-    /// <summary>
-    /// The verified page is kept for the whole process, which in a game run talks to one backend; every test
-    /// here has its own backend with its own track ids, so a page kept from an earlier test must not answer.
-    /// </summary>
-    private static void ForgetVerifiedTracks()
-    {
-        var page = typeof(Tracks.TrackService).GetField("_lastVerifiedTrackPage", BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new InvalidOperationException("The verified-page cache of the track service was renamed.");
-        page.SetValue(null, -1);
-    }
 
     private static List<string> SampleTrackNames()
     {

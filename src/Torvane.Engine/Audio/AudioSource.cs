@@ -5,6 +5,7 @@ namespace Torvane.Engine;
 /// plus overlapping one-shots. The play position advances in real time, device or not, so
 /// <see cref="IsPlaying"/> reads the same in a silent run.
 /// </summary>
+[VisualOnly]
 public sealed class AudioSource : Behaviour
 {
     private const float MIN_PITCH = 0.05f;

@@ -5,6 +5,7 @@ namespace Torvane.Engine;
 /// rises with the gas pedal. The car sets <see cref="GasPedal"/>, <see cref="Reversing"/> and
 /// <see cref="Rpm"/> every physics step; the sound follows them smoothly every frame.
 /// </summary>
+[VisualOnly]
 public sealed class EngineSound : Behaviour
 {
     private const float PITCH_AT_MIN_RPM = 0.7f;

@@ -19,13 +19,17 @@ public abstract class Behaviour : SwitchableComponent
     [NonSerialized]
     private Scene? _registeredScene;
 
+    [NonSerialized]
+    private UpdateKinds _kinds;
+
 #pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
     public bool isActiveAndEnabled => IsLive;
 #pragma warning restore IDE1006
 
     internal bool Started => _started;
 
-    internal UpdateKinds Kinds => KindCache.Get(GetType());
+    /// <summary>The per-frame calls this behaviour takes part in, fixed when it goes live (a lookup per call cost a lock and a dictionary).</summary>
+    internal UpdateKinds Kinds => _kinds;
 
     protected virtual void Awake()
     {
@@ -125,6 +129,7 @@ public abstract class Behaviour : SwitchableComponent
 
     protected internal sealed override void OnBecameLive()
     {
+        _kinds = KindCache.Get(GetType(), EngineHost.Current is { SimulationOnly: true });
         _registeredScene = gameObject.Scene;
         _registeredScene?.RegisterBehaviour(this);
         OnEnable();
@@ -160,36 +165,41 @@ public abstract class Behaviour : SwitchableComponent
 
     private static class KindCache
     {
-        private static readonly Dictionary<Type, UpdateKinds> _cache = [];
+        private static readonly Dictionary<Type, (UpdateKinds Kinds, bool VisualOnly)> _cache = [];
 
-        public static UpdateKinds Get(Type t)
+        public static UpdateKinds Get(Type t, bool simulationOnly)
         {
             lock (_cache)
             {
-                if (_cache.TryGetValue(t, out var k))
+                if (!_cache.TryGetValue(t, out var entry))
                 {
-                    return k;
+                    entry = (Find(t), t.IsDefined(typeof(VisualOnlyAttribute), inherit: true));
+                    _cache[t] = entry;
                 }
 
-                k = UpdateKinds.None;
-                if (Overrides(t, nameof(FixedUpdate)))
-                {
-                    k |= UpdateKinds.Fixed;
-                }
-
-                if (Overrides(t, nameof(Update)))
-                {
-                    k |= UpdateKinds.Update;
-                }
-
-                if (Overrides(t, nameof(LateUpdate)))
-                {
-                    k |= UpdateKinds.Late;
-                }
-
-                _cache[t] = k;
-                return k;
+                return simulationOnly && entry.VisualOnly ? UpdateKinds.None : entry.Kinds;
             }
+        }
+
+        private static UpdateKinds Find(Type t)
+        {
+            var k = UpdateKinds.None;
+            if (Overrides(t, nameof(FixedUpdate)))
+            {
+                k |= UpdateKinds.Fixed;
+            }
+
+            if (Overrides(t, nameof(Update)))
+            {
+                k |= UpdateKinds.Update;
+            }
+
+            if (Overrides(t, nameof(LateUpdate)))
+            {
+                k |= UpdateKinds.Late;
+            }
+
+            return k;
         }
 
         private static bool Overrides(Type t, string method)
@@ -198,6 +208,16 @@ public abstract class Behaviour : SwitchableComponent
             return m is not null && m.DeclaringType != typeof(Behaviour);
         }
     }
+}
+
+/// <summary>
+/// Marks a behaviour whose per-frame work only shows (effects, sounds, visible models following the
+/// physics): a <see cref="EngineHost.SimulationOnly"/> run gives it no FixedUpdate, Update or LateUpdate.
+/// Nothing that is simulated may read what such a behaviour does.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class VisualOnlyAttribute : Attribute
+{
 }
 
 [Flags]

@@ -34,6 +34,7 @@ public sealed class EngineHost
     private readonly Dictionary<Type, object> _scoped = [];
     private double _accumulator;
     private bool _quit;
+    private bool _simulationOnly;
 
     private EngineHost(bool headless)
     {
@@ -48,6 +49,17 @@ public sealed class EngineHost
 
     /// <summary>True when nothing is drawn: tests and the headless command line.</summary>
     public bool Headless { get; }
+
+    /// <summary>
+    /// A headless run that wants only what is simulated: behaviours marked <see cref="VisualOnlyAttribute"/>
+    /// get no per-frame calls, and the interface is neither laid out nor routed each frame. Set it before
+    /// the scene loads; a windowed host ignores it.
+    /// </summary>
+    public bool SimulationOnly
+    {
+        get => _simulationOnly && Headless;
+        set => _simulationOnly = value;
+    }
 
     /// <summary>Most physics steps one frame may run; beyond it game time falls behind real time.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 16;

@@ -12,6 +12,8 @@ namespace Torvane.Engine;
 public abstract class Collider : SwitchableComponent
 {
     private bool _isTrigger;
+    private float _friction = RigidBody.DEFAULT_FRICTION;
+    private float _restitution;
 
     [NonSerialized]
     private PhysicsWorld? _world;
@@ -27,6 +29,31 @@ public abstract class Collider : SwitchableComponent
                 _isTrigger = value;
                 ShapeChanged();
             }
+        }
+    }
+
+    /// <summary>
+    /// Coefficient of friction of a static collider's contacts (at least 0); a collider of a rigid body
+    /// takes the body's. A contact uses the larger of its two sides' values.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            Body?.ApplyStaticSurface(this);
+        }
+    }
+
+    /// <summary>Bounciness of a static collider's contacts, 0 to 1; a contact uses the larger of its two sides' values.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = Math.Clamp(value, 0f, 1f);
+            Body?.ApplyStaticSurface(this);
         }
     }
 

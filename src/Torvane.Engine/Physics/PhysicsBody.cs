@@ -108,10 +108,22 @@ internal sealed class PhysicsBody
         }
 
         Body.AffectedByGravity = rb.UseGravity;
+        Body.Friction = rb.Friction;
+        Body.Restitution = rb.Restitution;
 
         // Jitter damps once per step by a factor; this gives e^(−drag·t) at the world's sub-step.
         float h = PhysicsWorld.SUB_STEP;
         Body.Damping = (1f - MathF.Exp(-rb.Drag * h), 1f - MathF.Exp(-rb.AngularDrag * h));
+    }
+
+    /// <summary>A static collider's body carries that collider's surface; a rigid body's colliders share the body's.</summary>
+    public void ApplyStaticSurface(Collider c)
+    {
+        if (Component is null)
+        {
+            Body.Friction = c.Friction;
+            Body.Restitution = c.Restitution;
+        }
     }
 
     public void SetVelocity(Vector3 v)

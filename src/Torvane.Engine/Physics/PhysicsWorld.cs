@@ -239,6 +239,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             jb.MotionType = MotionType.Static;
             body = new PhysicsBody(this, jb, null, c.transform);
             _bodies.Add(body);
+            body.ApplyStaticSurface(c);
         }
 
         Attach(c, body);

@@ -14,6 +14,8 @@ public sealed class RigidBody : Component
     private float _angularDrag = 0.05f;
     private bool _useGravity = true;
     private bool _isKinematic;
+    private float _friction = DEFAULT_FRICTION;
+    private float _restitution;
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
 
@@ -55,6 +57,31 @@ public sealed class RigidBody : Component
         set
         {
             _angularDrag = MathF.Max(0f, value);
+            Body?.ApplySettings();
+        }
+    }
+
+    /// <summary>The physics library's own default coefficient of friction.</summary>
+    public const float DEFAULT_FRICTION = 0.2f;
+
+    /// <summary>Coefficient of friction of this body's contacts (at least 0); a contact uses the larger of its two bodies' values.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            Body?.ApplySettings();
+        }
+    }
+
+    /// <summary>Bounciness of this body's contacts, 0 (none) to 1 (elastic); a contact uses the larger of its two bodies' values.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = Math.Clamp(value, 0f, 1f);
             Body?.ApplySettings();
         }
     }

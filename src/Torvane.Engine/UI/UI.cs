@@ -138,6 +138,11 @@ public static class UI
 
     private static void Update()
     {
+        if (EngineHost.Current is { SimulationOnly: true })
+        {
+            return;
+        }
+
         if (Renderer.HasGpu)
         {
             UIFont.LoadForWindow();

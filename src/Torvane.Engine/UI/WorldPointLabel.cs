@@ -8,6 +8,7 @@ namespace Torvane.Engine.Gui;
 /// is behind the camera. Put these labels on a canvas with a low sort order so they draw behind the rest
 /// of the interface; they never catch the pointer.
 /// </summary>
+[VisualOnly]
 public sealed class WorldPointLabel : Behaviour
 {
     [NonSerialized]

@@ -3,6 +3,7 @@ using Torvane.Engine;
 namespace Torvane.Car;
 
 /// <summary>Keeps its object facing the main camera's image plane: its forward is always the camera's forward.</summary>
+[VisualOnly]
 public sealed class CameraFacingBillboard : Behaviour
 {
     [NonSerialized]

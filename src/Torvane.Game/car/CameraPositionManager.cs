@@ -12,7 +12,17 @@ public sealed class CameraPositionManager : Behaviour
     public static readonly Vector3 DriverSeat = new(0, 0.347f, 0.37f);
 
     /// <summary>The chosen angle; kept across race scenes until the game closes, never stored.</summary>
-    public static CameraAngle cameraAngle = CameraAngle.BehindCarFar;
+    public static CameraAngle cameraAngle
+    {
+        get => Services.GameSession.Current.Part<ChosenAngle>().angle;
+        set => Services.GameSession.Current.Part<ChosenAngle>().angle = value;
+    }
+
+    // The angle the player picked stays for the session, across races.
+    private sealed class ChosenAngle
+    {
+        public CameraAngle angle = CameraAngle.BehindCarFar;
+    }
 
     public CameraFollow? cameraFollow;
 

@@ -14,6 +14,9 @@ public static class CarTemplateBuilder
     public const string CATALOGUE_FILE = "content/cars/cars.json";
     public const string SENSOR_NAME = "Sensor";
 
+    /// <summary>Friction of the car's body against whatever it touches.</summary>
+    public const float CHASSIS_FRICTION = 0.02f;
+
     /// <summary>Finds content/cars/cars.json next to the program or in a folder above it.</summary>
     public static string? FindCatalogueFile() => Resources.FindContentFile(CATALOGUE_FILE);
 
@@ -59,9 +62,26 @@ public static class CarTemplateBuilder
         var b = def.body;
         var w = def.wheels;
         float bodyBottom = w.anchorY - 0.04f;
+        // Sides rounded like a bumper: a box's corner sliding along a kerb catches on the seam where one
+        // piece's kerb meets the next and stops the car dead; a round end slips past it. The box between
+        // the two side capsules only meets what comes head-on.
+        float chassisY = bodyBottom + (b.height / 2f);
+        float sideRadius = b.height / 2f;
+        float sideX = ((b.width - 0.1f) / 2f) - sideRadius;
         var chassis = root.AddComponent<BoxCollider>();
-        chassis.Center = new Vector3(0, bodyBottom + (b.height / 2f), 0);
-        chassis.Size = new Vector3(b.width - 0.1f, b.height, b.length - 0.1f);
+        chassis.Center = new Vector3(0, chassisY, 0);
+        chassis.Size = new Vector3(2f * sideX, b.height, b.length - 0.1f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var bumper = root.AddComponent<CapsuleCollider>();
+            bumper.Direction = CapsuleDirection.Z;
+            bumper.Radius = sideRadius;
+            bumper.Height = b.length - 0.1f;
+            bumper.Center = new Vector3(side * sideX, chassisY, 0);
+        }
+
+        // Slippery against the kerbs, which are as slippery; contacts with anything else take that side's friction.
+        rb.Friction = CHASSIS_FRICTION;
 
         // Reaches down to the road so that flat volumes such as water pools are felt; never pushes.
         var sensor = root.AddComponent<BoxCollider>();
@@ -82,6 +102,7 @@ public static class CarTemplateBuilder
         shadowRenderer.CastShadows = false;
 
         var control = root.AddComponent<PlayerCarControl>();
+        root.AddComponent<SurfaceDrag>();
         control.id = def.id;
         control.carName = def.name;
         control.motorTorque = Curve(def.motorTorque);
@@ -116,6 +137,9 @@ public static class CarTemplateBuilder
             wc.SuspensionSpring = new JointSpring { Spring = w.spring, Damper = w.damper, TargetPosition = w.target };
             wc.ForwardFriction = Friction(def.forwardFriction);
             wc.SidewaysFriction = Friction(def.sidewaysFriction);
+
+            // A nose pushed up against a kerb must not stand on it: the kerb's wall is no ground.
+            wc.LayerMask = Physics.DEFAULT_RAYCAST_LAYERS & ~(1 << RoadGen.RoadGenerator.BARRIER_LAYER);
 
             var model = Child(wheelObject, "Model");
             var mr = model.AddComponent<MeshRenderer>();

@@ -6,6 +6,7 @@ namespace Torvane.Car;
 /// Leaves a skid trail and plays tyre smoke while the wheel on the same object slides sideways. A skid
 /// starts above <see cref="maxSidewaySlip"/> and lasts until the slip falls below <see cref="minSidewaySlip"/>.
 /// </summary>
+[VisualOnly]
 public sealed class SkidMark : Behaviour
 {
     /// <summary>How long a finished trail stays in the world, in seconds.</summary>

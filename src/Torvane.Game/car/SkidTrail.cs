@@ -7,6 +7,7 @@ namespace Torvane.Car;
 /// A dark ribbon drawn on the ground under the wheel it hangs below. While attached it grows from the
 /// wheel's contact points; once detached it stays where it was drawn. Its mesh is in world space.
 /// </summary>
+[VisualOnly]
 public sealed class SkidTrail : Behaviour
 {
     private const float MIN_SEGMENT = 0.35f;

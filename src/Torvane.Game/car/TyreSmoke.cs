@@ -8,6 +8,7 @@ namespace Torvane.Car;
 /// The puffs are camera-facing quads from a small pool made on the first skid, so a skid allocates
 /// nothing per frame; each puff has its own copy of the material for its opacity.
 /// </summary>
+[VisualOnly]
 public sealed class TyreSmoke : Behaviour
 {
     public const int POOL_SIZE = 16;

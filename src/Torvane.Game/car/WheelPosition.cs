@@ -4,6 +4,7 @@ using Torvane.Engine;
 namespace Torvane.Car;
 
 /// <summary>Puts a wheel's visible model onto the pose of the physics wheel on the same object, every frame.</summary>
+[VisualOnly]
 public sealed class WheelPosition : Behaviour
 {
     /// <summary>The visible wheel.</summary>

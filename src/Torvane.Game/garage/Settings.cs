@@ -10,8 +10,6 @@ public sealed class Settings
 {
     public const string StoreKey = "settingsJson";
 
-    private static Settings? _instance;
-
     public bool showGhosts = true;
     public bool showGhostName = true;
     public bool raceSceneShadows = false;
@@ -27,8 +25,8 @@ public sealed class Settings
     /// <summary>Master volume 1 when true, 0 when false.</summary>
     public bool audio = true;
 
-    /// <summary>The shared record, read from the store on first use; the defaults when nothing usable is stored.</summary>
-    public static Settings instance => _instance ??= Load(KeyValueStore.Default);
+    /// <summary>The session's record, read from the store on first use; the defaults when nothing usable is stored.</summary>
+    public static Settings instance => Services.GameSession.Current.Part(static () => Load(KeyValueStore.Default));
 
     /// <summary>Writes the shared record to the store and flushes it to disk at once.</summary>
     public static void SaveSettings()
@@ -39,7 +37,7 @@ public sealed class Settings
     }
 
     /// <summary>Forgets the shared record so that the next use reads the store again (tests, a new data folder).</summary>
-    public static void ResetInstance() => _instance = null;
+    public static void ResetInstance() => Services.GameSession.Current.Forget<Settings>();
 
     private static Settings Load(KeyValueStore store)
     {

@@ -10,7 +10,8 @@ public static class ImageCache
 {
     public const int MAXCacheSize = 30;
 
-    public static readonly List<CacheItem> CacheItems = [];
+    /// <summary>The session's pictures; a new engine host starts with none.</summary>
+    public static List<CacheItem> CacheItems => Services.GameSession.Current.images;
 
     /// <summary>The picture of the oldest entry for exactly <paramref name="url"/>, or null.</summary>
     public static Texture2D? GetImage(string url)

@@ -13,8 +13,17 @@ public sealed class Admin : Behaviour
     public GameObject? cancelAutoVerify;
 
     /// <summary>The moderation requests; replaced in tests that run without a backend.</summary>
-    public static Action<string, bool, Action, Action<string>> setVerified = AdminService.SetTrackIsVerified;
-    public static Action<string, bool, Action, Action<string>> setAutoVerify = AdminService.SetTrackAutoVerify;
+    public static Action<string, bool, Action, Action<string>> setVerified
+    {
+        get => RaceSession.Current.SetVerified;
+        set => RaceSession.Current.SetVerified = value;
+    }
+
+    public static Action<string, bool, Action, Action<string>> setAutoVerify
+    {
+        get => RaceSession.Current.SetAutoVerify;
+        set => RaceSession.Current.SetAutoVerify = value;
+    }
 
     protected override void OnEnable() => UpdateUI();
 

@@ -1,14 +1,20 @@
+using System.Collections;
 using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.RoadGen;
+using Torvane.Services;
+using Image = Torvane.Engine.Gui.Image;
 
 namespace Torvane.Race;
 
 /// <summary>
-/// Puts a stranded car back on its wheels where it lies: one that has rested off its wheels (on its roof,
-/// its side, or propped on a barrier) for <see cref="STRANDED_SECONDS"/> is lifted a little and set upright,
-/// facing the way it faced. A car standing on all its wheels is never touched, and the player keeps the R
-/// and Backspace restarts for the rest.
+/// Keeps a car in the race whatever happens to it. A stranded car (on its roof, its side, or propped on a
+/// barrier for <see cref="STRANDED_SECONDS"/>) is set upright where it lies. A car that has left the world
+/// (fallen below the lowest road, off the edge of the lawn, or in water for <see cref="WATER_SECONDS"/>) is
+/// put back at the last checkpoint as R does, behind a short fade with a message. A car pinned nose-first
+/// against a kerb turns the way the player steers while throttle is held.
 /// </summary>
 public sealed class CarRecovery : Behaviour
 {
@@ -25,20 +31,101 @@ public sealed class CarRecovery : Behaviour
 
     public const float LIFT = 1.5f;
 
+    /// <summary>How far below the lowest road or the lawn a falling car is given up, metres.</summary>
+    public const float FALL_MARGIN = 10f;
+
+    /// <summary>Seconds in water before the car is taken out of it.</summary>
+    public const float WATER_SECONDS = 3f;
+
+    /// <summary>Seconds the screen takes to fade out, and again to fade back in.</summary>
+    public const float FADE_SECONDS = 0.35f;
+
+    /// <summary>Below this speed, throttle and steering held this long against a kerb turn the car at <see cref="PINNED_YAW"/>.</summary>
+    public const float PINNED_KMH = 4f;
+    public const float PINNED_SECONDS = 0.15f;
+
+    /// <summary>How far ahead of the car's nose a kerb still pins it, metres.</summary>
+    public const float KERB_REACH = 1.2f;
+
+    /// <summary>rad/s.</summary>
+    public const float PINNED_YAW = 3f;
+
+    public const string OFF_TRACK_MESSAGE = "Off the track";
+    public const string WATER_MESSAGE = "Into the water";
+    public const string BACK_TO_CHECKPOINT = "Back to the last checkpoint";
+    public const string BACK_TO_START = "Back to the start";
+
     public RaceManager? manager;
+
+    /// <summary>The full-screen fade with its message; made on the main canvas when not set.</summary>
+    public CanvasGroup? fade;
+    public Text? fadeText;
 
     [NonSerialized]
     private float _stranded;
+
+    [NonSerialized]
+    private float _inWater;
+
+    [NonSerialized]
+    private float _pinned;
+
+    [NonSerialized]
+    private bool _recovering;
+
+    [NonSerialized]
+    private float? _lowest;
+
+    [NonSerialized]
+    private (Vector2 Min, Vector2 Max)? _groundArea;
+
+    /// <summary>True while the fade and the restart behind it run.</summary>
+    public bool Recovering => _recovering;
 
     /// <summary>Whether a car with this up vector and speed, not standing on all its wheels, cannot drive away by itself.</summary>
     public static bool IsStranded(Vector3 carUp, float speedKmh) =>
         Vector3.Dot(carUp, Vector3.UnitY) < PROPPED_DOT && MathF.Abs(speedKmh) < STILL_KMH;
 
+    /// <summary>Whether a car at this point has left the world: below <paramref name="lowest"/>, or outside the lawn's area seen from above.</summary>
+    public static bool IsOffWorld(Vector3 p, float lowest, Vector2 groundMin, Vector2 groundMax) =>
+        p.Y < lowest || p.X < groundMin.X || p.X > groundMax.X || p.Z < groundMin.Y || p.Z > groundMax.Y;
+
+    protected override void Start()
+    {
+        if (fade == null)
+        {
+            BuildFade();
+        }
+    }
+
     protected override void FixedUpdate()
     {
         var car = manager?.PlayerCar;
-        if (car == null || car.Body is not { } body || RaceManager.state != RaceSceneState.Racing || car.IsGrounded ||
-            !IsStranded(car.transform.Up, car.Speed))
+        if (_recovering || car == null || car.Body is not { } body || RaceManager.state != RaceSceneState.Racing)
+        {
+            _stranded = 0;
+            _inWater = 0;
+            _pinned = 0;
+            return;
+        }
+
+        _inWater = car.InWater ? _inWater + Time.FixedDeltaTime : 0;
+        _lowest ??= LowestLevel();
+        _groundArea ??= GroundArea();
+        var (min, max) = _groundArea.Value;
+        if (IsOffWorld(car.transform.Position, _lowest.Value, min, max) || _inWater >= WATER_SECONDS)
+        {
+            StartSequence(Recover(_inWater >= WATER_SECONDS ? WATER_MESSAGE : OFF_TRACK_MESSAGE));
+            return;
+        }
+
+        TurnAwayFromKerb(car, body);
+        SetUprightWhenStranded(car, body);
+    }
+
+    private void SetUprightWhenStranded(PlayerCarControl car, RigidBody body)
+    {
+        if (car.IsGrounded || !IsStranded(car.transform.Up, car.Speed))
         {
             _stranded = 0;
             return;
@@ -64,5 +151,148 @@ public sealed class CarRecovery : Behaviour
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         Log.Info("Car set back on its wheels");
+    }
+
+    // Square against a wall the car cannot pivot: one front corner would have to go into it, and the
+    // throttle holds the car there. A player holding throttle and a direction means to turn that way.
+    private void TurnAwayFromKerb(PlayerCarControl car, RigidBody body)
+    {
+        var input = manager!.carInputManager;
+        float steer = input?.horizontalAxis ?? 0f;
+        bool pushing = input is { verticalAxis: > 0f } && steer != 0f && MathF.Abs(car.Speed) < PINNED_KMH && KerbAhead(car);
+        _pinned = pushing ? _pinned + Time.FixedDeltaTime : 0f;
+        if (_pinned >= PINNED_SECONDS)
+        {
+            var up = car.transform.Up;
+            var w = body.AngularVelocity;
+            body.AngularVelocity = w - (up * Vector3.Dot(w, up)) + (up * MathF.Sign(steer) * PINNED_YAW);
+        }
+    }
+
+    private static bool KerbAhead(PlayerCarControl car)
+    {
+        var t = car.transform;
+        float halfLength = 2f;
+        foreach (var box in car.gameObject.GetComponents<BoxCollider>())
+        {
+            if (!box.IsTrigger)
+            {
+                halfLength = box.Size.Z / 2f;
+            }
+        }
+
+        return Physics.Raycast(t.Position + (t.Up * 0.6f), t.Forward, halfLength + KERB_REACH, 1 << RoadGenerator.BARRIER_LAYER);
+    }
+
+    private IEnumerator Recover(string what)
+    {
+        _recovering = true;
+        bool toCheckpoint = manager!.lastCheckpointData is not null;
+        Log.Info("Car recovered: " + what);
+        if (fadeText is not null)
+        {
+            fadeText.Content = what + "\n" + (toCheckpoint ? BACK_TO_CHECKPOINT : BACK_TO_START);
+        }
+
+        fade?.gameObject.SetActive(true);
+        for (float t = 0; t < FADE_SECONDS; t += Time.DeltaTime)
+        {
+            SetFade(t / FADE_SECONDS);
+            yield return null;
+        }
+
+        SetFade(1);
+        if (manager.menuManager is { } menu)
+        {
+            menu.Restart(false);
+        }
+        else
+        {
+            manager.Restart(false);
+        }
+
+        // The message stays while the countdown starts, then the picture comes back.
+        yield return Wait.Seconds(FADE_SECONDS);
+        for (float t = 0; t < FADE_SECONDS; t += Time.DeltaTime)
+        {
+            SetFade(1 - (t / FADE_SECONDS));
+            yield return null;
+        }
+
+        SetFade(0);
+        fade?.gameObject.SetActive(false);
+        _recovering = false;
+    }
+
+    private void SetFade(float alpha)
+    {
+        if (fade is not null)
+        {
+            fade.Alpha = Math.Clamp(alpha, 0f, 1f);
+        }
+    }
+
+    // The lowest road of the track or practice area, or the lawn when that is lower.
+    private float LowestLevel()
+    {
+        float lowest = 0f;
+        foreach (var piece in manager!.BuiltPieces)
+        {
+            if (piece != null)
+            {
+                lowest = MathF.Min(lowest, piece.transform.Position.Y);
+            }
+        }
+
+        if (manager.Environment?.GetComponent<DriveEnvironment>() is { } practice)
+        {
+            foreach (var piece in practice.Built)
+            {
+                lowest = MathF.Min(lowest, piece.transform.Position.Y);
+            }
+        }
+
+        return lowest - FALL_MARGIN;
+    }
+
+    private static (Vector2, Vector2) GroundArea()
+    {
+        if (GameObject.FindWithTag("Ground")?.GetComponent<BoxCollider>() is not { } box)
+        {
+            return (new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
+        }
+
+        var centre = box.transform.TransformPoint(box.Center);
+        var half = box.Size / 2f;
+        return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z));
+    }
+
+    private void BuildFade()
+    {
+        if (GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG) is not { } canvas)
+        {
+            return;
+        }
+
+        var go = new GameObject("RecoveryFade");
+        go.transform.SetParent(canvas.transform, false);
+        go.AddComponent<RectTransform>().Stretch();
+        var image = go.AddComponent<Image>();
+        image.Color = new Color(0.03f, 0.04f, 0.06f, 1f);
+        image.RaycastTarget = false;
+        fade = go.AddComponent<CanvasGroup>();
+        fade.BlocksRaycasts = false;
+        fade.Interactable = false;
+
+        var label = new GameObject("Message");
+        label.transform.SetParent(go.transform, false);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(1400, 260), Vector2.Zero);
+        fadeText = label.AddComponent<Text>();
+        fadeText.FontSize = Theme.FONT_SIZE_TITLE;
+        fadeText.Bold = true;
+        fadeText.Color = Theme.TextPrimary;
+        fadeText.Alignment = TextAnchor.MiddleCenter;
+        fadeText.RaycastTarget = false;
+        go.SetActive(false);
     }
 }

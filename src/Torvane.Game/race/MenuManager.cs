@@ -28,7 +28,11 @@ public sealed class MenuManager : Behaviour
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride;
+    public static Action<bool, Action<Track>>? randomTrackOverride
+    {
+        get => RaceSession.Current.RequestRandomTrack;
+        set => RaceSession.Current.RequestRandomTrack = value;
+    }
 
     public GameObject? finishGUI;
     public GameObject? raceGUI;

@@ -18,10 +18,18 @@ public partial class RaceManager
     /// Sends the finish with its ghost; replaced in tests that run without a backend, and by callers that
     /// need to see whether the backend took it.
     /// </summary>
-    public static Action<GhostData, Track, Action<string>>? finishTrackOverride;
+    public static Action<GhostData, Track, Action<string>>? finishTrackOverride
+    {
+        get => RaceSession.Current.SendFinish;
+        set => RaceSession.Current.SendFinish = value;
+    }
 
     /// <summary>Sends the play and win counters; replaced in tests that run without a backend.</summary>
-    public static Action<string, string>? analyticsOverride;
+    public static Action<string, string>? analyticsOverride
+    {
+        get => RaceSession.Current.SendAnalytics;
+        set => RaceSession.Current.SendAnalytics = value;
+    }
 
     [NonSerialized]
     private GhostData? _finishedGhost;

@@ -32,6 +32,20 @@ public sealed class RaceSession
     /// <summary>Stops the room's callbacks and disconnects, before a room race's way back to the menu.</summary>
     public Action? LeaveRoom { get; set; }
 
+    /// <summary>Sends a finish with its ghost (<see cref="RaceManager.finishTrackOverride"/>).</summary>
+    public Action<GhostData, Track, Action<string>>? SendFinish { get; set; }
+
+    /// <summary>Sends the play and win counters (<see cref="RaceManager.analyticsOverride"/>).</summary>
+    public Action<string, string>? SendAnalytics { get; set; }
+
+    /// <summary>Asks for a random track (<see cref="MenuManager.randomTrackOverride"/>).</summary>
+    public Action<bool, Action<Track>>? RequestRandomTrack { get; set; }
+
+    /// <summary>The moderation requests (<see cref="Admin.setVerified"/>, <see cref="Admin.setAutoVerify"/>).</summary>
+    public Action<string, bool, Action, Action<string>> SetVerified { get; set; } = AdminService.SetTrackIsVerified;
+
+    public Action<string, bool, Action, Action<string>> SetAutoVerify { get; set; } = AdminService.SetTrackAutoVerify;
+
     /// <summary>The race manager of the race scene built last.</summary>
     public RaceManager? Manager { get; set; }
 

@@ -21,8 +21,14 @@ public sealed class RoadGenerator : Behaviour
     public const string LEFT_BORDER_COLLIDER = "LeftBorderCollider";
     public const string RIGHT_BORDER = "RightBorder";
     public const string RIGHT_BORDER_COLLIDER = "RightBorderCollider";
+
+    /// <summary>Friction of the kerbs' collision walls; a contact takes the larger of its two sides', so the car's body is as slippery.</summary>
+    public const float BORDER_FRICTION = 0.02f;
     public const string SCREENSHOT_CAMERA = "ScreenshotCamera";
     public const int MARKER_LAYER = 10;
+
+    /// <summary>The kerbs' collision walls: solid to a car's body, but never ground under its wheels.</summary>
+    public const int BARRIER_LAYER = 11;
     public const string MARKER_TAG = "Marker";
 
     public Material? borderMaterial;
@@ -402,6 +408,16 @@ public sealed class RoadGenerator : Behaviour
         GeneratePart(collider, borderColliderVertices, borderMaterial, false, false, true, Vector3.One, true, BorderColliderSpacing);
         RemoveMeshColliders(visible);
         AddMeshColliders(collider);
+
+        // A car that meets the kerb at a shallow angle slides along it instead of being held by it.
+        if (transform.Find(collider) is { } part)
+        {
+            foreach (var c in part.gameObject.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+            {
+                c.Friction = BORDER_FRICTION;
+                c.gameObject.Layer = BARRIER_LAYER;
+            }
+        }
     }
 
     private void ShiftBorderProfiles(float dx)

@@ -30,18 +30,28 @@ public sealed class GameSession
     /// <summary>The last page of verified tracks fetched, with the backend it came from.</summary>
     public VerifiedPage? verifiedPage;
 
+    /// <summary>Pictures downloaded during this session (<see cref="Menu.ImageCache"/>), oldest first.</summary>
+    public List<Menu.ImageCache.CacheItem> images { get; } = [];
+
     /// <summary>The state a subsystem above the services keeps for this session, made on first use.</summary>
     public T Part<T>()
-        where T : class, new()
+        where T : class, new() => Part(static () => new T());
+
+    /// <summary>The state a subsystem keeps for this session, made by <paramref name="create"/> on first use.</summary>
+    public T Part<T>(Func<T> create)
+        where T : class
     {
         if (!_parts.TryGetValue(typeof(T), out var part))
         {
-            part = new T();
+            part = create();
             _parts[typeof(T)] = part;
         }
 
         return (T)part;
     }
+
+    /// <summary>Forgets a subsystem's state, so its next use starts afresh.</summary>
+    public void Forget<T>() => _parts.Remove(typeof(T));
 
     public sealed record VerifiedPage(int Page, Track[] Tracks, string Server);
 }

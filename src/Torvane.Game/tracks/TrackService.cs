@@ -33,11 +33,6 @@ public sealed class TrackService : Behaviour
 
     public static bool debug;
 
-    private static int _lastVerifiedTrackPage = -1;
-    private static Track[]? _lastVerifiedTracks;
-
-    // The backend the cached page came from: a game pointed at another backend must not list the old one's tracks.
-    private static string? _lastVerifiedServer;
 
     /// <summary>
     /// One track with its leaderboard sorted and, when its pieces live in the content bucket, with the
@@ -122,14 +117,15 @@ public sealed class TrackService : Behaviour
     }
 
     /// <summary>
-    /// A page of verified tracks. The last page fetched is kept for the whole run: asking the same backend for
+    /// A page of verified tracks. The last page fetched is kept for the session: asking the same backend for
     /// it again answers from memory (and still calls <paramref name="always"/>) without a request.
     /// </summary>
     public static void GetVerifiedTracks(int page, int tracksPerPage, Action<Track[]> onComplete, Action<string> onError, Action? always = null)
     {
-        if (page == _lastVerifiedTrackPage && _lastVerifiedTracks is { } cached && _lastVerifiedServer == Globals.serverUrl)
+        // The backend the cached page came from counts: a game pointed at another backend must not list the old one's tracks.
+        if (GameSession.Current.verifiedPage is { } cached && cached.Page == page && cached.Server == Globals.serverUrl)
         {
-            onComplete(cached);
+            onComplete(cached.Tracks);
             always?.Invoke();
             return;
         }
@@ -144,9 +140,7 @@ public sealed class TrackService : Behaviour
                 return;
             }
 
-            _lastVerifiedTracks = forCache;
-            _lastVerifiedTrackPage = page;
-            _lastVerifiedServer = Globals.serverUrl;
+            GameSession.Current.verifiedPage = new GameSession.VerifiedPage(page, forCache, Globals.serverUrl);
 
             // The caller gets its own records, so changes it makes do not leak into the cached page.
             TryParseTrackList(body, req, out var fresh);

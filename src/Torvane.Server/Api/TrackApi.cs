@@ -142,6 +142,9 @@ public static class TrackApi
         var small = Thumbnails.MakeSmall(decoded!);
 
         var now = b.NowMs;
+        var files = new BucketWrites(b.Bucket);
+        var stagedLarge = await files.StageAsync(image);
+        var stagedSmall = await files.StageAsync(small);
         var id = await b.Db.WriteAsync(async (connection, transaction) =>
         {
             string trackId;
@@ -177,7 +180,7 @@ public static class TrackApi
                 version = old.Version + 1;
                 var wasPublic = old.IsPublic != 0;
                 // Runs on a private track are the author's own tests; they do not stay on the board once it is published.
-                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(b, connection, transaction, trackId);
+                if (wasPublic || parsed.IsPublic) await ClearResultsAsync(files, connection, transaction, trackId);
                 var publishedAt = old.PublishedAt == 0 && parsed.IsPublic ? now : old.PublishedAt;
                 // A changed track needs a new look by a moderator unless it is marked to be verified automatically.
                 var verified = parsed.IsPublic && old.AutoVerify != 0 ? 1 : 0;
@@ -197,22 +200,22 @@ public static class TrackApi
                     }, transaction);
                 await TrackStore.RefreshHotAsync(connection, transaction, trackId);
             }
-            // Written while the row is locked, so concurrent saves leave the files of the version the row ends with.
-            await b.Bucket.PutAsync(BucketKeys.TrackFile(trackId), TrackFile(trackId, version, parsed));
-            await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(trackId), image);
-            await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(trackId), small);
+            // Named after the version the row gets, and put under their keys only once it is committed.
+            files.Put(BucketKeys.TrackFile(trackId), version, TrackFile(trackId, version, parsed));
+            files.Put(stagedLarge, BucketKeys.LargeThumbnail(trackId), version);
+            files.Put(stagedSmall, BucketKeys.SmallThumbnail(trackId), version);
             return trackId;
-        });
+        }, files);
         return Results.Text(id, "text/plain; charset=utf-8");
     }
 
     /// <summary>Drops the track's own leaderboard and ghosts (contest boards are history and stay) and resets nothing else.</summary>
-    private static async Task ClearResultsAsync(Backend b, DbConnection connection, DbTransaction transaction, string trackId)
+    private static async Task ClearResultsAsync(BucketWrites files, DbConnection connection, DbTransaction transaction, string trackId)
     {
         var entryIds = (await connection.QueryAsync<string>(
             "SELECT id FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction)).ToList();
         await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @trackId AND contest_id = ''", new { trackId }, transaction);
-        foreach (var entryId in entryIds) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
+        foreach (var entryId in entryIds) files.Delete(BucketKeys.GhostFile(entryId));
     }
 
     private static byte[] TrackFile(string id, long version, ParsedTrack parsed)
@@ -333,7 +336,8 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var now = b.NowMs;
-        var ghosts = await b.Db.WriteAsync(async (connection, transaction) =>
+        var files = new BucketWrites(b.Bucket);
+        await b.Db.WriteAsync(async (connection, transaction) =>
         {
             await TrackStore.LockAsync(connection, transaction, id);
             var track = await TrackStore.FindAsync(connection, id, transaction) ?? throw Http.NotFound("track not found");
@@ -343,15 +347,13 @@ public static class TrackApi
             if (running > 0) throw Http.Conflict("the track is in a running contest");
             // The row stays (marked deleted) because ended contests and notifications still name it.
             await connection.ExecuteAsync("UPDATE tracks SET deleted = 1, is_public = 0, verified = 0, updated_at = @now WHERE id = @id", new { id, now }, transaction);
-            var entryIds = (await connection.QueryAsync<string>("SELECT id FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction)).ToList();
-            await connection.ExecuteAsync("DELETE FROM entries WHERE track_id = @id AND contest_id = ''", new { id }, transaction);
+            await ClearResultsAsync(files, connection, transaction, id);
             await connection.ExecuteAsync("DELETE FROM votes WHERE track_id = @id", new { id }, transaction);
-            return entryIds;
-        });
-        foreach (var entryId in ghosts) await b.Bucket.DeleteAsync(BucketKeys.GhostFile(entryId));
-        await b.Bucket.DeleteAsync(BucketKeys.TrackFile(id));
-        await b.Bucket.DeleteAsync(BucketKeys.SmallThumbnail(id));
-        await b.Bucket.DeleteAsync(BucketKeys.LargeThumbnail(id));
+            files.Delete(BucketKeys.TrackFile(id));
+            files.Delete(BucketKeys.SmallThumbnail(id));
+            files.Delete(BucketKeys.LargeThumbnail(id));
+            return 0;
+        }, files);
         return TypedResults.Ok(new { deleted = true });
     }
 
@@ -486,6 +488,10 @@ public static class TrackApi
         }
 
         var now = b.NowMs;
+        var files = new BucketWrites(b.Bucket);
+        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        var staged = new Queue<StagedFile>();
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
         var result = await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
@@ -518,12 +524,12 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // The ghost goes under the entry's id while its row is still locked, so the file always belongs to the kept time.
-                    await b.Bucket.PutAsync(BucketKeys.GhostFile(row.Id), body);
+                    // Named after the entry's new version and put under its id only once that version is committed.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
                 }
             }
             return improved;
-        });
+        }, files);
         return TypedResults.Ok(new { improved = result.Count > 0, entries = result.Select(r => new { _id = r.EntryId, version = r.Version }) });
     }
 }

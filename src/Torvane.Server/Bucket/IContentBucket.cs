@@ -1,5 +1,8 @@
 namespace Torvane.Server.Bucket;
 
+/// <summary>Content written ahead of the row that will point at it; not yet under any key.</summary>
+public sealed record StagedFile(string TemporaryPath);
+
 /// <summary>
 /// The content bucket: track files, ghost files and thumbnails under keys such as "ghost/ID.json".
 /// The local folder is the one implementation so far; an S3-compatible store would implement the same interface.
@@ -9,6 +12,21 @@ public interface IContentBucket
     /// <summary>Replaces the file at <paramref name="key"/> atomically: readers see the old or the new content, never a mix.</summary>
     Task PutAsync(string key, ReadOnlyMemory<byte> content);
 
+    /// <summary>Writes content durably outside every lock, to be bound to a row later.</summary>
+    Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content);
+
+    /// <summary>Names staged content after the version of the row it belongs to; returns the pending file.</summary>
+    string Bind(StagedFile staged, string key, long version);
+
+    /// <summary>Writes content straight to its pending file (content that depends on the row's new version).</summary>
+    string WritePending(string key, long version, ReadOnlySpan<byte> content);
+
+    /// <summary>Puts a pending file under its key, once the row it belongs to is committed.</summary>
+    void Commit(string pendingPath, string key);
+
+    /// <summary>Removes a staged or pending file whose transaction did not commit.</summary>
+    void Discard(string path);
+
     Task DeleteAsync(string key);
 
     /// <summary>The content stored at <paramref name="key"/>, or null when there is none.</summary>
@@ -16,6 +34,12 @@ public interface IContentBucket
 
     /// <summary>The local path of a stored file, or null when there is none; throws for a key that is not a bucket name.</summary>
     string? Locate(string key);
+
+    /// <summary>
+    /// After a crash: every pending file whose row committed its version is put under its key, every other pending or
+    /// staged file is removed.
+    /// </summary>
+    Task<(int Kept, int Dropped)> RepairAsync(Func<string, Task<long?>> committedVersion);
 }
 
 public static class BucketKeys

@@ -1,8 +1,18 @@
+using System.Globalization;
+
 namespace Torvane.Server.Bucket;
 
-/// <summary>A bucket in a local folder; every key is checked to stay inside it.</summary>
+/// <summary>
+/// A bucket in a local folder; every key is checked to stay inside it. Content that belongs to a database row is first
+/// staged, then named after the row's version while the row's transaction runs, and put under its key only after the
+/// commit: a crash leaves at most a pending file, which <see cref="RepairAsync"/> keeps or drops by the committed row.
+/// </summary>
 public sealed class LocalBucket : IContentBucket
 {
+    private const string STAGING_FOLDER = ".staging";
+    private const string PENDING = ".pending";
+    private const string TEMPORARY = ".tmp";
+
     private readonly string _root;
 
     public LocalBucket(string folder)
@@ -15,24 +25,61 @@ public sealed class LocalBucket : IContentBucket
 
     public async Task PutAsync(string key, ReadOnlyMemory<byte> content)
     {
-        var path = Resolve(key);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // Written beside the target and renamed over it, so a reader never sees a half-written file.
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var staged = await StageAsync(content);
+        Commit(staged.TemporaryPath, key);
+    }
+
+    public async Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content)
+    {
+        var folder = Path.Combine(_root, STAGING_FOLDER);
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, Guid.NewGuid().ToString("N") + TEMPORARY);
         try
         {
-            await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true))
-            {
-                await stream.WriteAsync(content);
-                await stream.FlushAsync();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            await using var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+            await stream.WriteAsync(content);
+            await stream.FlushAsync();
+            // On disk before any row can point at it; done here, outside every lock.
+            stream.Flush(flushToDisk: true);
         }
-        finally
+        catch
         {
-            if (File.Exists(temporary)) File.Delete(temporary);
+            File.Delete(temporary);
+            throw;
         }
+        return new StagedFile(temporary);
+    }
+
+    public string Bind(StagedFile staged, string key, long version)
+    {
+        var pending = PendingPath(key, version);
+        Directory.CreateDirectory(Path.GetDirectoryName(pending)!);
+        File.Move(staged.TemporaryPath, pending, overwrite: true);
+        return pending;
+    }
+
+    public string WritePending(string key, long version, ReadOnlySpan<byte> content)
+    {
+        var pending = PendingPath(key, version);
+        Directory.CreateDirectory(Path.GetDirectoryName(pending)!);
+        using (var stream = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(content);
+        }
+        return pending;
+    }
+
+    public void Commit(string pendingPath, string key)
+    {
+        var path = Resolve(key);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Renamed over the old file, so a reader sees the old or the new content, never a mix.
+        File.Move(pendingPath, path, overwrite: true);
+    }
+
+    public void Discard(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
     }
 
     public Task DeleteAsync(string key)
@@ -60,12 +107,55 @@ public sealed class LocalBucket : IContentBucket
         return File.Exists(path) ? path : null;
     }
 
+    public async Task<(int Kept, int Dropped)> RepairAsync(Func<string, Task<long?>> committedVersion)
+    {
+        var (kept, dropped) = (0, 0);
+        foreach (var file in Directory.EnumerateFiles(_root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            if (file.EndsWith(TEMPORARY, StringComparison.Ordinal))
+            {
+                // Staged but never named after a row: its transaction never ran or never committed.
+                File.Delete(file);
+                dropped++;
+            }
+            else if (file.EndsWith(PENDING, StringComparison.Ordinal) && ParsePending(file) is var (key, version))
+            {
+                if (BucketKeys.IsValid(key) && await committedVersion(key) == version)
+                {
+                    Commit(file, key);
+                    kept++;
+                }
+                else
+                {
+                    File.Delete(file);
+                    dropped++;
+                }
+            }
+        }
+        return (kept, dropped);
+    }
+
+    private string PendingPath(string key, long version) => Resolve(key) + ".v" + version.ToString(CultureInfo.InvariantCulture) + PENDING;
+
+    private (string Key, long Version)? ParsePending(string file)
+    {
+        var name = file[..^PENDING.Length];
+        var dot = name.LastIndexOf(".v", StringComparison.Ordinal);
+        if (dot < 0 || !long.TryParse(name.AsSpan(dot + 2), NumberStyles.None, CultureInfo.InvariantCulture, out var version)) return null;
+        var key = Path.GetRelativePath(_root, name[..dot]).Replace(Path.DirectorySeparatorChar, '/');
+        return (key, version);
+    }
+
     private string Resolve(string key)
     {
         if (!BucketKeys.IsValid(key)) throw new InvalidBucketKeyException("bad bucket name");
         var path = Path.GetFullPath(Path.Combine(_root, key));
         if (!path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidBucketKeyException("bad bucket name");
-        if (path.EndsWith(".tmp", StringComparison.Ordinal)) throw new InvalidBucketKeyException("bad bucket name");
+        if (path.EndsWith(TEMPORARY, StringComparison.Ordinal) || path.EndsWith(PENDING, StringComparison.Ordinal) ||
+            key.StartsWith(STAGING_FOLDER + "/", StringComparison.Ordinal))
+        {
+            throw new InvalidBucketKeyException("bad bucket name");
+        }
         return path;
     }
 }

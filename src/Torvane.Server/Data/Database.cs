@@ -1,10 +1,11 @@
 using System.Data.Common;
 using Dapper;
+using Torvane.Server.Bucket;
 
 namespace Torvane.Server.Data;
 
 /// <summary>Opens connections of the configured dialect and runs the schema migrations.</summary>
-public sealed class Database(SqlDialect dialect)
+public sealed class Database(SqlDialect dialect) : IAsyncDisposable
 {
     public SqlDialect Dialect { get; } = dialect;
 
@@ -17,7 +18,13 @@ public sealed class Database(SqlDialect dialect)
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, null);
+
+    /// <summary>
+    /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
+    /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files)
     {
         var gate = Dialect.WriteGate;
         if (gate is not null) await gate.WaitAsync();
@@ -26,14 +33,23 @@ public sealed class Database(SqlDialect dialect)
             await using var connection = await OpenAsync();
             await using var transaction = await Dialect.BeginWriteAsync(connection);
             var result = await work(connection, transaction);
-            await transaction.CommitAsync();
+            if (files is null) await transaction.CommitAsync();
+            else await files.CommitAsync(() => transaction.CommitAsync());
             return result;
+        }
+        catch
+        {
+            files?.Abandon();
+            throw;
         }
         finally
         {
             gate?.Release();
         }
     }
+
+    /// <summary>Closes the pooled connections; on SQLite the last one to close folds the write-ahead log into the file.</summary>
+    public ValueTask DisposeAsync() => Dialect.DisposeAsync();
 
     public async Task MigrateAsync()
     {

@@ -31,6 +31,7 @@ public static class Seeder
         var systemId = b.NewId();
         var placeholderLarge = Thumbnails.Placeholder(512, 288);
         var placeholderSmall = Thumbnails.Placeholder(Thumbnails.SMALL_WIDTH, 108);
+        var bucketFiles = new BucketWrites(b.Bucket);
         await b.Db.WriteAsync(async (connection, transaction) =>
         {
             await connection.ExecuteAsync(
@@ -49,14 +50,14 @@ public static class Seeder
                     VALUES (@id, @systemId, @name, 1, 1, 1, 0, 1, @laps, @count, 0, 0, 0, 0, @hot, NULL, NULL, @now, @now, @now, @now, 0)
                     """, new { id, systemId, name, laps, count, hot = TrackStore.HotScore(0, 0, 0, 0, now), now }, transaction);
                 var json = $"{{\"_id\":{JsonSerializer.Serialize(id)},\"name\":{JsonSerializer.Serialize(name)},\"version\":0,\"lapsCount\":{laps},\"trackPieces\":{pieces}}}";
-                await b.Bucket.PutAsync(BucketKeys.TrackFile(id), Encoding.UTF8.GetBytes(json));
+                bucketFiles.Put(BucketKeys.TrackFile(id), 0, Encoding.UTF8.GetBytes(json));
                 var (large, small) = await SampleThumbnailsAsync(b, file, logger) ?? (placeholderLarge, placeholderSmall);
-                await b.Bucket.PutAsync(BucketKeys.LargeThumbnail(id), large);
-                await b.Bucket.PutAsync(BucketKeys.SmallThumbnail(id), small);
+                bucketFiles.Put(BucketKeys.LargeThumbnail(id), 0, large);
+                bucketFiles.Put(BucketKeys.SmallThumbnail(id), 0, small);
                 logger.LogInformation("Sample track {Name} published as {Id}", name, id);
             }
             return 0;
-        });
+        }, bucketFiles);
     }
 
     private static async Task<(string Name, int Laps, string Pieces, int Count)?> ReadSampleAsync(string file, ILogger logger)

@@ -6,7 +6,7 @@ using Npgsql;
 namespace Torvane.Server.Data;
 
 /// <summary>The few places where SQLite and PostgreSQL differ; every query text is shared.</summary>
-public abstract class SqlDialect
+public abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
 
@@ -34,6 +34,8 @@ public abstract class SqlDialect
 
     /// <summary>An in-process queue for writers, where the database has one writer at a time; null where it has row locks.</summary>
     public virtual SemaphoreSlim? WriteGate => null;
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
 
 public sealed class SqliteDialect : SqlDialect
@@ -81,6 +83,13 @@ public sealed class SqliteDialect : SqlDialect
 
     public override bool IsUniqueViolation(Exception exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };
+
+    public override ValueTask DisposeAsync()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
 }
 
 public sealed class PostgresDialect(string connectionString) : SqlDialect
@@ -116,4 +125,6 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

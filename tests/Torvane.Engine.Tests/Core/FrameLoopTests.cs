@@ -52,6 +52,36 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(["a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate", "render"], _calls);
     }
 
+    [VisualOnly]
+    private sealed class Effect : Behaviour
+    {
+        protected override void Start() => _calls.Add("fx.Start");
+
+        protected internal override void FixedUpdate() => _calls.Add("fx.FixedUpdate");
+
+        protected internal override void Update() => _calls.Add("fx.Update");
+
+        protected internal override void LateUpdate() => _calls.Add("fx.LateUpdate");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "a.Start", "fx.Start", "a.FixedUpdate", "fx.FixedUpdate", "a.Update", "fx.Update", "a.LateUpdate", "fx.LateUpdate" })]
+    [InlineData(true, new[] { "a.Start", "fx.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" })]
+    public void A_simulation_only_run_gives_visual_only_behaviours_no_frame_calls(bool simulationOnly, string[] expected)
+    {
+        _host.SimulationOnly = simulationOnly;
+        Load(_ =>
+        {
+            var go = new GameObject("car");
+            go.AddComponent<Recorder>().Id = "a";
+            go.AddComponent<Effect>();
+        });
+        _calls.Clear();
+        _host.RunFrame(0.02f);
+
+        Assert.Equal(expected, _calls);
+    }
+
     [Fact]
     public void Builder_references_are_wired_before_awake_runs()
     {

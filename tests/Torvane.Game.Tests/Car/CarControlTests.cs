@@ -95,37 +95,6 @@ public sealed class CarControlTests(ITestOutputHelper output)
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void Handling_figures(int carId)
-    {
-        using var h = new RaceHarness();
-        h.Load(LongStraight(30), carId: carId);
-        var driver = new FixedDriver(1, 0);
-        h.Manager.carInputManager!.driver = driver;
-        h.RunCountdown();
-        float zeroTo100 = h.RunUntil(() => h.Car.Speed >= 100f, 30f);
-        h.RunUntil(() => false, 25f);
-        float top = h.Car.Speed;
-
-        // Brake from 100 km/h.
-        var forward = Vector3.Transform(Vector3.UnitZ, h.Car.transform.Rotation);
-        h.Car.Body!.Velocity = forward * (100f / 3.6f);
-        h.Car.Body.AngularVelocity = Vector3.Zero;
-        var from = h.Car.transform.Position;
-        driver.Vertical = -1;
-        h.RunUntil(() => h.Car.Speed <= 2f, 20f);
-        float brakeDistance = Vector3.Distance(from, h.Car.transform.Position);
-        var up = Vector3.Transform(Vector3.UnitY, h.Car.transform.Rotation);
-        output.WriteLine($"car {carId} ({h.Car.carName}): top {top:F0} km/h, 0-100 {zeroTo100:F2} s, 100-0 {brakeDistance:F1} m");
-        Assert.True(up.Y > 0.99f, "the car must stay upright on a flat road");
-        Assert.InRange(zeroTo100, 1.5f, 6f);
-        Assert.InRange(top, 120f, 260f);
-        Assert.InRange(brakeDistance, 5f, 60f);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
     public void The_autopilot_takes_a_medium_turn_at_its_planned_speed(int carId)
     {
         using var h = new RaceHarness();

@@ -20,17 +20,9 @@ public sealed class FinishFlowTests : IDisposable
     {
         RaceManager.finishTrackOverride = (g, t, _) => _finishes.Add((g, t));
         RaceManager.analyticsOverride = (id, ev) => _analytics.Add((id, ev));
-        GhostReplayer.ghosts = [];
     }
 
-    public void Dispose()
-    {
-        RaceManager.finishTrackOverride = null;
-        RaceManager.analyticsOverride = null;
-        GhostReplayer.ghosts = [];
-        AuthService.userAccount = null;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private static Track Straight(params float[] times)
     {

@@ -17,9 +17,6 @@ public sealed class PanelTests : IDisposable
     {
         _host = EngineHost.Create(headless: true);
         KeyValueStore.Default = KeyValueStore.InMemory();
-        Settings.ResetInstance();
-        // The race mode is static; an earlier test may have left the game in a room.
-        RaceManager.mode = RaceSceneMode.Race;
         Engine.SceneManager.Register("T", _ => { });
         _host.LoadScene("T");
         _host.RunFrame(0.02f);
@@ -28,13 +25,7 @@ public sealed class PanelTests : IDisposable
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose()
-    {
-        AuthService.userAccount = null;
-        RaceManager.track = null;
-        RaceManager.mode = RaceSceneMode.Race;
-        _host.Shutdown();
-    }
+    public void Dispose() => _host.Shutdown();
 
     private static Track Board(int entries, int total = 0, params float[] times)
     {

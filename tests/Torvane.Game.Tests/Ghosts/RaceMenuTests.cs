@@ -12,15 +12,7 @@ public sealed class RaceMenuTests : IDisposable
 {
     private readonly RaceHarness _h = new();
 
-    public RaceMenuTests() => GhostReplayer.ghosts = [];
-
-    public void Dispose()
-    {
-        AuthService.userAccount = null;
-        GhostReplayer.ghosts = [];
-        PlayTestAdditions.checkpoint = null;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private static Track Straight() =>
         RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightMedium).Add(TrackId.Finish).ToTrack("trk", "Straight", 0);

@@ -39,9 +39,6 @@ public sealed class TrackLoadingTests : IDisposable
 
             return _routes.TryGetValue(request, out var answer) ? answer : (404, "not found"u8.ToArray());
         };
-        AuthService.userAccount = null;
-        GhostReplayer.ghosts = [];
-        RaceManager.track = null;
 
         // The record says its pieces live in the bucket; the file there is the sprint.
         Route("GET /track/" + TRACK_ID, 200, Record(TRACK_ID, authorId: "author", ("e1", "Ann", 11f), ("e2", "Bob", 12f)));
@@ -55,8 +52,6 @@ public sealed class TrackLoadingTests : IDisposable
     public void Dispose()
     {
         Globals.Configure(_before);
-        AuthService.userAccount = null;
-        GhostReplayer.ghosts = [];
         _server.Dispose();
         _h.Dispose();
     }

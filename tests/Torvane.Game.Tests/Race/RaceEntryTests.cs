@@ -18,11 +18,6 @@ public sealed class RaceEntryTests : IDisposable
         Torvane.Engine.SceneManager.Register("Race", _ => _raceLoads++);
         Torvane.Engine.SceneManager.Register("Build", _ => { });
         _host.LoadScene("Build");
-        RaceManager.track = null;
-        RaceManager.lastPlayedTrackId = "";
-        RaceManager.mode = RaceSceneMode.Race;
-        GhostReplayer.ghosts = [];
-        PlayTestAdditions.checkpoint = null;
         Log.AddSink(_log);
     }
 

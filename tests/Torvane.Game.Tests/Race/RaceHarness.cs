@@ -19,7 +19,6 @@ internal sealed class RaceHarness : IDisposable
         // Never the player's own preferences file: a race writes the car id and the settings.
         KeyValueStore.Default = KeyValueStore.InMemory();
         Log.AddSink(LogSink);
-        Torvane.Garage.Settings.ResetInstance();
 
         // The catalogues take a while to build; one copy serves every test.
         _catalogue ??= new Torvane.RoadGen.PieceTemplateBuilder(Torvane.RoadGen.PieceTemplateBuilder.LoadDefinition(Torvane.RoadGen.PieceTemplateBuilder.FindCatalogueFile()!)).BuildCatalogue();
@@ -27,9 +26,6 @@ internal sealed class RaceHarness : IDisposable
         Resources.Register(TracksCatalogue.RESOURCE_PATH, _catalogue);
         Resources.Register(CarDataCatalogue.RESOURCE_PATH, _cars);
         Torvane.Engine.SceneManager.Register("Race", RaceScene.Build);
-        CameraPositionManager.cameraAngle = CameraAngle.BehindCarFar;
-        PlayTestAdditions.checkpoint = null;
-        Time.TimeScale = 1f;
     }
 
     public EngineHost Host { get; }
@@ -94,7 +90,6 @@ internal sealed class RaceHarness : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
-        RaceManager.track = null;
         Host.Shutdown();
     }
 }

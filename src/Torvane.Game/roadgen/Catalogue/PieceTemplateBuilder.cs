@@ -316,7 +316,15 @@ public sealed class PieceTemplateBuilder
         }
 
         Trigger(go, "WaterVolume", "Water", new Vector3(0, -0.9f, 0), new Vector3(w, 2, d));
+
+        // A car sinks through the ground into the pool; the pool's bed stops it inside the water.
+        var bed = Child(go, "Bed");
+        bed.transform.LocalPosition = new Vector3(0, WATER_BED_TOP - 0.25f, 0);
+        bed.AddComponent<BoxCollider>().Size = new Vector3(w, 0.5f, d);
     }
+
+    /// <summary>Height of a pool's bed below the ground, metres: inside the water volume, so a car resting on it is still in the water.</summary>
+    public const float WATER_BED_TOP = -1.6f;
 
     private void Shore(GameObject parent, Vector3 at, Vector3 size, float yaw)
     {
