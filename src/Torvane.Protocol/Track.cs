@@ -49,7 +49,9 @@ public sealed class Track : IJsonOnDeserialized
     [WrittenWith(nameof(leaderboard))]
     public int leaderboardTotalCount;
 
-    /// <summary>Placed pieces in placement order; the index identifies a piece during a race.</summary>
+    /// <summary>Placed pieces in placement order; the index identifies a piece during a race. Never null in a record
+    /// that was read; the backend's records set it to null, their pieces being in the bucket's track file.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<Entity> trackPieces = [];
 
     /// <summary>True when the pieces live in the content bucket's track file rather than in this record.</summary>
