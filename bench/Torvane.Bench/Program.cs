@@ -13,6 +13,12 @@ public static class Program
             return;
         }
 
+        if (args is ["frame-ratio", .. var ratioArgs])
+        {
+            FrameRatio.Run(ratioArgs);
+            return;
+        }
+
         if (args is ["frame-probe", .. var rest])
         {
             FrameProbe.Run(rest);

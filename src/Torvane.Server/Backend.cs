@@ -20,6 +20,9 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public IMailSender Mail { get; } = mail;
     public PortalTokens Portal { get; } = portal;
     public CourseCache Courses { get; } = new(bucket);
+
+    /// <summary>Turns for reading and decoding uploads, so many large saves at once cannot take all the memory.</summary>
+    public SemaphoreSlim SaveSlots { get; } = new(Math.Max(1, options.Limits.MaxConcurrentSaves));
     public TimeProvider Clock => Options.Clock;
     public LimitOptions Limits => Options.Limits;
 

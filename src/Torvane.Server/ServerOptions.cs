@@ -104,6 +104,21 @@ public sealed class LimitOptions
     /// <summary>Entries of a track's leaderboard sent with the full record.</summary>
     public int LeaderboardSize { get; set; } = 100;
     public int MaxPageSize { get; set; } = 50;
+
+    /// <summary>New tracks one account may create in a day.</summary>
+    public int NewTracksPerAccountPerDay { get; set; } = 100;
+
+    /// <summary>Bytes of track JSON and pictures one account may upload in an hour.</summary>
+    public long UploadBytesPerAccountPerHour { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Saves read and decoded at once; a decoded picture of the largest size takes 16 MB.</summary>
+    public int MaxConcurrentSaves { get; set; } = Math.Max(2, Environment.ProcessorCount);
+
+    /// <summary>How long a save waits for its turn before it is answered 503 "server busy".</summary>
+    public TimeSpan SaveQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A player's plays or wins of one track count once in this time.</summary>
+    public TimeSpan AnalyticsInterval { get; set; } = TimeSpan.FromHours(1);
 }
 
 /// <summary>Reward tables and the leveling rule, served by "/gameData" and used when rewards are granted.</summary>

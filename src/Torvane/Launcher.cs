@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Menu;
 
 namespace Torvane.App;
 
@@ -28,6 +29,9 @@ public sealed record ScreenshotOptions
 
     public required string Output { get; init; }
 
+    /// <summary>What the scene is asked to show (a race's track); null for its own default.</summary>
+    public object? Arguments { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -44,6 +48,9 @@ public static class Launcher
     private static PosixSignalRegistration[] _signals = [];
 
     public const string DEFAULT_SCENE = Services.SceneNames.DEFAULT;
+
+    /// <summary>Information lines on the console as well as in the log file (--verbose).</summary>
+    public static bool Verbose { get; set; }
 
     public static int Play(PlayOptions options)
     {
@@ -119,7 +126,7 @@ public static class Launcher
                 return 2;
             }
 
-            host.LoadScene(options.Scene);
+            host.LoadScene(options.Scene, options.Arguments);
 
             // Frames run at the real pace so that animations and physics look as a player would see them.
             for (int i = 0; i < options.Frames - 1 && !host.QuitRequested; i++)
@@ -137,8 +144,16 @@ public static class Launcher
             }
 
             var full = Path.GetFullPath(options.Output);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, ImageCodec.EncodePng(shot));
+            try
+            {
+                File.WriteAllBytes(full, ImageCodec.EncodePng(shot));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The picture cannot be saved to {full}: {e.Message}");
+                return 2;
+            }
+
             Console.WriteLine($"Saved {shot.Width}x{shot.Height} picture of '{options.Scene}' to {full}");
             return 0;
         }
@@ -155,7 +170,8 @@ public static class Launcher
         KeyValueStore.ResetDefault();
 
         // Headless runs print their results on standard output (the race command's JSON line), so log lines go to standard error.
-        Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless });
+        // Start-up chatter (every piece kind built, ghosts listed) belongs in the log file; --verbose shows it.
+        Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless, ShowInfo = Verbose });
         var host = EngineHost.Create(headless);
 
         // A terminate or interrupt signal ends the frame loop like closing the window, so the store is
@@ -193,7 +209,7 @@ public static class Launcher
         }
 
         UI.Install(host);
-        Scenes.RegisterAll();
+        GameScenes.RegisterAll();
     }
 
     private static bool OpenWindow(EngineHost host, WindowOptions options)

@@ -49,14 +49,9 @@ internal static class RaceCommand
 
     private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
     {
-        Track track;
-        try
+        if (!TrackFiles.TryRead(trackFile, out var track, out var unreadable))
         {
-            track = Track.FromJson(File.ReadAllText(trackFile));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Console.Error.WriteLine($"The track file {trackFile} cannot be read: {e.Message}");
+            Console.Error.WriteLine(unreadable);
             return 2;
         }
 
@@ -78,9 +73,7 @@ internal static class RaceCommand
 
             Launcher.InstallRuntime(host);
             KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
-            RaceManager.track = track;
-            RaceManager.mode = RaceSceneMode.PlayTest;
-            host.LoadScene(Race.SceneManager.SCENE_NAME);
+            host.LoadScene(Race.SceneManager.SCENE_NAME, new RaceSetup(RaceSceneMode.PlayTest, track));
             host.RunFrame(Time.FIXED_DELTA_TIME);
             var manager = RaceScene.Current;
             if (manager is null || manager.PlayerCar == null)

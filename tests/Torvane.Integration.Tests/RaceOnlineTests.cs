@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Torvane.App;
+using Torvane.Menu;
 using Torvane.Engine;
 using Torvane.Race;
 using Torvane.Server;

@@ -6,6 +6,7 @@ using System.Reflection;
 using System.Text.Json;
 using Torvane.App;
 using Torvane.Engine;
+using Torvane.Menu;
 using Torvane.Engine.Gui;
 using Torvane.Race;
 using Torvane.Services;

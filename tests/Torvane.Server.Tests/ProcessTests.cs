@@ -23,27 +23,6 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
-    /// <summary>A body sent in two halves, the second only once the test lets it go.</summary>
-    private sealed class HeldBody(byte[] body, Task release) : HttpContent
-    {
-        public TaskCompletionSource FirstHalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
-        {
-            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-            await stream.FlushAsync();
-            FirstHalfSent.TrySetResult();
-            await release;
-            await stream.WriteAsync(body.AsMemory(body.Length / 2));
-        }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
-
     [SkippableFact]
     public async Task SIGTERM_lets_the_request_in_flight_finish_closes_the_database_and_exits_0()
     {

@@ -89,8 +89,16 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Sends information lines to standard error too, leaving standard output to a command's results.</summary>
     public bool InfoToStandardError { get; init; }
 
+    /// <summary>False keeps information lines off the console (they still reach the other sinks); errors always show.</summary>
+    public bool ShowInfo { get; init; } = true;
+
     public void Write(LogLevel level, string line)
     {
+        if (level != LogLevel.Error && !ShowInfo)
+        {
+            return;
+        }
+
         if (level == LogLevel.Error || InfoToStandardError)
         {
             Console.Error.WriteLine(line);

@@ -11,7 +11,7 @@ namespace Torvane.Engine;
 /// it, or a single static collider. Jitter's body position is the centre of mass, so the game pose is
 /// <c>Position − R·com</c>; every pose crossing between the two goes through this class.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IPoseWatcher
 {
     private readonly PhysicsWorld _world;
     private Vector3 _force;
@@ -23,15 +23,23 @@ internal sealed class PhysicsBody
     private bool _rebuilding;
     private bool _built;
 
-    public PhysicsBody(PhysicsWorld world, JBody body, RigidBody? component, Transform poseSource)
+    public PhysicsBody(PhysicsWorld world, JBody body, RigidBody? component, Transform poseSource, int sequence)
     {
         _world = world;
         Body = body;
         Component = component;
         Transform = poseSource;
         Owner = poseSource.gameObject;
+        Sequence = sequence;
         body.Tag = this;
+        poseSource.AddWatcher(this);
     }
+
+    /// <summary>Creation order in the world: bodies that moved are brought up to date in this order, as they always were.</summary>
+    public int Sequence { get; }
+
+    /// <summary>Waiting in the world's list of bodies whose transform may have moved.</summary>
+    public bool PoseQueued { get; set; }
 
     public JBody Body { get; }
 
@@ -74,6 +82,15 @@ internal sealed class PhysicsBody
     public Vector3 Velocity => Body.Velocity.ToNumerics();
 
     public Vector3 AngularVelocity => Body.AngularVelocity.ToNumerics();
+
+    void IPoseWatcher.PoseMayHaveChanged()
+    {
+        if (!PoseQueued && !Removed)
+        {
+            PoseQueued = true;
+            _world.QueuePoseCheck(this);
+        }
+    }
 
     public void MarkShapesDirty()
     {

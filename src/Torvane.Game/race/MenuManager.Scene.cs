@@ -21,6 +21,7 @@ public static class RaceSceneAdditions
     public static readonly Color GOLD = Color.FromHex("#FFC300");
     public static readonly Color SILVER = Color.FromHex("#C9D1DC");
     public static readonly Color BRONZE = Color.FromHex("#D08A4E");
+    public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
     public static MenuManager? CurrentMenu { get; private set; }
@@ -136,15 +137,18 @@ public static class RaceSceneAdditions
         menu.finishGUI = finish;
         var title = Element(finish, "Title", new Vector2(0.5f, 1), new Vector2(840, 70), new Vector2(0, -24));
         Label(title, "Text", "FINISH", Theme.FONT_SIZE_TITLE, Theme.Accent);
-        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -100));
-        menu.finishTimeText = Label(time, "Text", "00:00:00", 96, Theme.TextPrimary);
+        var time = Element(finish, "Time", new Vector2(0.5f, 1), new Vector2(840, 120), new Vector2(0, -92));
+        menu.finishTimeText = Label(time, "Text", "00:00:00", 112, Theme.TextPrimary);
+        var improvement = Element(finish, "Improvement", new Vector2(0.5f, 1), new Vector2(840, 40), new Vector2(0, -210));
+        menu.improvementText = Label(improvement, "Text", "", Theme.FONT_SIZE_BODY, Theme.Xp);
+        menu.improvementText.gameObject.SetActive(false);
 
-        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 250), new Vector2(0, -220));
+        var score = Element(finish, "ScorePanel", new Vector2(0.5f, 1), new Vector2(840, 236), new Vector2(0, -250));
         menu.finishScorePanel = score;
         menu.goldenTrophy = Trophy(score, "GoldenTrophy", GOLD, "1ST");
         menu.silverTrophy = Trophy(score, "SilverTrophy", SILVER, "2ND");
         menu.bronzeTrophy = Trophy(score, "BronzeTrophy", BRONZE, "3RD");
-        menu.noTrophy = Trophy(score, "NoTrophy", Theme.Secondary, "");
+        menu.noTrophy = Trophy(score, "NoTrophy", MEDAL, "");
         menu.noTrophyText = menu.noTrophy.transform.Find("Cup/Text")!.gameObject.GetComponent<Text>();
         var best = Element(score, "BestTime", new Vector2(0.5f, 0), new Vector2(840, 50), new Vector2(0, 0));
         menu.bestTimeText = Label(best, "Text", "", Theme.FONT_SIZE_BODY, Theme.TextSecondary);
@@ -176,11 +180,22 @@ public static class RaceSceneAdditions
 
     private static GameObject Trophy(GameObject parent, string name, Color colour, string place)
     {
-        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 190), new Vector2(0, 0));
-        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
-        var disc = Panel(cup, colour, 85f);
-        disc.RaycastTarget = false;
-        Label(cup, "Text", place, 54, name == "NoTrophy" ? Theme.TextPrimary : Theme.OnAccent);
+        bool podium = name != "NoTrophy";
+        var trophy = Element(parent, name, new Vector2(0.5f, 1), new Vector2(260, 186), new Vector2(0, 0));
+        var cup = Element(trophy, "Cup", new Vector2(0.5f, 0.5f), new Vector2(186, 186), Vector2.Zero);
+        var art = cup.AddComponent<Image>();
+        art.Texture = podium ? TrophyArt.Cup(colour) : TrophyArt.Medal(colour);
+        art.RaycastTarget = false;
+
+        // The place sits on the cup's bowl, or on the medal's face.
+        var text = Element(cup, "Text", new Vector2(0.5f, 0.5f), new Vector2(186, 60), new Vector2(0, podium ? 24 : -24));
+        var label = text.AddComponent<Text>();
+        label.Content = place;
+        label.FontSize = podium ? 40 : 36;
+        label.Bold = true;
+        label.Color = Theme.OnAccent;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
         trophy.SetActive(false);
         return trophy;
     }

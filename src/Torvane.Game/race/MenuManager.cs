@@ -61,6 +61,9 @@ public sealed class MenuManager : Behaviour
     public GameObject? fpsCounter;
     public GameObject? lapsCounter;
     public GameObject? finishScorePanel;
+
+    /// <summary>The run against the player's previous best, under the finish time.</summary>
+    public Text? improvementText;
     public Color upvoteActiveColor = Theme.Success;
     public Color downvoteActiveColor = Theme.Error;
     public RaceManager? raceManager;
@@ -83,6 +86,13 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+
+    // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
+    [NonSerialized]
+    private float? _bestBeforeRun;
+
+    [NonSerialized]
+    private float? _visitBest;
 
     public bool LoadingRandomTrack => _loadingRandomTrack;
 
@@ -174,6 +184,7 @@ public sealed class MenuManager : Behaviour
     /// <summary>The driving state of the panels; also on every restart.</summary>
     public void PrepareGUI()
     {
+        _bestBeforeRun = Min(MyLeaderboardTime(), _visitBest);
         raceGUI?.SetActive(true);
         fpsCounter?.SetActive(Settings.instance.showFps);
 
@@ -237,16 +248,80 @@ public sealed class MenuManager : Behaviour
                 mobileTouchControls?.SetActive(false);
                 trackRatingButtons?.SetActive(true);
                 leaderboard?.Refresh();
-                ShowTrophy(leaderboard?.TimeToPlace(t) ?? 1);
+
+                // The player's own earlier entry is no rival: a slower run by the leader is still first.
+                ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], t, MyUserId()));
                 break;
             default:
                 finishScorePanel?.SetActive(false);
                 break;
         }
 
+        ShowImprovement(RaceManager.mode is RaceSceneMode.Race or RaceSceneMode.PlayTest ? ImprovementText(t, _bestBeforeRun) : null, t < (_bestBeforeRun ?? float.MaxValue));
+        _visitBest = Min(_visitBest, t);
         StopAllSequences();
         StartSequence(FadeIn());
     }
+
+    public const string NEW_BEST = "NEW BEST";
+
+    /// <summary>The run against the previous best: "NEW BEST  -1.23 s", "+0.45 s to your best", or null without a previous best.</summary>
+    public static string? ImprovementText(float time, float? previousBest)
+    {
+        if (previousBest is not { } best || !float.IsFinite(best))
+        {
+            return null;
+        }
+
+        float delta = time - best;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return delta < 0
+            ? NEW_BEST + "  -" + (-delta).ToString("0.00", c) + " s"
+            : "+" + delta.ToString("0.00", c) + " s to your best";
+    }
+
+    /// <summary>The place a run takes among the other players' entries: 1 + how many of them are strictly faster.</summary>
+    public static int RunPlace(IReadOnlyList<LeaderboardEntry> entries, float time, string? myUserId)
+    {
+        int place = 1;
+        foreach (var e in entries)
+        {
+            bool mine = myUserId is not null && e.user is not null && string.Equals(e.user._id, myUserId, StringComparison.Ordinal);
+            if (!mine && e.time < time)
+            {
+                place++;
+            }
+        }
+
+        return place;
+    }
+
+    private void ShowImprovement(string? text, bool better)
+    {
+        if (improvementText is null)
+        {
+            return;
+        }
+
+        improvementText.gameObject.SetActive(text is not null);
+        improvementText.Content = text ?? "";
+        improvementText.Color = better ? Theme.Xp : Theme.TextSecondary;
+    }
+
+    private static string? MyUserId() => AuthService.isAuthenticated ? AuthService.userAccount?._id : null;
+
+    private static float? MyLeaderboardTime()
+    {
+        if (MyUserId() is not { } me || RaceManager.track is not { } track)
+        {
+            return null;
+        }
+
+        var mine = track.leaderboard.FirstOrDefault(e => e.user is not null && string.Equals(e.user._id, me, StringComparison.Ordinal));
+        return mine?.time;
+    }
+
+    private static float? Min(float? a, float? b) => a is { } x && b is { } y ? MathF.Min(x, y) : a ?? b;
 
     /// <summary>Shows the trophy of a place: gold, silver, bronze, or the place itself ("100th+" past 100).</summary>
     public void ShowTrophy(int place)

@@ -62,8 +62,8 @@ public partial class RaceManager
     [NonSerialized]
     public CheckpointData? lastCheckpointData;
 
-    [NonSerialized]
-    public int currentLap;
+    /// <summary>Completed laps of this attempt (0 during the first).</summary>
+    public int currentLap => _rules.CurrentLap;
 
     [NonSerialized]
     private PlayerCarControl? _playerCarControl;
@@ -72,10 +72,8 @@ public partial class RaceManager
     private Transform? _playerCarTransform;
 
     [NonSerialized]
-    private int _totalCheckpoints;
+    private RaceRules _rules = new(0, 0);
 
-    [NonSerialized]
-    private readonly List<int> _passedCheckpointIds = [];
 
     [NonSerialized]
     private bool _startedPlayTestFromStoredPosition;
@@ -91,9 +89,12 @@ public partial class RaceManager
 
     public PlayerCarControl? PlayerCar => _playerCarControl;
 
-    public int TotalCheckpoints => _totalCheckpoints;
+    public int TotalCheckpoints => _rules.TotalCheckpoints;
 
-    public IReadOnlyList<int> PassedCheckpointIds => _passedCheckpointIds;
+    public IReadOnlyList<int> PassedCheckpointIds => _rules.PassedCheckpointIds;
+
+    /// <summary>The checkpoint, lap and finish rules of this attempt.</summary>
+    public RaceRules Rules => _rules;
 
     /// <summary>The built copy of each entity of the track, by piece index; null where a piece could not be built.</summary>
     public IReadOnlyList<GameObject?> BuiltPieces => _builtPieces;
@@ -105,8 +106,6 @@ public partial class RaceManager
 
     /// <summary>Raised at the finish with the finish piece (null for the lap line), after the state changed.</summary>
     public event Action<GameObject?>? Finished;
-
-    private int _passedCheckpoints => _passedCheckpointIds.Count;
 
     protected override void Start()
     {
@@ -136,88 +135,35 @@ public partial class RaceManager
     /// <summary>Builds the pieces of <see cref="track"/> in list order; returns the start piece or null.</summary>
     public GameObject? BuildTrack()
     {
-        _totalCheckpoints = 0;
+        var builder = new TrackBuilder(tracksCatalogue) { batchRenderer = batchRenderer, mergeStaticGeometry = mergeStaticGeometry };
+        var built = builder.Build(track);
+        _trackRoot = built.Root;
         _builtPieces.Clear();
-        GameObject? startPiece = null;
-        var pylons = new List<Pilons>();
-        var pieces = track?.trackPieces ?? [];
-        _trackRoot = new GameObject("Track");
-        for (int i = 0; i < pieces.Count; i++)
+        _builtPieces.AddRange(built.Pieces);
+        _rules = new RaceRules(built.Checkpoints.Count, track?.lapsCount ?? 0);
+        foreach (var (index, gate) in built.Checkpoints)
         {
-            var entity = pieces[i];
-            var template = tracksCatalogue?.GetTrackPieceById(entity.id);
-            if (template == null)
-            {
-                OnMissingPiece(entity.id);
-                Log.Info("Could not find the track piece with id " + entity.id);
-                return null;
-            }
-
-            var copy = Instantiate(template, entity.Position, entity.Rotation, _trackRoot.transform);
-            _builtPieces.Add(copy);
-            var piece = copy.GetComponent<TrackPiece>();
-            if (piece is null)
-            {
-                Log.Info(entity.id + " doesn't have a track piece component!");
-                return null;
-            }
-
-            foreach (var addition in entity.additions)
-            {
-                var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-                if (child is null)
-                {
-                    Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
-                    continue;
-                }
-
-                child.gameObject.SetActive(true);
-                if (Globals.CheckpointAdditions.Contains(addition))
-                {
-                    _totalCheckpoints++;
-                    child.gameObject.GetComponent<Checkpoint>()?.Init(i);
-                }
-
-                if (addition == TrackAddition.Pilons && child.gameObject.GetComponent<Pilons>() is { } generator)
-                {
-                    pylons.Add(generator);
-                }
-            }
-
-            // The editor's list of enabled additions travels with the piece, for stripping below.
-            piece.SetEnabledAdditions(entity.additions);
-            if (piece.id == TrackId.Start)
-            {
-                startPiece = copy;
-            }
-
-            piece.PrepareForRaceScene();
+            gate.GetComponent<Checkpoint>()?.Init(index);
         }
 
-        foreach (var generator in pylons)
+        // The missing-piece window is the main menu's; until the menu exists the start popup says it.
+        if (built.MissingPiece is not null && track is not null && Engine.SceneManager.IsRegistered(SceneNames.MENU))
         {
-            generator.Generate(false);
-            foreach (var pylon in generator.currentGeneratedPylons)
-            {
-                if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
-                {
-                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
-                }
-            }
+            Navigation.Current.LoadSceneWithMissingTrackPieceWindow(track);
         }
 
+        if (!built.Complete)
+        {
+            return null;
+        }
+
+        var startPiece = built.StartPiece;
         if (startPiece != null && track is { lapsCount: 0 } && startPiece.transform.Find("StartTrigger") is { } lapLine)
         {
             DestroyImmediate(lapLine.gameObject);
         }
 
-        // The pylons wait in the batch renderer for its own command; until then they are ordinary
-        // geometry and are merged with the rest of the track below.
-        if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
-        {
-            StaticBatching.Combine(_trackRoot);
-        }
-
+        builder.Merge(built);
         return startPiece;
     }
 
@@ -365,41 +311,38 @@ public partial class RaceManager
 
     public void OnCheckpointTrigger(int checkpointId)
     {
-        if (_passedCheckpointIds.Contains(checkpointId))
+        if (!_rules.PassCheckpoint(checkpointId))
         {
             return;
         }
 
-        _passedCheckpointIds.Add(checkpointId);
         lastCheckpointData = _playerCarControl?.GetSnapshot();
-        checkpointPopper?.Show(_passedCheckpoints, _totalCheckpoints);
+        checkpointPopper?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
         checkpointAudio?.Play();
     }
 
     /// <summary>The lap line: completes a lap when every checkpoint of this lap was passed.</summary>
     public void OnStartTrigger()
     {
-        if (track is null || track.lapsCount == 0)
+        if (track is null)
         {
             return;
         }
 
-        if (_passedCheckpoints < _totalCheckpoints)
+        switch (_rules.CrossLapLine())
         {
-            Popup.ShowError(LAP_CHECKPOINTS_MISSING);
-            return;
-        }
-
-        currentLap++;
-        if (track.lapsCount < currentLap)
-        {
-            OnFinish(null);
-            lastCheckpointData = null;
-        }
-        else
-        {
-            lastCheckpointData = _playerCarControl?.GetSnapshot();
-            _passedCheckpointIds.Clear();
+            case LapLineResult.NoLaps:
+                return;
+            case LapLineResult.CheckpointsMissing:
+                Popup.ShowError(LAP_CHECKPOINTS_MISSING);
+                return;
+            case LapLineResult.Finished:
+                OnFinish(null);
+                lastCheckpointData = null;
+                break;
+            case LapLineResult.LapCompleted:
+                lastCheckpointData = _playerCarControl?.GetSnapshot();
+                break;
         }
 
         UpdateLapCounter();
@@ -412,7 +355,7 @@ public partial class RaceManager
             return;
         }
 
-        if (_passedCheckpoints < _totalCheckpoints)
+        if (!_rules.AllCheckpointsPassed)
         {
             Popup.ShowError(FINISH_CHECKPOINTS_MISSING);
             return;
@@ -482,8 +425,7 @@ public partial class RaceManager
         if (fromStart)
         {
             lastCheckpointData = null;
-            _passedCheckpointIds.Clear();
-            currentLap = 0;
+            _rules.Reset();
             if (mode != RaceSceneMode.Multiplayer && timer is not null)
             {
                 timer.CurrentTime = 0f;
@@ -523,9 +465,6 @@ public partial class RaceManager
     }
 
     // ---- seams for the parts that come with the ghosts, leaderboard, race menu and rooms ----------
-
-    /// <summary>An unknown piece kind: the main menu opens with its missing-piece window.</summary>
-    partial void OnMissingPiece(TrackId id);
 
     partial void InitPlayTestTools(PlayerCarControl car);
 

@@ -44,10 +44,7 @@ public static class RaceScene
         EnsureContent();
         RenderSettings.Reset();
 
-        var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(50, 140, 0);
-        var light = sun.AddComponent<Light>();
-
+        var light = BuildSun();
         BuildGround();
 
         var cameraObject = new GameObject("RaceCamera") { Tag = Camera.MAIN_CAMERA_TAG };
@@ -120,6 +117,14 @@ public static class RaceScene
         _ = ui;
         RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;
+    }
+
+    /// <summary>The sun every race is lit by; its shadows follow the player's setting once the race starts.</summary>
+    public static Light BuildSun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
+        return sun.AddComponent<Light>();
     }
 
     /// <summary>The endless lawn every race stands on: a collider tagged "Ground" under a striped surface.</summary>

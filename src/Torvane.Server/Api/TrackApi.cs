@@ -129,6 +129,23 @@ public static class TrackApi
     {
         var caller = await b.RequireCallerAsync(context);
         if (existingId is not null && !Secrets.IsId(existingId)) throw Http.NotFound("track not found");
+        if (!await b.SaveSlots.WaitAsync(b.Limits.SaveQueueTimeout, context.RequestAborted))
+        {
+            context.Response.Headers.RetryAfter = "5";
+            throw Http.Busy();
+        }
+        try
+        {
+            return await SaveInTurnAsync(context, b, caller, existingId);
+        }
+        finally
+        {
+            b.SaveSlots.Release();
+        }
+    }
+
+    private static async Task<IResult> SaveInTurnAsync(HttpContext context, Backend b, UserRow caller, string? existingId)
+    {
         var parts = await ReadMultipartAsync(context.Request, b.Limits);
         if (!parts.TryGetValue("track", out var trackBytes)) throw Http.BadRequest("missing track");
         if (!parts.TryGetValue("i", out var digestBytes)) throw Http.BadRequest("missing digest");
@@ -147,6 +164,7 @@ public static class TrackApi
         var stagedSmall = await files.StageAsync(small);
         var id = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            await CheckQuotasAsync(b, connection, transaction, caller.Id, existingId is null, trackBytes.Length + image.Length, now);
             string trackId;
             long version;
             if (existingId is null)
@@ -207,6 +225,25 @@ public static class TrackApi
             return trackId;
         }, files);
         return Results.Text(id, "text/plain; charset=utf-8");
+    }
+
+    /// <summary>New tracks per day and uploaded bytes per hour of one account; the upload is counted when it passes.</summary>
+    private static async Task CheckQuotasAsync(Backend b, DbConnection connection, DbTransaction transaction, string userId, bool isNew, long bytes, long now)
+    {
+        // Saves of one account at once take turns here, so two cannot both slip under a quota.
+        await b.Db.Dialect.LockKeyAsync(connection, transaction, "uploads:" + userId);
+        var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        if (isNew)
+        {
+            var created = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE user_id = @userId AND created_at > @since",
+                new { userId, since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds }, transaction);
+            if (created >= b.Limits.NewTracksPerAccountPerDay) throw Http.TooMany();
+        }
+        await connection.ExecuteAsync("DELETE FROM uploads WHERE user_id = @userId AND at <= @hourAgo", new { userId, hourAgo }, transaction);
+        var uploaded = await connection.ExecuteScalarAsync<long?>("SELECT SUM(bytes) FROM uploads WHERE user_id = @userId", new { userId }, transaction) ?? 0;
+        if (uploaded + bytes > b.Limits.UploadBytesPerAccountPerHour) throw Http.TooMany();
+        await connection.ExecuteAsync("INSERT INTO uploads (user_id, at, bytes) VALUES (@userId, @now, @bytes)", new { userId, now, bytes }, transaction);
     }
 
     /// <summary>Drops the track's own leaderboard and ghosts (contest boards are history and stay) and resets nothing else.</summary>
@@ -367,12 +404,21 @@ public static class TrackApi
             _ => throw Http.BadRequest("unknown analytics event"),
         };
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
+        var now = b.NowMs;
         await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
             // An author driving their own track does not make it more popular.
             if (track.UserId == caller.Id) return 0;
+            // A player counts once per track and event in the interval; the upsert keeps the time the count was made.
+            var counted = await connection.QueryAsync<long>(
+                """
+                INSERT INTO counted_events (track_id, user_id, event, at) VALUES (@id, @userId, @column, @now)
+                ON CONFLICT (track_id, user_id, event) DO UPDATE SET at = excluded.at WHERE counted_events.at <= @since
+                RETURNING at
+                """, new { id, userId = caller.Id, column, now, since = now - (long)b.Limits.AnalyticsInterval.TotalMilliseconds }, transaction);
+            if (!counted.Any()) return 0;
             await connection.ExecuteAsync($"UPDATE tracks SET {column} = {column} + 1 WHERE id = @id", new { id }, transaction);
             await TrackStore.RefreshHotAsync(connection, transaction, id);
             return 1;
@@ -468,7 +514,7 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
-        var body = await Http.ReadBodyAsync(context.Request, b.Limits.MaxGhostBytes);
+        var body = await Http.ReadJsonBodyAsync(context.Request, b.Limits.MaxGhostBytes);
         var ghost = ParseGhost(body, b.Limits);
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");

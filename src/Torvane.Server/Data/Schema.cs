@@ -127,5 +127,21 @@ public static class Schema
             created_at BIGINT NOT NULL
         )
         """,
+        """
+        CREATE TABLE uploads (
+            user_id TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            bytes BIGINT NOT NULL
+        );
+        CREATE INDEX uploads_user ON uploads (user_id, at);
+        CREATE INDEX tracks_created ON tracks (user_id, created_at);
+        CREATE TABLE counted_events (
+            track_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            event TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (track_id, user_id, event)
+        )
+        """,
     ];
 }

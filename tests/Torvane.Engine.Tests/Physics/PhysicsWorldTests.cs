@@ -153,6 +153,43 @@ public class PhysicsWorldTests
         Assert.Same(piece.GetComponent<MeshCollider>(), after.Collider);
     }
 
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("twice, read between")]
+    [InlineData("after a step")]
+    public void A_static_piece_is_followed_however_its_pose_changes(string how)
+    {
+        // Only bodies whose transform was touched are brought up to date; each way of touching one must count.
+        var host = NewHost();
+        var holder = new GameObject("Holder");
+        var piece = FlatRoad(-5, 5, -5, 5, 5);
+        piece.transform.SetParent(holder.transform, worldPositionStays: true);
+        host.RunFrames(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f));
+
+        switch (how)
+        {
+            case "parent":
+                holder.transform.Position = new Vector3(100, 2, 0);
+                break;
+            case "twice, read between":
+                piece.transform.Position = new Vector3(50, 2, 0);
+                _ = piece.transform.Position;
+                piece.transform.Position = new Vector3(100, 2, 0);
+                break;
+            case "after a step":
+                piece.transform.Position = new Vector3(50, 2, 0);
+                host.RunFrames(1);
+                piece.transform.Position = new Vector3(100, 2, 0);
+                break;
+        }
+
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f));
+        Assert.False(Physics.Raycast(new Vector3(50, 10, 0), -Vector3.UnitY, 50f));
+        Assert.True(Physics.Raycast(new Vector3(100, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(8f, hit.Distance, 3);
+    }
+
     [Fact]
     public void A_ray_exactly_along_a_shared_triangle_edge_still_hits_the_road()
     {

@@ -121,6 +121,8 @@ public class WindowedRenderingTests
         try
         {
             Image? shot = null;
+            // The shadow maps were drawn in the first frame and are kept while nothing moves; the shaded
+            // ground below shows they are in use.
             host.RunFrames(2, 1 / 60f);
             Renderer.CaptureScreen(img => shot = img);
             host.RunFrame(1 / 60f);
@@ -130,7 +132,6 @@ public class WindowedRenderingTests
             DemoScene.SavePng(shot, "window-smoke.png");
             Assert.True(shot.CountDistinctColors() > 300, $"{shot.CountDistinctColors()} colours");
             Assert.True(Renderer.LastFrameStats.DrawCalls >= 5);
-            Assert.True(Renderer.LastFrameStats.ShadowDrawCalls > 0);
 
             // A ground point the right box hides from the sun, and one well clear of every shadow.
             var sunTravel = Vector3.Transform(Vector3.UnitZ, MathX.Euler(50, DemoScene.SUN_HEADING, 0));

@@ -26,8 +26,10 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #ifdef SHADOWS
         out vec4 fragShadow0;
         out vec4 fragShadow1;
+        #endif
 
         void main()
         {
@@ -43,7 +45,7 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-        #ifndef UNLIT
+        #ifdef SHADOWS
             // Normal offset: look the map up a little off the surface, more the more it leans from the sun,
             // so that a lit face never compares against its own texels (acne) without a large depth bias.
             vec3 n = normalize(fragNormal);
@@ -51,9 +53,6 @@ internal static class Shaders
             float lean = sqrt(1.0 - ndl * ndl);
             fragShadow0 = lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0);
             fragShadow1 = lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0);
-        #else
-            fragShadow0 = vec4(0.0);
-            fragShadow1 = vec4(0.0);
         #endif
         }
         """;
@@ -63,8 +62,10 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        #ifdef SHADOWS
         in vec4 fragShadow0;
         in vec4 fragShadow1;
+        #endif
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -73,7 +74,12 @@ internal static class Shaders
         uniform vec3 sunColor;      // colour times intensity
         uniform vec3 ambientSky;    // ambient light arriving from straight above
         uniform vec3 ambientGround; // ambient light bounced up from the ground
-        uniform sampler2D shadowMap;
+        #ifdef DEPTH_COMPARE
+        #define SHADOW_SAMPLER sampler2DShadow
+        #else
+        #define SHADOW_SAMPLER sampler2D
+        #endif
+        uniform SHADOW_SAMPLER shadowMap;
         uniform vec4 shadowParams;  // x cascades (0 off), y strength, z map size in texels, w fade start (metres)
         uniform vec4 shadowBias0;
         uniform vec4 shadowBias1;
@@ -84,49 +90,101 @@ internal static class Shaders
 
         out vec4 finalColor;
 
-        // A 2-texel box filter over the depth comparisons (nine taps, weights from the sub-texel position):
-        // the lit fraction changes linearly across an edge, so edges are soft and never stair-stepped.
-        float Pcf(vec3 p, float cascade, float bias)
+        uniform SHADOW_SAMPLER dynamicMap;
+        uniform mat4 lightVPD;
+        uniform vec4 dynamicParams; // x on, y normal offset in metres, z constant and w slope depth bias
+
+        // A 2-texel box filter over the depth comparisons (weights from the sub-texel position): the lit
+        // fraction changes linearly across an edge, so edges are soft and never stair-stepped. The map
+        // holds `tiles` squares side by side; the lookup stays inside square `tile`.
+        #ifdef DEPTH_COMPARE
+        // The GPU compares and weighs four texels per lookup, so four lookups half a texel off the centre
+        // give the same filter as nine single comparisons.
+        float Pcf(sampler2DShadow map, vec3 p, float size, float tile, float tiles, float bias)
         {
-            float size = shadowParams.z;
+            float z = p.z - bias;
+            float h = 0.5 / size;
+            float lit = 0.0;
+            lit += texture(map, vec3((p.x - h + tile) / tiles, p.y - h, z));
+            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y - h, z));
+            lit += texture(map, vec3((p.x - h + tile) / tiles, p.y + h, z));
+            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y + h, z));
+            return lit * 0.25;
+        }
+        #else
+        float Pcf(sampler2D map, vec3 p, float size, float tile, float tiles, float bias)
+        {
             vec2 s = p.xy * size - 0.5;
             vec2 j0 = floor(s);
             vec2 f = s - j0;
+            float z = p.z - bias;
+            // The four corner taps first: where they agree (all lit or all shadowed, most of the picture)
+            // the five between them would too, and a software rasteriser is spared them.
+            vec2 t00 = (j0 + 0.5) / size;
+            vec2 t22 = (j0 + 2.5) / size;
+            float c00 = z > texture(map, vec2((t00.x + tile) / tiles, t00.y)).r ? 0.0 : 1.0;
+            float c20 = z > texture(map, vec2((t22.x + tile) / tiles, t00.y)).r ? 0.0 : 1.0;
+            float c02 = z > texture(map, vec2((t00.x + tile) / tiles, t22.y)).r ? 0.0 : 1.0;
+            float c22 = z > texture(map, vec2((t22.x + tile) / tiles, t22.y)).r ? 0.0 : 1.0;
+            float corners = c00 + c20 + c02 + c22;
+            if (corners < 0.5 || corners > 3.5) return corners * 0.25;
             vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
             vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
-            float count = shadowParams.x;
-            float lit = 0.0;
+            float lit = c00 * wx[0] * wy[0] + c20 * wx[2] * wy[0] + c02 * wx[0] * wy[2] + c22 * wx[2] * wy[2];
             for (int y = 0; y < 3; y++)
             {
                 for (int x = 0; x < 3; x++)
                 {
+                    if ((x != 1) && (y != 1)) continue;
                     vec2 t = (j0 + vec2(x, y) + 0.5) / size;
-                    float d = texture(shadowMap, vec2((t.x + cascade) / count, t.y)).r;
-                    lit += (p.z - bias > d ? 0.0 : 1.0) * wx[x] * wy[y];
+                    float d = texture(map, vec2((t.x + tile) / tiles, t.y)).r;
+                    lit += (z > d ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
             }
             return lit * 0.25;
         }
+        #endif
 
-        float SunVisibility(float ndl, float dist)
+        bool Inside(vec3 p, float margin)
         {
+            return all(greaterThanEqual(p.xy, vec2(margin))) && all(lessThanEqual(p.xy, vec2(1.0 - margin))) && p.z < 1.0;
+        }
+
+        float SunVisibility(vec3 n, float ndl, float dist)
+        {
+        #ifndef SHADOWS
+            return 1.0;
+        #else
             if (shadowParams.x < 0.5 || dist >= shadowFadeEnd) return 1.0;
             float margin = 2.0 / shadowParams.z;
+            float lean = sqrt(1.0 - ndl * ndl);
+            float slope = min(lean / max(ndl, 0.05), 4.0);
+            float lit = 1.0;
             vec3 p = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
-            float cascade = 0.0;
-            vec4 bias = shadowBias0;
-            if (shadowParams.x < 1.5 || any(lessThan(p.xy, vec2(margin))) || any(greaterThan(p.xy, vec2(1.0 - margin))))
+            if (shadowParams.x > 1.5 && Inside(p, margin))
+            {
+                lit = Pcf(shadowMap, p, shadowParams.z, 0.0, shadowParams.x, shadowBias0.y + shadowBias0.z * slope);
+            }
+            else
             {
                 p = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
-                cascade = shadowParams.x - 1.0;
-                bias = shadowBias1;
-                if (any(lessThan(p.xy, vec2(margin))) || any(greaterThan(p.xy, vec2(1.0 - margin))) || p.z >= 1.0) return 1.0;
+                if (Inside(p, margin))
+                {
+                    lit = Pcf(shadowMap, p, shadowParams.z, shadowParams.x - 1.0, shadowParams.x, shadowBias1.y + shadowBias1.z * slope);
+                }
             }
-            float slope = sqrt(1.0 - ndl * ndl) / max(ndl, 0.05);
-            float lit = Pcf(p, cascade, bias.y + bias.z * min(slope, 4.0));
+            if (dynamicParams.x > 0.5)
+            {
+                vec3 q = (lightVPD * vec4(fragPosition + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
+                if (Inside(q, 2.0 / DYNAMIC_SIZE))
+                {
+                    lit = min(lit, Pcf(dynamicMap, q, DYNAMIC_SIZE, 0.0, 1.0, dynamicParams.z + dynamicParams.w * slope));
+                }
+            }
             // Fade out towards the end of the covered distance instead of stopping at a visible line.
             lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
             return mix(1.0, lit, shadowParams.y);
+        #endif
         }
 
         float FogVisibility(float dist)
@@ -149,7 +207,7 @@ internal static class Shaders
             // Hemispheric ambient: faces turned from the sun still read by the sky above and the ground below.
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, sunDirection), 0.0);
-            float sun = ndl > 0.0 ? SunVisibility(ndl, dist) : 1.0;
+            float sun = ndl > 0.0 ? SunVisibility(n, ndl, dist) : 1.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * sun) + emission.rgb;
         #endif
             color = mix(fogColor, color, FogVisibility(dist));
@@ -270,6 +328,7 @@ internal static class Shaders
         }
         """;
 
-    public static string Variant(string body, bool instanced, bool unlit = false) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "") + body;
+    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false) =>
+        "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
+        + (shadows ? "#define SHADOWS\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "") + body;
 }

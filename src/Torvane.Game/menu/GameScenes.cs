@@ -1,31 +1,24 @@
 using Torvane.Engine;
 using Torvane.Race;
-using Torvane.Tracks;
+using Torvane.Services;
 
-namespace Torvane.App;
+namespace Torvane.Menu;
 
-/// <summary>The race scene and its "Drive" shortcut, which enters the practice environment directly.</summary>
-internal static class RaceScenes
+/// <summary>Every scene of the game, registered under its name; the executable and tests register them all here.</summary>
+public static class GameScenes
 {
-    public const string DRIVE_SCENE = Services.SceneNames.DRIVE;
-
-    /// <summary>The track file that `screenshot --scene Race` and `--scene Race` show; set from --track.</summary>
-    public static string? TrackFile { get; set; }
-
-    public static void Register()
+    public static void RegisterAll()
     {
-        Engine.SceneManager.Register(Race.SceneManager.SCENE_NAME, scene =>
+        Engine.SceneManager.Register(SceneNames.DEFAULT, StartScreenScene.Build);
+        Engine.SceneManager.Register(SceneNames.START, StartScreenScene.Build);
+        Engine.SceneManager.Register(SceneNames.RACE, scene =>
         {
-            if (TrackFile is { } file && RaceManager.track is null)
-            {
-                RaceManager.track = Track.FromJson(File.ReadAllText(file));
-                RaceManager.mode = RaceSceneMode.PlayTest;
-            }
-
             RaceScene.Build(scene);
             ApplyShowcase();
         });
-        Engine.SceneManager.Register(DRIVE_SCENE, scene =>
+
+        // The race scene entered straight into the practice area.
+        Engine.SceneManager.Register(SceneNames.DRIVE, scene =>
         {
             if (scene.Arguments is not RaceSetup)
             {

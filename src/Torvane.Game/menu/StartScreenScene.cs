@@ -2,23 +2,22 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Car;
-using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.App;
+namespace Torvane.Menu;
 
 /// <summary>
 /// The scene the executable opens until the main menu exists: the practice area, slowly circled, behind a
 /// panel with the game's name, the Drive button and the list of verified tracks.
 /// </summary>
-internal static class StartScreenScene
+public static class StartScreenScene
 {
     /// <summary>A second, plainer name for the scene; the executable's default name opens it as well.</summary>
-    public const string SCENE_NAME = Services.SceneNames.START;
+    public const string SCENE_NAME = SceneNames.START;
 
     public const string TITLE = "TORVANE";
     public const string TAGLINE = "Build tracks, race the clock, beat the ghosts.";
@@ -181,7 +180,7 @@ internal static class StartScreenScene
 }
 
 /// <summary>A loading bar without a known end: an amber segment that keeps sweeping across its track.</summary>
-internal sealed class LoadingBar : Behaviour
+public sealed class LoadingBar : Behaviour
 {
     public const float SWEEP_SECONDS = 1.2f;
 

@@ -2,19 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.App;
+namespace Torvane.Menu;
 
 /// <summary>
 /// The start screen's behaviour: signs the player in (an anonymous account on the first start), lists the
 /// verified tracks and opens the one picked in Race mode through the track loading screen. Everything
 /// waits on callbacks, so frames keep running while the backend answers; one action runs at a time.
 /// </summary>
-internal sealed class StartScreen : Behaviour
+public sealed class StartScreen : Behaviour
 {
     public const string SIGNING_IN_TEXT = "Signing in...";
     public const string LOADING_TEXT = "Loading tracks...";
@@ -251,7 +250,7 @@ internal sealed class StartScreen : Behaviour
 }
 
 /// <summary>One track of the start screen's list: thumbnail, name, a detail line and what a press does.</summary>
-internal sealed class TrackRow
+public sealed class TrackRow
 {
     public const float HEIGHT = 108f;
 
