@@ -193,7 +193,7 @@ public sealed class LoadingBar : Behaviour
 
     protected override void Update()
     {
-        if (segment is null)
+        if (segment == null)
         {
             return;
         }

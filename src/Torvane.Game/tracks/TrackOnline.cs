@@ -133,7 +133,8 @@ public static class TrackOnline
                 return;
             }
 
-            bool hadCaller = callerObject is not null;
+            // Whether a caller was given at all, not whether it is alive: that is asked when the answer comes.
+            bool hadCaller = (object?)callerObject is not null;
             ServiceHelper.Send(WebRequest.Get(url), callerObject, response =>
             {
                 // The engine drops answers for destroyed owners; this also covers one destroyed in the same frame.
