@@ -51,11 +51,6 @@ internal static class FrameRatio
                     RenderFrameBenchmark.DrawWithRaylibAlone(camera, chunks, plain);
                     Finish();
                     long t2 = Stopwatch.GetTimestamp();
-                    if (Environment.GetEnvironmentVariable("RATIO_DEBUG") is not null && f < 8)
-                    {
-                        Console.WriteLine($"  frame {f}: {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0} ms, {Renderer.LastFrameStats}");
-                    }
-
                     if (f >= 0)
                     {
                         engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);

@@ -7,9 +7,9 @@ public static class Program
     /// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's --filter and friends).</summary>
     public static void Main(string[] args)
     {
-        if (args is ["server-load", ..])
+        if (args is ["server-load", .. var loadArgs])
         {
-            ServerLoad.Run();
+            ServerLoad.Run(loadArgs);
             return;
         }
 

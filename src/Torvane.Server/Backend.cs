@@ -21,6 +21,9 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public PortalTokens Portal { get; } = portal;
     public CourseCache Courses { get; } = new(bucket);
 
+    /// <summary>The key of the e-mail code hashes.</summary>
+    public byte[] ServerKey { get; } = Secrets.LoadOrCreateServerKey(options.ServerKey, options.DataDir);
+
     /// <summary>Turns for reading and decoding uploads, so many large saves at once cannot take all the memory.</summary>
     public SemaphoreSlim SaveSlots { get; } = new(Math.Max(1, options.Limits.MaxConcurrentSaves));
     public TimeProvider Clock => Options.Clock;
@@ -36,8 +39,7 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     {
         if (context.Items.TryGetValue(CALLER_ITEM, out var cached)) return (UserRow?)cached;
         UserRow? user = null;
-        var token = context.Request.Headers.Authorization.ToString().Trim();
-        if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
+        var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
         if (token.Length is > 0 and <= 200)
         {
             await using var connection = await Db.OpenAsync();

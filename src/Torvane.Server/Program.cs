@@ -27,6 +27,8 @@ public static class Program
           --site URL               the game's public web address, used in mail texts
           --portal-key-env VAR     name of the environment variable holding the portal's token signing key;
                                    without it the portal sign-in endpoints refuse
+          --server-key-env VAR     name of the environment variable holding the server key (base64, 32 bytes or more) that
+                                   e-mail code hashes are keyed with; without it one is made and kept in DIR/server.key
           --seed DIR               sample tracks published and verified on first start (default: content/tracks of the repository)
           --help                   this text
         """;
@@ -96,6 +98,7 @@ public static class Program
                 case "--smtp-no-starttls": Smtp().UseStartTls = false; break;
                 case "--site": options.SiteUrl = Value(); break;
                 case "--portal-key-env": options.PortalTokenKey = Environment.GetEnvironmentVariable(Value()); break;
+                case "--server-key-env": options.ServerKey = Environment.GetEnvironmentVariable(Value()); break;
                 case "--seed": options.SeedFolder = Value(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

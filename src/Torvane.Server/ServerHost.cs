@@ -40,14 +40,15 @@ public sealed class ServerHost : IAsyncDisposable
 
     public static Database OpenDatabase(ServerOptions options)
     {
+        OwnerOnly.CreateFolder(options.DataDir);
         if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
-        Directory.CreateDirectory(options.DataDir);
-        return new Database(new SqliteDialect(Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db")));
+        var file = Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db");
+        OwnerOnly.RestrictFile(file);
+        return new Database(new SqliteDialect(file));
     }
 
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataDir);
         var database = OpenDatabase(options);
         await database.MigrateAsync();
         var bucket = new LocalBucket(options.Bucket.LocalFolder ?? Path.Combine(options.DataDir, "bucket"));
@@ -134,7 +135,8 @@ public sealed class ServerHost : IAsyncDisposable
                 AddressOf(context), _ => Window(limits.RequestsPerMinutePerAddress, TimeSpan.FromMinutes(1)))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                var token = context.Request.Headers.Authorization.ToString();
+                // The same token however the header spells it ("Bearer T", spaces), so variants share one allowance.
+                var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
                 return token.Length == 0
                     ? RateLimitPartition.GetNoLimiter("")
                     : RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(limits.RequestsPerMinutePerAccount, TimeSpan.FromMinutes(1)));

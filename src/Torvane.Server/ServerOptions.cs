@@ -25,6 +25,12 @@ public sealed class ServerOptions
     /// <summary>Key that the portal signs its user tokens with; without one the portal sign-in endpoints refuse.</summary>
     public string? PortalTokenKey { get; set; }
 
+    /// <summary>
+    /// The server's own key (base64, at least 32 bytes) that e-mail code hashes are keyed with; every instance on one
+    /// database needs the same. Without one it is made once and kept owner-only as DATA/server.key.
+    /// </summary>
+    public string? ServerKey { get; set; }
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public LimitOptions Limits { get; set; } = new();
@@ -83,8 +89,17 @@ public sealed class RateLimitOptions
     /// <summary>Account creations and sign-in attempts per hour from one address.</summary>
     public int AccountActionsPerHourPerAddress { get; set; } = 60;
 
-    /// <summary>E-mail codes sent to one address per hour.</summary>
+    /// <summary>E-mail codes one client (network address and token) may have sent to one address per hour.</summary>
     public int EmailCodesPerHourPerAddress { get; set; } = 5;
+
+    /// <summary>E-mail codes sent to one address per hour by all clients together, so nobody's mailbox is flooded.</summary>
+    public int EmailCodesPerHourPerAddressAllClients { get; set; } = 20;
+
+    /// <summary>E-mail codes one network address may ask for per hour, to any addresses.</summary>
+    public int EmailCodesPerHourPerNetworkAddress { get; set; } = 30;
+
+    /// <summary>E-mail codes one account token may ask for per hour, to any addresses.</summary>
+    public int EmailCodesPerHourPerToken { get; set; } = 10;
 
     /// <summary>Shortest time between two multiplayer reward claims of one account.</summary>
     public TimeSpan MultiplayerRewardInterval { get; set; } = TimeSpan.FromSeconds(45);

@@ -71,6 +71,8 @@ public abstract class QuotaTests(ServerFixture fixture) : ServerTests(fixture)
         {
             o.Limits.MaxConcurrentSaves = 1;
             o.Limits.SaveQueueTimeout = TimeSpan.Zero;
+            // The probing saves below may be many on a loaded machine.
+            o.Limits.NewTracksPerAccountPerDay = int.MaxValue;
         }));
         var api = server.Fixture.Api!;
         var author = await api.CreateAccountAsync();

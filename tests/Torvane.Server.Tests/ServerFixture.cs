@@ -85,6 +85,8 @@ public abstract class ServerFixture : IAsyncLifetime
         options.RateLimits.RequestsPerMinutePerAddress = 1_000_000;
         options.RateLimits.RequestsPerMinutePerAccount = 1_000_000;
         options.RateLimits.AccountActionsPerHourPerAddress = 1_000_000;
+        // Every test client shares the loopback address.
+        options.RateLimits.EmailCodesPerHourPerNetworkAddress = 1_000_000;
         adjust?.Invoke(options);
         return options;
     }

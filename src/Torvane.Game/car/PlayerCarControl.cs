@@ -293,7 +293,7 @@ public sealed class PlayerCarControl : Behaviour
             snapshot.cameraCurPos = _cameraFollow.curPos;
         }
 
-        if (RaceManager.mode == RaceSceneMode.Race && _ghostRecorder != null)
+        if (RaceManager.Mode.IsPublishedRace && _ghostRecorder != null)
         {
             snapshot.ghostSnapshots = _ghostRecorder.GhostSnapshots;
         }

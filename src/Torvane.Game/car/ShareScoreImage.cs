@@ -74,7 +74,7 @@ public sealed class ShareScoreImage : Behaviour
 
     protected override void Start()
     {
-        showShareGUIButton?.SetActive(RaceManager.mode == RaceSceneMode.Race);
+        showShareGUIButton?.SetActive(RaceManager.Mode.IsPublishedRace);
         screenshotCanvas?.gameObject.SetActive(false);
     }
 
@@ -87,7 +87,7 @@ public sealed class ShareScoreImage : Behaviour
         _finishTrackPiece = finishTrackPiece;
 
         // A lap-line finish has no finish piece, so no cameras to shoot with: no button to an empty window.
-        showShareGUIButton?.SetActive(RaceManager.mode == RaceSceneMode.Race && FinishCameras().Length > 0);
+        showShareGUIButton?.SetActive(RaceManager.Mode.IsPublishedRace && FinishCameras().Length > 0);
         if (usernameText is not null)
         {
             usernameText.Content = AuthService.userAccount?.username ?? "";

@@ -101,21 +101,14 @@ public sealed class MenuManager : Behaviour
     protected override void Start()
     {
         originalVoteButtonColor = upvoteButtonImage?.Color ?? Color.White;
-        if (RaceManager.mode != RaceSceneMode.Drive)
+        var mode = RaceManager.Mode;
+        if (mode.BuildsTrack)
         {
             SetVoteButtonsColor();
         }
 
-        leaderboardPanel?.SetActive(RaceManager.mode == RaceSceneMode.Race);
-        if (RaceManager.mode == RaceSceneMode.Drive)
-        {
-            timer?.Hide();
-            SetAll(hideTheseInDriveMode, false);
-        }
-        else if (RaceManager.mode == RaceSceneMode.PlayTest)
-        {
-            SetAll(hideTheseInPlaytest, false);
-        }
+        leaderboardPanel?.SetActive(mode.IsPublishedRace);
+        mode.PrepareMenu(this);
 
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
@@ -189,7 +182,7 @@ public sealed class MenuManager : Behaviour
         fpsCounter?.SetActive(Settings.instance.showFps);
 
         // Free driving keeps its clock hidden: showing it here would undo the hiding done for Drive mode.
-        if (RaceManager.mode != RaceSceneMode.Drive)
+        if (RaceManager.Mode.ShowsClock)
         {
             timer?.Show();
         }
@@ -203,7 +196,7 @@ public sealed class MenuManager : Behaviour
         adminWindow?.SetActive(false);
         mobileTouchControls?.SetActive(Platform.IsPhone);
         lapsCounter?.SetActive(RaceManager.track is { lapsCount: > 0 });
-        adminButton?.SetActive(RaceManager.mode == RaceSceneMode.Race && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
+        adminButton?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
     }
 
     public void SetVoteButtonsColor()
@@ -233,34 +226,34 @@ public sealed class MenuManager : Behaviour
             finishTimeText.Content = Utils.FormatTime(t);
         }
 
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.PlayTest:
-                finishScorePanel?.SetActive(true);
-                SetBestTime(PLAYTEST_BEST_TIME);
-                goldenTrophy?.SetActive(true);
-                break;
-            case RaceSceneMode.Race:
-                finishScorePanel?.SetActive(true);
-                SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
-                    ? leaderboard.GetBestTimeFormatted()
-                    : SIGN_IN_TO_SAVE);
-                mobileTouchControls?.SetActive(false);
-                trackRatingButtons?.SetActive(true);
-                leaderboard?.Refresh();
-
-                // The player's own earlier entry is no rival: a slower run by the leader is still first.
-                ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], t, MyUserId()));
-                break;
-            default:
-                finishScorePanel?.SetActive(false);
-                break;
-        }
-
-        ShowImprovement(RaceManager.mode is RaceSceneMode.Race or RaceSceneMode.PlayTest ? ImprovementText(t, _bestBeforeRun) : null, t < (_bestBeforeRun ?? float.MaxValue));
+        RaceManager.Mode.ShowFinish(this, t);
+        ShowImprovement(RaceManager.Mode.ComparesWithBest ? ImprovementText(t, _bestBeforeRun) : null, t < (_bestBeforeRun ?? float.MaxValue));
         _visitBest = Min(_visitBest, t);
         StopAllSequences();
         StartSequence(FadeIn());
+    }
+
+    /// <summary>A play test's finish screen: the hint in place of a best time and the golden trophy.</summary>
+    internal void ShowPlayTestFinish()
+    {
+        finishScorePanel?.SetActive(true);
+        SetBestTime(PLAYTEST_BEST_TIME);
+        goldenTrophy?.SetActive(true);
+    }
+
+    /// <summary>A published race's finish screen: best time, voting, the refreshed leaderboard and the place's trophy.</summary>
+    internal void ShowRaceFinish(float time)
+    {
+        finishScorePanel?.SetActive(true);
+        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
+            ? leaderboard.GetBestTimeFormatted()
+            : SIGN_IN_TO_SAVE);
+        mobileTouchControls?.SetActive(false);
+        trackRatingButtons?.SetActive(true);
+        leaderboard?.Refresh();
+
+        // The player's own earlier entry is no rival: a slower run by the leader is still first.
+        ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], time, MyUserId()));
     }
 
     public const string NEW_BEST = "NEW BEST";
@@ -361,10 +354,7 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
-    /// <summary>
-    /// Leaves the race: a play test returns to where it was entered from (the editor), a room race leaves
-    /// the room first, and every other race goes to the main menu with a gameplay stop and an ad break.
-    /// </summary>
+    /// <summary>Leaves the race where its setup says, else the mode's way (<see cref="RaceMode.Exit"/>).</summary>
     public void Exit()
     {
         var navigation = Navigation.Current;
@@ -374,39 +364,11 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.PlayTest:
-                navigation.Back();
-                break;
-            case RaceSceneMode.Multiplayer:
-                RaceSession.Current.LeaveRoom?.Invoke();
-                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
-                break;
-            default:
-                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
-                break;
-        }
+        RaceManager.Mode.Exit(navigation);
     }
 
     /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
-    public void ReloadScene()
-    {
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.Race:
-                SceneManager.LoadRaceMode(RaceManager.track, GhostReplayer.ghosts);
-                break;
-            case RaceSceneMode.PlayTest:
-                SceneManager.LoadPlayTestMode(RaceManager.track);
-                break;
-            case RaceSceneMode.Drive:
-                SceneManager.LoadDriveMode();
-                break;
-            default:
-                throw new InvalidOperationException("Hard reload scene from settings doesn't support " + RaceManager.mode + " mode");
-        }
-    }
+    public void ReloadScene() => RaceManager.Mode.Reload();
 
     public void LoadRandomTrack()
     {
@@ -458,7 +420,7 @@ public sealed class MenuManager : Behaviour
 
     public void ShareTrack()
     {
-        if (RaceManager.mode == RaceSceneMode.PlayTest)
+        if (RaceManager.Mode == RaceMode.PlayTest)
         {
             Popup.ShowError(PRIVATE_TRACK_SHARE);
             return;
@@ -490,7 +452,7 @@ public sealed class MenuManager : Behaviour
         StartSequence(_touchedControls > 0 ? FadeOut() : FadeIn());
     }
 
-    private static void SetAll(List<GameObject> objects, bool active)
+    internal static void SetAll(List<GameObject> objects, bool active)
     {
         foreach (var go in objects)
         {

@@ -89,6 +89,9 @@ public partial class RaceManager
 
     public PlayerCarControl? PlayerCar => _playerCarControl;
 
+    /// <summary>What the mode the scene was entered in does differently.</summary>
+    public static RaceMode Mode => RaceMode.Of(mode);
+
     public int TotalCheckpoints => _rules.TotalCheckpoints;
 
     public IReadOnlyList<int> PassedCheckpointIds => _rules.PassedCheckpointIds;
@@ -115,7 +118,7 @@ public partial class RaceManager
             light.Shadows = Settings.instance.raceSceneShadows ? LightShadows.Hard : LightShadows.None;
         }
 
-        if (mode != RaceSceneMode.Drive)
+        if (Mode.BuildsTrack)
         {
             trackStartPiece = BuildTrack();
             if (trackStartPiece == null)
@@ -187,7 +190,7 @@ public partial class RaceManager
 
         Vector3 position;
         Quaternion rotation;
-        if (mode == RaceSceneMode.Drive || startTrackPiece == null)
+        if (!Mode.BuildsTrack || startTrackPiece == null)
         {
             position = new Vector3(0, 0.4f, 0);
             rotation = Quaternion.Identity;
@@ -215,13 +218,13 @@ public partial class RaceManager
             cameraFollow?.Init(car.transform, _playerCarControl);
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             LoadLeaderboard();
         }
 
         CheckpointData? restartPoint = lastCheckpointData;
-        if (mode == RaceSceneMode.PlayTest && PlayTestAdditions.checkpoint is { } stored)
+        if (Mode.HasSnapshotTools && PlayTestAdditions.checkpoint is { } stored)
         {
             restartPoint = stored;
             _startedPlayTestFromStoredPosition = true;
@@ -231,7 +234,7 @@ public partial class RaceManager
         {
             cameraPositionManager?.Init(car.transform, _playerCarControl, false);
             _playerCarControl.RestoreSnapshotPosition(restartPoint);
-            if (mode != RaceSceneMode.Multiplayer && timer is not null)
+            if (Mode.RestartResetsClock && timer is not null)
             {
                 timer.CurrentTime = restartPoint.time;
             }
@@ -247,7 +250,7 @@ public partial class RaceManager
         }
 
         UpdateLapCounter();
-        if (mode == RaceSceneMode.Multiplayer && calledOnRaceStarted)
+        if (Mode.WaitsForRoom && calledOnRaceStarted)
         {
             ReportPlayerReady();
             return;
@@ -288,12 +291,12 @@ public partial class RaceManager
             }
         }
 
-        if (!(mode == RaceSceneMode.Multiplayer && !isRaceStart))
+        if (isRaceStart || Mode.RestartResetsClock)
         {
             timer?.StartTimer();
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             StartGhosts(restartFromCheckpoint);
         }
@@ -368,36 +371,25 @@ public partial class RaceManager
         state = RaceSceneState.Finished;
         timer?.EndRace();
 
-        switch (mode)
-        {
-            case RaceSceneMode.Multiplayer:
-                ReportMultiplayerFinish();
-                break;
-            case RaceSceneMode.PlayTest:
-                // The editor hands over its own track instance, so this is the editor's current track.
-                if (track is not null)
-                {
-                    track.canBeCompleted = !_startedPlayTestFromStoredPosition;
-                }
-
-                break;
-            case RaceSceneMode.Race:
-                if (timer is not null && AuthService.isAuthenticated)
-                {
-                    track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
-                }
-
-                OnRaceModeFinish();
-                SubmitGhost();
-
-                // After the submission went out: the ad break may pause the game.
-                SdkProxy.HappyTime();
-                SdkProxy.ShowMidrollVideo(null, null);
-                break;
-        }
-
+        Mode.OnFinish(this);
         ShowFinishScreen(finishTrackPiece);
         Finished?.Invoke(finishTrackPiece);
+    }
+
+    /// <summary>A published race's finish: offline leaderboard, win counter, the ghost sent, then the ad break.</summary>
+    internal void FinishPublishedRace()
+    {
+        if (timer is not null && AuthService.isAuthenticated)
+        {
+            track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
+        }
+
+        OnRaceModeFinish();
+        SubmitGhost();
+
+        // After the submission went out: the ad break may pause the game.
+        SdkProxy.HappyTime();
+        SdkProxy.ShowMidrollVideo(null, null);
     }
 
     public void SubmitGhost()
@@ -426,18 +418,18 @@ public partial class RaceManager
         {
             lastCheckpointData = null;
             _rules.Reset();
-            if (mode != RaceSceneMode.Multiplayer && timer is not null)
+            if (Mode.RestartResetsClock && timer is not null)
             {
                 timer.CurrentTime = 0f;
             }
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             ClearGhosts();
         }
 
-        if (mode != RaceSceneMode.Multiplayer)
+        if (Mode.RestartResetsClock)
         {
             timer?.StopTimer();
         }
@@ -464,29 +456,13 @@ public partial class RaceManager
         return (carDataCatalogue.GetCarByCarId(carId) ?? carDataCatalogue.cars[0]).carTemplate;
     }
 
-    // ---- seams for the parts that come with the ghosts, leaderboard, race menu and rooms ----------
+    // The room's side of a live race: the networking service that reports readiness and finishes to the
+    // other players comes with the rooms.
+    private void ReportPlayerReady()
+    {
+    }
 
-    partial void InitPlayTestTools(PlayerCarControl car);
-
-    /// <summary>Race mode: fill the leaderboard panel with <see cref="track"/>.</summary>
-    partial void LoadLeaderboard();
-
-    /// <summary>Race mode, end of the countdown: start recording (continuing the restart point's samples) and spawn the ghosts.</summary>
-    partial void StartGhosts(CheckpointData? restartPoint);
-
-    /// <summary>Race mode restart: destroy the ghost cars and cancel the recording.</summary>
-    partial void ClearGhosts();
-
-    /// <summary>Race mode finish: the win analytics and the recorder's finish time.</summary>
-    partial void OnRaceModeFinish();
-
-    /// <summary>Name the ghost, keep it as the offline ghost and post it with the finish.</summary>
-    partial void SendGhost();
-
-    /// <summary>Every mode: the race menu's finish screen, then the score image.</summary>
-    partial void ShowFinishScreen(GameObject? finishTrackPiece);
-
-    partial void ReportPlayerReady();
-
-    partial void ReportMultiplayerFinish();
+    internal void ReportMultiplayerFinish()
+    {
+    }
 }

@@ -113,7 +113,7 @@ public static class RaceScene
         manager.ghostReplayer = replayer;
         manager.playTestAdditions = playTest;
         manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
-        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
+        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.Mode.BuildsTrack);
         _ = ui;
         RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;

@@ -143,5 +143,11 @@ public static class Schema
             PRIMARY KEY (track_id, user_id, event)
         )
         """,
+        """
+        ALTER TABLE email_codes ADD COLUMN client_ip TEXT;
+        ALTER TABLE email_codes ADD COLUMN client_token TEXT;
+        CREATE INDEX email_codes_ip ON email_codes (client_ip, created_at);
+        CREATE INDEX email_codes_token ON email_codes (client_token, created_at)
+        """,
     ];
 }

@@ -104,12 +104,17 @@ internal static class Shaders
         {
             float z = p.z - bias;
             float h = 0.5 / size;
-            float lit = 0.0;
-            lit += texture(map, vec3((p.x - h + tile) / tiles, p.y - h, z));
+            float lit = texture(map, vec3((p.x - h + tile) / tiles, p.y - h, z));
             lit += texture(map, vec3((p.x + h + tile) / tiles, p.y - h, z));
             lit += texture(map, vec3((p.x - h + tile) / tiles, p.y + h, z));
             lit += texture(map, vec3((p.x + h + tile) / tiles, p.y + h, z));
             return lit * 0.25;
+        }
+
+        // One lookup: the moving casters' map has fine texels over a small area.
+        float PcfSmall(sampler2DShadow map, vec3 p, float bias)
+        {
+            return texture(map, vec3(p.xy, p.z - bias));
         }
         #else
         float Pcf(sampler2D map, vec3 p, float size, float tile, float tiles, float bias)
@@ -117,31 +122,24 @@ internal static class Shaders
             vec2 s = p.xy * size - 0.5;
             vec2 j0 = floor(s);
             vec2 f = s - j0;
-            float z = p.z - bias;
-            // The four corner taps first: where they agree (all lit or all shadowed, most of the picture)
-            // the five between them would too, and a software rasteriser is spared them.
-            vec2 t00 = (j0 + 0.5) / size;
-            vec2 t22 = (j0 + 2.5) / size;
-            float c00 = z > texture(map, vec2((t00.x + tile) / tiles, t00.y)).r ? 0.0 : 1.0;
-            float c20 = z > texture(map, vec2((t22.x + tile) / tiles, t00.y)).r ? 0.0 : 1.0;
-            float c02 = z > texture(map, vec2((t00.x + tile) / tiles, t22.y)).r ? 0.0 : 1.0;
-            float c22 = z > texture(map, vec2((t22.x + tile) / tiles, t22.y)).r ? 0.0 : 1.0;
-            float corners = c00 + c20 + c02 + c22;
-            if (corners < 0.5 || corners > 3.5) return corners * 0.25;
             vec3 wx = vec3(1.0 - f.x, 1.0, f.x);
             vec3 wy = vec3(1.0 - f.y, 1.0, f.y);
-            float lit = c00 * wx[0] * wy[0] + c20 * wx[2] * wy[0] + c02 * wx[0] * wy[2] + c22 * wx[2] * wy[2];
+            float lit = 0.0;
             for (int y = 0; y < 3; y++)
             {
                 for (int x = 0; x < 3; x++)
                 {
-                    if ((x != 1) && (y != 1)) continue;
                     vec2 t = (j0 + vec2(x, y) + 0.5) / size;
                     float d = texture(map, vec2((t.x + tile) / tiles, t.y)).r;
-                    lit += (z > d ? 0.0 : 1.0) * wx[x] * wy[y];
+                    lit += (p.z - bias > d ? 0.0 : 1.0) * wx[x] * wy[y];
                 }
             }
             return lit * 0.25;
+        }
+
+        float PcfSmall(sampler2D map, vec3 p, float bias)
+        {
+            return Pcf(map, p, DYNAMIC_SIZE, 0.0, 1.0, bias);
         }
         #endif
 
@@ -150,40 +148,33 @@ internal static class Shaders
             return all(greaterThanEqual(p.xy, vec2(margin))) && all(lessThanEqual(p.xy, vec2(1.0 - margin))) && p.z < 1.0;
         }
 
+        // Written without early returns: a software rasteriser runs every path of a branch for a block
+        // of pixels, so each map is looked up once, with the cascade chosen beforehand.
         float SunVisibility(vec3 n, float ndl, float dist)
         {
         #ifndef SHADOWS
             return 1.0;
         #else
-            if (shadowParams.x < 0.5 || dist >= shadowFadeEnd) return 1.0;
             float margin = 2.0 / shadowParams.z;
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
-            float lit = 1.0;
-            vec3 p = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
-            if (shadowParams.x > 1.5 && Inside(p, margin))
-            {
-                lit = Pcf(shadowMap, p, shadowParams.z, 0.0, shadowParams.x, shadowBias0.y + shadowBias0.z * slope);
-            }
-            else
-            {
-                p = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
-                if (Inside(p, margin))
-                {
-                    lit = Pcf(shadowMap, p, shadowParams.z, shadowParams.x - 1.0, shadowParams.x, shadowBias1.y + shadowBias1.z * slope);
-                }
-            }
+            vec3 p0 = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
+            vec3 p1 = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
+            bool near = shadowParams.x > 1.5 && Inside(p0, margin);
+            vec3 p = near ? p0 : p1;
+            float tile = near ? 0.0 : shadowParams.x - 1.0;
+            float bias = near ? shadowBias0.y + shadowBias0.z * slope : shadowBias1.y + shadowBias1.z * slope;
+            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, bias) : 1.0;
             if (dynamicParams.x > 0.5)
             {
                 vec3 q = (lightVPD * vec4(fragPosition + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
-                if (Inside(q, 2.0 / DYNAMIC_SIZE))
-                {
-                    lit = min(lit, Pcf(dynamicMap, q, DYNAMIC_SIZE, 0.0, 1.0, dynamicParams.z + dynamicParams.w * slope));
-                }
+                float moving = PcfSmall(dynamicMap, q, dynamicParams.z + dynamicParams.w * slope);
+                lit = Inside(q, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
             }
             // Fade out towards the end of the covered distance instead of stopping at a visible line.
             lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
-            return mix(1.0, lit, shadowParams.y);
+            bool covered = shadowParams.x > 0.5 && dist < shadowFadeEnd;
+            return covered ? mix(1.0, lit, shadowParams.y) : 1.0;
         #endif
         }
 
