@@ -31,7 +31,15 @@ public sealed class TrackService : Behaviour
     public const string GHOSTS_ERROR = "Failed to load the ghosts!";
     public const string NO_THUMBNAIL_ERROR = "The track has no thumbnail to upload.";
 
-    public static bool debug;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here info by default).</summary>
+    public static readonly LogChannel DebugLog = new("Track service", LogLevel.Info);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
 
     /// <summary>
@@ -54,7 +62,7 @@ public sealed class TrackService : Behaviour
             track.SortLeaderboard();
             if (!track.bucketJson)
             {
-                Utils.ConditionalDebug(debug, "Track loaded: " + track._id);
+                DebugLog.Debug("Track loaded: " + track._id);
                 onTrackLoaded(track);
                 return;
             }
@@ -158,7 +166,7 @@ public sealed class TrackService : Behaviour
     public static void UpdateAnalytics(string trackId, string analyticsEvent)
     {
         var req = WebRequest.Put(ServiceHelper.Api("/track/analytics/" + ServiceHelper.Segment(trackId) + "/" + ServiceHelper.Segment(analyticsEvent)), "{}");
-        ServiceHelper.SendRequest(req, _ => Utils.ConditionalDebug(debug, "Track analytics updated"), error => Log.Error("Failed to update track analytics: " + error));
+        ServiceHelper.SendRequest(req, _ => DebugLog.Debug("Track analytics updated"), error => Log.Error("Failed to update track analytics: " + error));
     }
 
     /// <summary>Sends the player's vote: 1, -1, or 0 to withdraw it.</summary>
@@ -298,7 +306,7 @@ public sealed class TrackService : Behaviour
                 return;
             }
 
-            Utils.ConditionalDebug(debug, "Track saved: " + id);
+            DebugLog.Debug("Track saved: " + id);
             onComplete(id);
         }, onError, always);
     }
@@ -317,7 +325,7 @@ public sealed class TrackService : Behaviour
         ghostData.finishTimeString = FinishTimeText(ghostData.finishTime);
         ghostData.i = Hashing.TrackFinishHash(ghostData, track);
         ServiceHelper.SendRequest(WebRequest.PostJson(ServiceHelper.Api(path), Json.Serialize(ghostData)),
-            _ => Utils.ConditionalDebug(debug, "Finish submitted"), onError);
+            _ => DebugLog.Debug("Finish submitted"), onError);
     }
 
     /// <summary>A finish time as the digest and the backend read it: "#.####" in the invariant culture (0.25 gives ".25").</summary>
@@ -345,7 +353,7 @@ public sealed class TrackService : Behaviour
             }
 
             track.trackPieces = file.trackPieces;
-            Utils.ConditionalDebug(debug, "Track loaded with its track file: " + track._id);
+            DebugLog.Debug("Track loaded with its track file: " + track._id);
             onTrackLoaded(track);
         });
 
