@@ -19,6 +19,24 @@ public static class Program
             return;
         }
 
+        if (args is ["race-speed", .. var raceArgs])
+        {
+            RaceSpeed.Run(raceArgs);
+            return;
+        }
+
+        if (args is ["race-once", .. var onceArgs])
+        {
+            RaceSpeed.RaceOnce(onceArgs);
+            return;
+        }
+
+        if (args is ["startup", .. var startArgs])
+        {
+            Startup.Run(startArgs);
+            return;
+        }
+
         if (args is ["frame-probe", .. var rest])
         {
             FrameProbe.Run(rest);

@@ -92,8 +92,10 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddRateLimiter(limiter => ConfigureRateLimits(limiter, options.RateLimits));
 
         var app = builder.Build();
+        // Answers written ahead of time (cached lists) use exactly the settings of every other answer.
+        backend.Json = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
         app.UseMiddleware<ErrorMiddleware>();
-        app.UseRateLimiter();
+        if (options.RateLimits.Enabled) app.UseRateLimiter();
         app.MapAuthApi();
         app.MapGameDataApi();
         app.MapUserProfileApi();

@@ -80,6 +80,9 @@ public sealed class SmtpOptions
 
 public sealed class RateLimitOptions
 {
+    /// <summary>Off (--rate-limits off) turns the per-address, per-token and account-action limits off: for benchmarks and trusted networks.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Requests per minute from one address, all endpoints together.</summary>
     public int RequestsPerMinutePerAddress { get; set; } = 1200;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Torvane.Build;
 using Torvane.Engine;
-using Torvane.Garage;
+using Torvane.Services;
 using Torvane.Race;
 using Torvane.RoadGen;
 using Torvane.Tracks;

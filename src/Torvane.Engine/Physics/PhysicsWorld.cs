@@ -59,6 +59,11 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             // boxes by a random amount), so the same inputs gave different runs; ghosts and tests need them equal.
             SolveMode = SolveMode.Deterministic,
         };
+        // Two static shapes never collide, yet the tree keeps every overlapping pair of them and walks the
+        // whole pair set twice a step until its slow pruning drops them: on a built track, road, kerb and
+        // pylon shells overlap by the hundred thousand. Such pairs never enter it now.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && treeFilter(a, b);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -399,6 +404,9 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     }
 
     // ---- pair filtering and triggers ------------------------------------------------------------
+
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     internal void SetIgnored(Collider a, Collider b, bool ignore)
     {

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.Race;
 using Torvane.Services;
 

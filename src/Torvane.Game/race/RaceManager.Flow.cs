@@ -4,8 +4,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -460,7 +458,7 @@ public partial class RaceManager
             return null;
         }
 
-        int carId = KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
+        int carId = ChosenCarId;
         return (carDataCatalogue.GetCarByCarId(carId) ?? carDataCatalogue.cars[0]).carTemplate;
     }
 

@@ -1,6 +1,5 @@
 using Torvane.Car;
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 

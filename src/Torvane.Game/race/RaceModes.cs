@@ -1,4 +1,3 @@
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 

@@ -1,5 +1,4 @@
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 

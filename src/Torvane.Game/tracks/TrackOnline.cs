@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
 

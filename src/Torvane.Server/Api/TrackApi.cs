@@ -37,12 +37,21 @@ public static class TrackApi
     private static async Task<IResult> Verified(HttpContext context, Backend b, string page, string perPage)
     {
         var (p, n) = Paging(b, page, perPage);
-        var caller = await b.GetCallerAsync(context);
+        var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
+        // The first pages are what every player opens first; they change only with a write, so they are kept until one.
+        var key = $"verified/{p}/{n}";
+        if (anonymous && b.Lists.TryGet(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
         await using var connection = await b.Db.OpenAsync();
+        var generation = b.Db.Generation;
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
             new { n, offset = (long)p * n })).ToList();
-        return TypedResults.Ok(await TrackStore.ToListRecordsAsync(connection, rows, caller));
+        var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
+        if (!anonymous) return TypedResults.Ok(records);
+        var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);
+        b.Lists.Put(key, generation, json);
+        return Results.Bytes(json, "application/json; charset=utf-8");
     }
 
     private static async Task<IResult> Global(HttpContext context, Backend b, string page, string perPage)
@@ -59,8 +68,8 @@ public static class TrackApi
             5 => (now - (long)TimeSpan.FromDays(30).TotalMilliseconds, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
             _ => (0L, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
         };
-        var caller = await b.GetCallerAsync(context);
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + $" WHERE t.is_public = 1 AND t.deleted = 0 AND t.published_at >= @since ORDER BY {order}, t.id DESC LIMIT @n OFFSET @offset",
             new { since, n, offset = (long)p * n })).ToList();
@@ -100,10 +109,10 @@ public static class TrackApi
 
     private static async Task<IResult> GetTrack(HttpContext context, Backend b, string id)
     {
-        var caller = await b.GetCallerAsync(context);
         var lean = Http.QueryFlag(context.Request, "lean");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var row = await TrackStore.FindVisibleAsync(connection, id, caller);
         if (contestId.Length > 0)
         {
@@ -511,19 +520,23 @@ public static class TrackApi
 
     private static async Task<IResult> Finish(HttpContext context, Backend b, ILogger<Backend> logger, string id)
     {
-        var caller = await b.RequireCallerAsync(context);
+        if (string.IsNullOrWhiteSpace(context.Request.Headers.Authorization)) throw Http.Unauthorized();
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
         var body = await Http.ReadJsonBodyAsync(context.Request, b.Limits.MaxGhostBytes);
         var ghost = ParseGhost(body, b.Limits);
-        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
-        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
 
-        TrackRow seen;
+        // The caller and the track on one connection, before any lock is taken.
+        UserRow caller;
+        TrackRow? seen;
         await using (var connection = await b.Db.OpenAsync())
         {
-            seen = await TrackStore.FindAsync(connection, id) ?? throw Http.NotFound("track not found");
+            caller = await b.RequireCallerAsync(context, connection);
+            seen = await TrackStore.FindAsync(connection, id);
         }
+        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
+        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
+        if (seen is null) throw Http.NotFound("track not found");
         if (seen.IsPublic == 0 && seen.UserId != caller.Id) throw Http.NotFound("track not found");
         // Anyone can compute the digest, so the run itself has to show it was driven.
         if (RunCheck.Refusal(ghost.Samples, ghost.Time, await b.Courses.GetAsync(seen), b.Options.Runs) is { } refusal)
@@ -538,7 +551,7 @@ public static class TrackApi
         // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
         var staged = new Queue<StagedFile>();
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
-        var result = await b.Db.WriteAsync(async (connection, transaction) =>
+        var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || (track.IsPublic == 0 && track.UserId != caller.Id)) throw Http.NotFound("track not found");

@@ -191,6 +191,22 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_copied_mesh_collider_collides_like_the_original_and_a_new_mesh_on_it_leaves_the_original_alone()
+    {
+        var host = NewHost();
+        var piece = FlatRoad(-5, 5, -5, 5, 5);
+        var copy = EngineObject.Instantiate(piece, new Vector3(100, 0, 0), Quaternion.Identity);
+        copy.GetComponent<MeshCollider>()!.SetMesh([new(-5, 3, -5), new(-5, 3, 5), new(5, 3, -5)], [0, 1, 2]);
+        host.RunFrames(1);
+
+        Assert.Equal(8, piece.GetComponent<MeshCollider>()!.Indices.Length / 3);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var original));
+        Assert.Equal(10f, original.Distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(98, 10, -2), -Vector3.UnitY, out var replaced));
+        Assert.Equal(7f, replaced.Distance, 3);
+    }
+
+    [Fact]
     public void A_ray_exactly_along_a_shared_triangle_edge_still_hits_the_road()
     {
         var host = NewHost();

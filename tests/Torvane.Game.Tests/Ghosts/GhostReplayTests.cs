@@ -1,7 +1,7 @@
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
+using Torvane.Services;
 using Torvane.Race;
 
 namespace Torvane.Game.Tests.Ghosts;

@@ -613,6 +613,9 @@ public sealed class PieceTemplateBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = _palette[material];
+
+        // Kerbs cast no shadow, like the generated borders: a built track then merges all of them into one renderer.
+        r.CastShadows = material != "kerb";
         if (!collide)
         {
             return;

@@ -4,7 +4,7 @@ using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;
 using Torvane.Services;
 
-namespace Torvane.Menu;
+namespace Torvane.Services;
 
 /// <summary>
 /// Transient error and success popups and the confirmation popup. Each call adds one more popup on top

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.Car;
+namespace Torvane.Race;
 
 /// <summary>
 /// The picture of a finish: the car where it crossed the line, shot by one of the finish piece's cameras,

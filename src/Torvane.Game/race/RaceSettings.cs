@@ -1,9 +1,8 @@
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
+using Torvane.Services;
 
-namespace Torvane.Car;
+namespace Torvane.Race;
 
 /// <summary>
 /// The race interface's settings panel: eight switches bound to the player settings, each change saved at
@@ -14,7 +13,11 @@ public sealed class RaceSettings : Behaviour
     public const string NEXT_RACE_HINT = "Changes will be applied on next race";
 
     /// <summary>True while the game is in a multiplayer room; the room code sets it.</summary>
-    public static Func<bool> inMultiplayerRoom = () => Race.RaceManager.mode == Race.RaceSceneMode.Multiplayer;
+    public static Func<bool> inMultiplayerRoom
+    {
+        get => RaceSession.Current.InMultiplayerRoom;
+        set => RaceSession.Current.InMultiplayerRoom = value;
+    }
 
     public Toggle? showGhosts;
     public Toggle? showGhostName;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Torvane.Race;
 using Torvane.Services;
+using Torvane.Tracks;
 
-namespace Torvane.Tracks;
+namespace Torvane.Services;
 
 /// <summary>
 /// The request digests of a track save and a finish: SHA-256 over chosen request fields, which the backend

@@ -7,7 +7,7 @@ using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
 
-namespace Torvane.Menu;
+namespace Torvane.Race;
 
 /// <summary>
 /// Opens a track for racing: shows its large thumbnail while the full track and the ghosts of its fastest
@@ -31,6 +31,9 @@ public sealed class TrackLoadingScreen : Behaviour
 
     [NonSerialized]
     private int _attempt;
+
+    /// <summary>Counts opens; an answer for any but the latest is dropped.</summary>
+    public int Attempt => _attempt;
 
     public bool IsVisible => Screen.activeSelf && gameObject.activeInHierarchy;
 
@@ -114,6 +117,12 @@ public sealed class TrackLoadingScreen : Behaviour
     {
         TrackService.GetTrack(track._id, track.withContest, track.withChallenge, false, fullTrack =>
         {
+            // Two opens in quick succession: only the latest may enter a race, whichever answer comes first.
+            if (this == null || attempt != _attempt)
+            {
+                return;
+            }
+
             if (isMultiplayer)
             {
                 Race.SceneManager.LoadMultiplayerMode(fullTrack);
@@ -124,7 +133,7 @@ public sealed class TrackLoadingScreen : Behaviour
             bool decided = false;
             void Enter(GhostData[] ghosts)
             {
-                if (decided)
+                if (decided || this == null || attempt != _attempt)
                 {
                     return;
                 }

@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Garage;
+namespace Torvane.Services;
 
 /// <summary>
 /// The player's display and convenience preferences, one shared record stored as JSON under

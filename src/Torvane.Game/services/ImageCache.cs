@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Menu;
+namespace Torvane.Services;
 
 /// <summary>
 /// Thumbnails downloaded during this run, by address, oldest first. At most <see cref="MAXCacheSize"/>

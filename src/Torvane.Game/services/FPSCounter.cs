@@ -3,7 +3,7 @@ using System.Globalization;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 
-namespace Torvane.Garage;
+namespace Torvane.Services;
 
 /// <summary>The race screen's frames-per-second label, refreshed a few times a second while the game runs at normal speed.</summary>
 public sealed class FPSCounter : Behaviour

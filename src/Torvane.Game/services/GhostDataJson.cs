@@ -1,7 +1,7 @@
 using Torvane.Engine;
 using Torvane.Tracks;
 
-namespace Torvane.Race;
+namespace Torvane.Services;
 
 /// <summary>The ghost record's text: the same JSON is uploaded with a finish and served as a ghost file.</summary>
 public static class GhostDataJson
