@@ -19,6 +19,9 @@ public sealed record PlayOptions
 
     /// <summary>The backend to use; null starts the embedded one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>A shared link to open once the account has loaded (handed to a running game instead, when there is one).</summary>
+    public string? Link { get; init; }
 }
 
 public sealed record ScreenshotOptions
@@ -47,7 +50,7 @@ public static class Launcher
 {
     private static PosixSignalRegistration[] _signals = [];
 
-    public const string DEFAULT_SCENE = Services.SceneNames.DEFAULT;
+    public const string DEFAULT_SCENE = Services.SceneNames.MENU;
 
     /// <summary>Information lines on the console as well as in the log file (--verbose).</summary>
     public static bool Verbose { get; set; }
@@ -60,8 +63,20 @@ public static class Launcher
             return 3;
         }
 
+        if (options.Link is { Length: > 0 } link)
+        {
+            UserPaths.SetOverride(options.UserData);
+            if (LinkHandOff.TryHandToRunningGame(UserPaths.DataFolder, link))
+            {
+                Console.WriteLine("The link was handed to the game that is already running.");
+                return 0;
+            }
+        }
+
         var host = StartEngine(options.UserData, options.Headless);
         using var backend = EmbeddedBackend.Start(options.Server);
+        using var links = options.Headless ? null : LinkHandOff.Listen(UserPaths.DataFolder);
+        Platform.LaunchLink = options.Link ?? "";
         try
         {
             if (!options.Headless && !OpenWindow(host, new WindowOptions { Fullscreen = options.Fullscreen }))

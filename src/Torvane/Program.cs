@@ -37,10 +37,11 @@ public static class Program
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (handy with --headless)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the default one." };
+        var link = new Option<string?>("--link") { Description = "Open a shared link (torvane://...?t=ID, ?c=ID or ?u=ID, or the game's web address with those) once the account has loaded." };
 
         var root = new RootCommand("Torvane: build race tracks from pieces, race them against ghosts, share them.")
         {
-            userData, headless, server, verbose, fullscreen, frames, scene,
+            userData, headless, server, verbose, fullscreen, frames, scene, link,
         };
         root.SetAction(r => Launcher.Play(new PlayOptions
         {
@@ -50,6 +51,7 @@ public static class Program
             Frames = r.GetValue(frames),
             Scene = r.GetValue(scene),
             Server = r.GetValue(server),
+            Link = r.GetValue(link),
         }));
 
         root.Subcommands.Add(ScreenshotCommand(userData, server));

@@ -19,7 +19,7 @@ internal static class RaceCommand
     {
         var track = new Option<string>("--track") { Description = "The track file (JSON) to race." };
         var trackId = new Option<string?>("--track-id") { Description = "A published track to race in Race mode, signed in, against its ghosts." };
-        var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
+        var car = new Option<int?>("--car") { Description = "Car id from the car catalogue, for this run only (the garage's choice is kept)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
         var fullFrames = new Option<bool>("--full-frames")
@@ -47,7 +47,7 @@ internal static class RaceCommand
         return cmd;
     }
 
-    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
+    private static int Run(string? userData, string trackFile, int? carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
     {
         if (!TrackFiles.TryRead(trackFile, out var track, out var unreadable))
         {
@@ -72,7 +72,7 @@ internal static class RaceCommand
             }
 
             Launcher.InstallRuntime(host);
-            KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
+            RaceManager.carIdOverride = carId;
             host.LoadScene(Race.SceneManager.SCENE_NAME, new RaceSetup(RaceSceneMode.PlayTest, track));
             host.RunFrame(Time.FIXED_DELTA_TIME);
             var manager = RaceScene.Current;
@@ -118,6 +118,7 @@ internal static class RaceCommand
         }
         finally
         {
+            RaceManager.carIdOverride = null;
             Launcher.StopEngine(host);
         }
     }

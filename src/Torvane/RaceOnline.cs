@@ -20,7 +20,7 @@ public sealed record OnlineRaceOptions
 
     public bool Autopilot { get; init; }
 
-    public int CarId { get; init; }
+    public int? CarId { get; init; }
 
     public float MaxSeconds { get; init; } = 300f;
 }
@@ -71,7 +71,7 @@ public sealed class OnlineRace : OnlineRaceFlow, IDisposable
         }
 
         Launcher.InstallRuntime(host);
-        KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, options.CarId);
+        RaceManager.carIdOverride = options.CarId;
         var race = new OnlineRace(host, backend);
 
         return race;

@@ -9,8 +9,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
-        Engine.SceneManager.Register(SceneNames.DEFAULT, StartScreenScene.Build);
-        Engine.SceneManager.Register(SceneNames.START, StartScreenScene.Build);
+        Engine.SceneManager.Register(SceneNames.MENU, MenuScene.Build);
         Engine.SceneManager.Register(SceneNames.RACE, scene =>
         {
             RaceScene.Build(scene);

@@ -59,7 +59,7 @@ public partial class GhostRecorder
         Utils.ConditionalDebug(debug, "Stop ghost recording");
         StopSequence(_sampling);
         _recordingGhostData.snapshots = [.. recorded];
-        _recordingGhostData.carId = KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
+        _recordingGhostData.carId = RaceManager.ChosenCarId;
         _recordingGhostData.carSkinId = KeyValueStore.Default.GetInt(Globals.CAR_SKIN_ID_KEY, 0);
         return _recordingGhostData;
     }

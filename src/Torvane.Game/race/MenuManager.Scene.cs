@@ -22,7 +22,11 @@ public static class RaceSceneAdditions
     public static readonly Color MEDAL = Color.FromHex("#9FB1C4");
 
     /// <summary>The race menu of the scene built last.</summary>
-    public static MenuManager? CurrentMenu { get; private set; }
+    public static MenuManager? CurrentMenu
+    {
+        get => RaceSession.Current.Menu;
+        private set => RaceSession.Current.Menu = value;
+    }
 
     public static void Build(RaceManager manager, GameObject canvas, Camera camera)
     {
@@ -173,6 +177,15 @@ public static class RaceSceneAdditions
         Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         spinner.SetActive(false);
         menu.randomTrackLoadingIndicator = spinner;
+
+        // A challenge needs a published track: only a race has one.
+        if (RaceManager.mode == RaceSceneMode.Race)
+        {
+            var challenge = ChallengePopup.Build(root);
+            menu.challengePopup = challenge;
+            Button(finish, "Challenge", "CHALLENGE", new Vector2(1, 1), new Vector2(220, 64), new Vector2(-24, -28), ButtonStyle.Secondary with { FontSize = Theme.FONT_SIZE_SMALL + 2 }, challenge.ShowPopup);
+        }
+
         finish.SetActive(false);
     }
 

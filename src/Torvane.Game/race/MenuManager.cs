@@ -26,13 +26,16 @@ public sealed class MenuManager : Behaviour
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride
+    public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride
     {
         get => RaceSession.Current.RequestRandomTrack;
         set => RaceSession.Current.RequestRandomTrack = value;
     }
 
     public GameObject? finishGUI;
+
+    /// <summary>The finish panel's challenge popup; only a race of a published track has one.</summary>
+    public ChallengePopup? challengePopup;
     public GameObject? raceGUI;
     public GameObject? leaderboardPanel;
     public GameObject? mobileTouchControls;
@@ -389,9 +392,7 @@ public sealed class MenuManager : Behaviour
             void OnFail()
             {
                 Popup.ShowError(RANDOM_TRACK_FAILED);
-                _loadingRandomTrack = false;
-                randomTrackLoadingIndicator?.SetActive(false);
-                randomTrackButtonIcon?.SetActive(true);
+                RandomTrackButtonBack();
             }
 
             if (trackLoadingScreen is null)
@@ -401,7 +402,21 @@ public sealed class MenuManager : Behaviour
             }
 
             trackLoadingScreen.LoadTrack(track, OnFail, false);
+        }, _ =>
+        {
+            // The request has shown its own error; the button only has to come back.
+            if (this != null)
+            {
+                RandomTrackButtonBack();
+            }
         });
+    }
+
+    private void RandomTrackButtonBack()
+    {
+        _loadingRandomTrack = false;
+        randomTrackLoadingIndicator?.SetActive(false);
+        randomTrackButtonIcon?.SetActive(true);
     }
 
     public void Vote(int voteValue)

@@ -450,7 +450,7 @@ public partial class RaceManager
             return null;
         }
 
-        int carId = KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
+        int carId = ChosenCarId;
         return (carDataCatalogue.GetCarByCarId(carId) ?? carDataCatalogue.cars[0]).carTemplate;
     }
 

@@ -13,7 +13,11 @@ public sealed class RaceSettings : Behaviour
     public const string NEXT_RACE_HINT = "Changes will be applied on next race";
 
     /// <summary>True while the game is in a multiplayer room; the room code sets it.</summary>
-    public static Func<bool> inMultiplayerRoom = () => Race.RaceManager.mode == Race.RaceSceneMode.Multiplayer;
+    public static Func<bool> inMultiplayerRoom
+    {
+        get => RaceSession.Current.InMultiplayerRoom;
+        set => RaceSession.Current.InMultiplayerRoom = value;
+    }
 
     public Toggle? showGhosts;
     public Toggle? showGhostName;

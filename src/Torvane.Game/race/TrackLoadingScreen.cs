@@ -32,6 +32,9 @@ public sealed class TrackLoadingScreen : Behaviour
     [NonSerialized]
     private int _attempt;
 
+    /// <summary>Counts opens; an answer for any but the latest is dropped.</summary>
+    public int Attempt => _attempt;
+
     public bool IsVisible => (screen ?? gameObject).activeSelf && gameObject.activeInHierarchy;
 
     public void LoadTrack(Track track, Action? onTrackLoadFail, bool isMultiplayer)
@@ -102,6 +105,12 @@ public sealed class TrackLoadingScreen : Behaviour
     {
         TrackService.GetTrack(track._id, track.withContest, track.withChallenge, false, fullTrack =>
         {
+            // Two opens in quick succession: only the latest may enter a race, whichever answer comes first.
+            if (this == null || attempt != _attempt)
+            {
+                return;
+            }
+
             if (isMultiplayer)
             {
                 Race.SceneManager.LoadMultiplayerMode(fullTrack);
@@ -112,7 +121,7 @@ public sealed class TrackLoadingScreen : Behaviour
             bool decided = false;
             void Enter(GhostData[] ghosts)
             {
-                if (decided)
+                if (decided || this == null || attempt != _attempt)
                 {
                     return;
                 }

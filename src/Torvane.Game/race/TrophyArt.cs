@@ -39,7 +39,7 @@ public static class TrophyArt
                 var s = Shade(second, 0.85f + (0.3f * MathF.Exp(-MathF.Pow((p.X - 0.45f) / 0.2f, 2))));
                 float a = MathF.Max(am, asec);
                 var c = am >= asec ? m : s;
-                texture.SetPixel(x, SIZE - 1 - y, (Color32)new Color(c.R, c.G, c.B, a));
+                texture.SetPixel(x, y, (Color32)new Color(c.R, c.G, c.B, a));
             }
         }
 

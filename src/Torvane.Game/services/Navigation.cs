@@ -15,11 +15,8 @@ public sealed class Navigation
     /// <summary>The running session's navigation.</summary>
     public static Navigation Current => GameSession.Current.Navigation;
 
-    /// <summary>Where the menu's entry goes: the main menu once it exists, the start screen until then.</summary>
-    public static string HomeScene =>
-        SceneManager.IsRegistered(SceneNames.MENU) ? SceneNames.MENU
-        : SceneManager.IsRegistered(SceneNames.START) ? SceneNames.START
-        : SceneNames.DEFAULT;
+    /// <summary>Where the menu's entry goes: the main menu.</summary>
+    public static string HomeScene => SceneNames.MENU;
 
     /// <summary>The scenes Back would return to, the next one first.</summary>
     public IReadOnlyCollection<SceneRequest> BackStack => _back;

@@ -20,7 +20,7 @@ public static class SdkProxy
 
     /// <summary>
     /// Decides once, as the game loads, whether it runs on the portal: only a web build can, and only when
-    /// the page's host contains one of the portal's domains. Other platforms always answer false.
+    /// the page's host is one of the portal's domains or a subdomain of one. Other platforms always answer false.
     /// </summary>
     public static void DetectPortal(string pageHost)
     {
@@ -85,7 +85,23 @@ public static class SdkProxy
     {
     }
 
-    // An unset domain must not match every host.
-    private static bool HostHas(string host, string domain) =>
-        domain.Length > 0 && host.Contains(domain, StringComparison.OrdinalIgnoreCase);
+    /// <summary>
+    /// True when <paramref name="host"/> is <paramref name="domain"/> itself or one of its subdomains. A host
+    /// that merely contains the domain ("portal.example.evil.test", "notportal.example") is someone else's
+    /// page; an unset domain matches nothing.
+    /// </summary>
+    public static bool HostMatches(string host, string domain)
+    {
+        host = (host ?? "").Trim().TrimEnd('.');
+        domain = (domain ?? "").Trim().Trim('.');
+        if (domain.Length == 0 || host.Length == 0)
+        {
+            return false;
+        }
+
+        return host.Equals(domain, StringComparison.OrdinalIgnoreCase)
+            || host.EndsWith("." + domain, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static bool HostHas(string host, string domain) => HostMatches(host, domain);
 }

@@ -81,9 +81,18 @@ public sealed class TrackService : Behaviour
         return string.Join("&", pairs);
     }
 
-    /// <summary>A random track; failures are shown in the error popup.</summary>
-    public static void GetRandomTrack(bool lean, Action<Track> onComplete)
+    /// <summary>
+    /// A random track. Failures are shown in the error popup and then handed to <paramref name="onError"/>,
+    /// so a button waiting for the answer can come back.
+    /// </summary>
+    public static void GetRandomTrack(bool lean, Action<Track> onComplete, Action<string>? onError = null)
     {
+        void Fail(string error)
+        {
+            Popup.ShowError(error);
+            onError?.Invoke(error);
+        }
+
         var req = WebRequest.Get(ServiceHelper.Api("/track/random" + (lean ? "?lean=true" : "")));
         ServiceHelper.SendRequest(req, body =>
         {
@@ -93,9 +102,9 @@ public sealed class TrackService : Behaviour
             }
             else
             {
-                Popup.ShowError(ServiceHelper.UNEXPECTED_ANSWER);
+                Fail(ServiceHelper.UNEXPECTED_ANSWER);
             }
-        }, Popup.ShowError);
+        }, Fail);
     }
 
     public static void GetUserTracks(string userId, LoadUserTracksIntent intent, Action<Track[]> onComplete, Action<string> onError, Action? always = null)

@@ -9,7 +9,11 @@ public sealed class UI_Sfx : Behaviour
 #pragma warning restore IDE1006
 {
     /// <summary>The sound player of the current scene; null in a scene without one.</summary>
-    public static UI_Sfx? instance;
+    public static UI_Sfx? instance
+    {
+        get => GameSession.Current.interfaceSounds;
+        set => GameSession.Current.interfaceSounds = value;
+    }
 
     public AudioSource? clickAudioSource;
     public AudioSource? tickAudioSource;

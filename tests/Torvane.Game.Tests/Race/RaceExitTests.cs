@@ -14,12 +14,12 @@ public sealed class RaceExitTests : IDisposable
 
     public RaceExitTests()
     {
-        foreach (var name in new[] { SceneNames.START, SceneNames.BUILD })
+        foreach (var name in new[] { SceneNames.MENU, SceneNames.BUILD })
         {
             Engine.SceneManager.Register(name, scene => _opened.Add(new SceneRequest(scene.Name, scene.Arguments)));
         }
 
-        _h.Host.LoadScene(SceneNames.START);
+        _h.Host.LoadScene(SceneNames.MENU);
     }
 
     public void Dispose() => _h.Dispose();
@@ -71,7 +71,7 @@ public sealed class RaceExitTests : IDisposable
 
         var exit = ExitFromRaceMenu();
 
-        Assert.Equal(SceneNames.START, exit.Scene);
+        Assert.Equal(SceneNames.MENU, exit.Scene);
         Assert.IsType<MenuSetup>(exit.Arguments);
         Assert.Equal(mode == RaceSceneMode.Multiplayer, leftRoom);
         Assert.Empty(Navigation.Current.BackStack);

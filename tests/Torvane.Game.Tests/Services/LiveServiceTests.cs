@@ -276,7 +276,7 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
         throw new TimeoutException("The finish never reached the leaderboard.");
     }
 
-    private static Track NewTrack(string name)
+    internal static Track NewTrack(string name)
     {
         var thumbnail = new Texture2D(256, 144);
         for (int y = 0; y < 144; y++)
