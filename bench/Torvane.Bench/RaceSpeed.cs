@@ -8,7 +8,7 @@ using Torvane.Tracks;
 namespace Torvane.Bench;
 
 /// <summary>
-/// `race-speed [--runs N] [--track FILE]`: the built executable's headless `race --autopilot`, one fresh
+/// `race-speed [--runs N] [--track FILE] [--built]`: the executable's headless `race --autopilot`, one fresh
 /// process per run as a player's command line would start it, on every sample track and on a
 /// 300-piece track against five ghosts. Prints simulated seconds per wall second (the race's own JSON
 /// line: the loop after the scene is built), min / median / max over the runs.
@@ -21,7 +21,7 @@ internal static class RaceSpeed
     public static void Run(string[] args)
     {
         int runs = int.Parse(BenchArgs.Get(args, "--runs") ?? "5", CultureInfo.InvariantCulture);
-        var exe = Executable.Build();
+        var exe = Executable.Build(args);
         var work = Directory.CreateTempSubdirectory("torvane-race-speed-").FullName;
         try
         {
@@ -163,13 +163,13 @@ internal static class RaceSpeed
     }
 }
 
-/// <summary>`startup [--runs N]`: wall time of the built executable from its start to the end of its first headless frame, min / median / max.</summary>
+/// <summary>`startup [--runs N] [--built]`: wall time of the executable from its start to the end of its first headless frame, min / median / max.</summary>
 internal static class Startup
 {
     public static void Run(string[] args)
     {
         int runs = int.Parse(BenchArgs.Get(args, "--runs") ?? "7", CultureInfo.InvariantCulture);
-        var exe = Executable.Build();
+        var exe = Executable.Build(args);
         var work = Directory.CreateTempSubdirectory("torvane-startup-").FullName;
         try
         {
@@ -194,18 +194,36 @@ internal static class Startup
     }
 }
 
-/// <summary>The game's executable, built in Release from this checkout.</summary>
+/// <summary>
+/// The game's executable from this checkout: as it ships, published ReadyToRun for this machine (its code
+/// compiled ahead, so a start and a short race do not wait for the JIT), or with --built the plain
+/// `dotnet build` output that `dotnet run` starts.
+/// </summary>
 internal static class Executable
 {
     public static string RepositoryRoot { get; } = FindRoot();
 
-    public static string Build()
+    public static string Build(string[] args)
     {
         var project = Path.Combine(RepositoryRoot, "src", "Torvane");
-        Run("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"]);
-        var root = Environment.GetEnvironmentVariable("TORVANE_BUILD_ROOT");
-        var bin = string.IsNullOrEmpty(root) ? Path.Combine(project, "bin") : Path.Combine(root, "bin", "Torvane");
-        var exe = Path.Combine(bin, "Release", "net10.0", OperatingSystem.IsWindows() ? "Torvane.exe" : "Torvane");
+        var name = OperatingSystem.IsWindows() ? "Torvane.exe" : "Torvane";
+        string exe;
+        if (args.Contains("--built"))
+        {
+            Run("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"]);
+            var root = Environment.GetEnvironmentVariable("TORVANE_BUILD_ROOT");
+            var bin = string.IsNullOrEmpty(root) ? Path.Combine(project, "bin") : Path.Combine(root, "bin", "Torvane");
+            exe = Path.Combine(bin, "Release", "net10.0", name);
+        }
+        else
+        {
+            var output = Path.Combine(Path.GetTempPath(), "torvane-bench-published");
+            Run("dotnet", ["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "--nologo", "-v", "q"]);
+            exe = Path.Combine(output, name);
+        }
+
+        Console.WriteLine($"// {(args.Contains("--built") ? "built" : "published ReadyToRun")}: {exe}");
         return File.Exists(exe) ? exe : throw new FileNotFoundException("The build left no executable.", exe);
     }
 
