@@ -50,23 +50,23 @@ internal static class RaceSpeed
         }
     }
 
-    private static void Report(string name, List<(double Ratio, double Simulated, bool Finished, int Ghosts)> results)
+    private static void Report(string name, List<(double Ratio, double Simulated, bool Finished, int Ghosts, string Checkpoints)> results)
     {
         var ratios = results.Select(r => r.Ratio).Order().ToList();
         var first = results[0];
-        Console.WriteLine($"  {name,-22} {ratios[0],6:0}x {ratios[ratios.Count / 2],6:0}x {ratios[^1],6:0}x   ({first.Simulated:0.0} s simulated{(first.Ghosts > 0 ? $", {first.Ghosts} ghosts" : "")}{(first.Finished ? "" : ", not finished")})");
+        Console.WriteLine($"  {name,-22} {ratios[0],6:0}x {ratios[ratios.Count / 2],6:0}x {ratios[^1],6:0}x   ({first.Simulated:0.0} s simulated{(first.Ghosts > 0 ? $", {first.Ghosts} ghosts" : "")}{(first.Finished ? "" : $", not finished: {first.Checkpoints}")})");
     }
 
-    private static List<(double, double, bool, int)> Measure(int runs, Func<string> race)
+    private static List<(double, double, bool, int, string)> Measure(int runs, Func<string> race)
     {
-        var results = new List<(double, double, bool, int)>();
+        var results = new List<(double, double, bool, int, string)>();
         for (int i = 0; i < runs; i++)
         {
             var line = race();
             var json = JsonNode.Parse(line)!.AsObject();
             double simulated = json["simulatedSeconds"]!.GetValue<double>();
             double wall = json["wallSeconds"]!.GetValue<double>();
-            results.Add((simulated / Math.Max(wall, 1e-3), simulated, json["finished"]!.GetValue<bool>(), json["ghosts"]?.GetValue<int>() ?? 0));
+            results.Add((simulated / Math.Max(wall, 1e-3), simulated, json["finished"]!.GetValue<bool>(), json["ghosts"]?.GetValue<int>() ?? 0, $"{json["checkpoints"]} of {json["totalCheckpoints"]} checkpoints"));
         }
 
         return results;
@@ -111,6 +111,8 @@ internal static class RaceSpeed
             var json = new JsonObject
             {
                 ["finished"] = finished,
+                ["checkpoints"] = manager.PassedCheckpointIds.Count,
+                ["totalCheckpoints"] = manager.TotalCheckpoints,
                 ["simulatedSeconds"] = Math.Round(Time.GameTime - start, 2),
                 ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
                 ["ghosts"] = ghosts,
@@ -146,16 +148,30 @@ internal static class RaceSpeed
         return host;
     }
 
-    // Runs the race to its finish or the time limit; returns the most ghost cars seen at once.
+    // Runs the race to its finish or the time limit; returns the most ghost cars seen at once. A car that
+    // has not moved for five seconds of racing goes back to its last checkpoint, as a player would, so
+    // the time measured is spent driving.
     private static int DriveToTheEnd(EngineHost host)
     {
         int ghosts = 0;
+        var manager = RaceScene.Current!;
+        var last = manager.PlayerCar!.transform.Position;
         for (int i = 0; i < MAX_SECONDS * 50 && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
         {
             host.RunFrame(Time.FIXED_DELTA_TIME);
             if (i % 50 == 0)
             {
-                ghosts = Math.Max(ghosts, RaceScene.Current?.ghostReplayer?.LiveGhosts.Count() ?? 0);
+                ghosts = Math.Max(ghosts, manager.ghostReplayer?.LiveGhosts.Count() ?? 0);
+            }
+
+            if (i % 250 == 249 && RaceManager.state == RaceSceneState.Racing && manager.PlayerCar is { } car)
+            {
+                if (System.Numerics.Vector3.Distance(car.transform.Position, last) < 2f)
+                {
+                    manager.Restart(false);
+                }
+
+                last = car.transform.Position;
             }
         }
 
