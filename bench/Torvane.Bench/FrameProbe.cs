@@ -22,8 +22,8 @@ internal static class FrameProbe
     public static void Run(string[] args)
     {
         bool window = args.Contains("--window");
-        string track = Arg(args, "--track") ?? FindTrack("sample-circuit.json");
-        int frames = int.Parse(Arg(args, "--frames") ?? "300", CultureInfo.InvariantCulture);
+        string track = BenchArgs.Get(args, "--track") ?? FindTrack("sample-circuit.json");
+        int frames = int.Parse(BenchArgs.Get(args, "--frames") ?? "300", CultureInfo.InvariantCulture);
 
         var host = EngineHost.Create(headless: !window);
         KeyValueStore.Default = KeyValueStore.InMemory();
@@ -106,12 +106,6 @@ internal static class FrameProbe
 
         types?.Print();
         host.Shutdown();
-    }
-
-    private static string? Arg(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static string FindTrack(string file)

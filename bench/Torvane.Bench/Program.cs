@@ -7,9 +7,33 @@ public static class Program
     /// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's --filter and friends).</summary>
     public static void Main(string[] args)
     {
-        if (args is ["server-load", ..])
+        if (args is ["server-load", .. var loadArgs])
         {
-            ServerLoad.Run();
+            ServerLoad.Run(loadArgs);
+            return;
+        }
+
+        if (args is ["frame-ratio", .. var ratioArgs])
+        {
+            FrameRatio.Run(ratioArgs);
+            return;
+        }
+
+        if (args is ["race-speed", .. var raceArgs])
+        {
+            RaceSpeed.Run(raceArgs);
+            return;
+        }
+
+        if (args is ["race-once", .. var onceArgs])
+        {
+            RaceSpeed.RaceOnce(onceArgs);
+            return;
+        }
+
+        if (args is ["startup", .. var startArgs])
+        {
+            Startup.Run(startArgs);
             return;
         }
 

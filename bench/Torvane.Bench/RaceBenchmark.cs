@@ -64,7 +64,7 @@ public class RaceBenchmark
     }
 
     // Straight ahead with S-bends, climbs and a booster now and then, so the track never crosses itself.
-    private static Track LongTrack(TracksCatalogue catalogue)
+    internal static Track LongTrack(TracksCatalogue catalogue)
     {
         var layout = TrackLayout.StartAt(catalogue, System.Numerics.Vector3.Zero).Add(TrackId.Start);
         TrackId[] pattern = [TrackId.StraightLong, TrackId.SnakeMediumRight, TrackId.StraightMedium, TrackId.SnakeMediumLeft, TrackId.StraightShort, TrackId.SnakeSmallRight, TrackId.SnakeSmallLeft];

@@ -38,19 +38,9 @@ public class RenderFrameBenchmark
         _camera = Camera.Main!;
         _host.RunFrames(3, 1 / 60f);
 
-        // The engine uploaded the merged meshes while drawing; raylib alone draws exactly those chunks.
-        foreach (var r in SceneManager.ActiveScene!.GetSystem<RenderWorld>().Renderers)
-        {
-            if (r.Mesh?._gpu is Torvane.Engine.Gpu.GpuMesh gpu)
-            {
-                foreach (var sub in gpu.SubMeshes)
-                {
-                    _chunks.AddRange(sub);
-                }
-            }
-        }
-
         _plain = Raylib.LoadMaterialDefault();
+        _chunks.Clear();
+        _chunks.AddRange(UploadedChunks());
         Console.WriteLine($"// {Renderer.LastFrameStats.Triangles} triangles in {Renderer.LastFrameStats.DrawCalls} draw calls, {_chunks.Count} GPU chunks");
     }
 
@@ -61,24 +51,45 @@ public class RenderFrameBenchmark
     public void EngineFrame() => _host.RunFrame(1 / 60f);
 
     [Benchmark(Baseline = true, Description = "raylib alone")]
-    public void RaylibFrame()
+    public void RaylibFrame() => DrawWithRaylibAlone(_camera, _chunks, _plain);
+
+    /// <summary>One frame of raylib's own drawing of <paramref name="chunks"/> from the camera's pose, with its default shader.</summary>
+    internal static void DrawWithRaylibAlone(Camera camera, List<Raylib_cs.Mesh> chunks, Raylib_cs.Material plain)
     {
-        var t = _camera.transform;
-        var cam = new Camera3D(t.Position, t.Position + t.Forward, Vector3.UnitY, _camera.FieldOfView, CameraProjection.Perspective);
+        var t = camera.transform;
+        var cam = new Camera3D(t.Position, t.Position + t.Forward, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(158, 214, 245, 255));
         Raylib.BeginMode3D(cam);
-        foreach (var chunk in _chunks)
+        foreach (var chunk in chunks)
         {
-            Raylib.DrawMesh(chunk, _plain, Matrix4x4.Identity);
+            Raylib.DrawMesh(chunk, plain, Matrix4x4.Identity);
         }
 
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
 
+    /// <summary>The engine uploaded the merged meshes while drawing; raylib alone draws exactly those chunks.</summary>
+    internal static List<Raylib_cs.Mesh> UploadedChunks()
+    {
+        var chunks = new List<Raylib_cs.Mesh>();
+        foreach (var r in SceneManager.ActiveScene!.GetSystem<RenderWorld>().Renderers)
+        {
+            if (r.Mesh?._gpu is Torvane.Engine.Gpu.GpuMesh gpu)
+            {
+                foreach (var sub in gpu.SubMeshes)
+                {
+                    chunks.AddRange(sub);
+                }
+            }
+        }
+
+        return chunks;
+    }
+
     /// <summary>300 road pieces of 1,000 triangles each in a long winding line, merged like the track builder does.</summary>
-    private static void BuildTrack()
+    internal static void BuildTrack()
     {
         var sun = new GameObject("Sun");
         sun.transform.Rotation = MathX.Euler(50, 160, 0);

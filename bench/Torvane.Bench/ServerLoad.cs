@@ -18,23 +18,85 @@ namespace Torvane.Bench;
 public static class ServerLoad
 {
     private const int CLIENTS = 64;
+    private const int PIECES = 40;
+    private const int MAX_PIECES = 5000;
+    private const int GHOST_VARIANTS = 8;
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan _measure = TimeSpan.FromSeconds(5);
+    private static TimeSpan _measure = TimeSpan.FromSeconds(5);
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_MIN_THREADS") is { } m) ThreadPool.SetMinThreads(int.Parse(m), int.Parse(m));
+        RunAsync(args).GetAwaiter().GetResult();
+    }
 
-    private sealed record Result(string Name, double RequestsPerSecond, double P99Ms, int Errors);
+    private sealed record Result(string Name, double RequestsPerSecond, double P99Ms, int Errors, double CpuMsPerRequest, string Note = "");
 
-    public static async Task RunAsync()
+    /// <summary>
+    /// Measures on SQLite and, when a PostgreSQL connection string is given with --postgres (or in TORVANE_TEST_POSTGRES),
+    /// on PostgreSQL too, one after the other in the same run, so the figures are side by side.
+    /// </summary>
+    public static async Task RunAsync(string[] args)
+    {
+        var postgres = Environment.GetEnvironmentVariable("TORVANE_TEST_POSTGRES");
+        for (var i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--postgres") postgres = args[i + 1];
+            if (args[i] == "--seconds") _measure = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
+        }
+        await RunOneAsync(null);
+        if (!string.IsNullOrEmpty(postgres)) await RunOneAsync(postgres);
+    }
+
+    private static async Task RunOneAsync(string? postgresAdmin)
     {
         var dir = Path.Combine(Path.GetTempPath(), "torvane-bench-" + Guid.NewGuid().ToString("N"));
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir };
-        options.RateLimits.RequestsPerMinutePerAddress = int.MaxValue;
-        options.RateLimits.RequestsPerMinutePerAccount = int.MaxValue;
-        options.RateLimits.AccountActionsPerHourPerAddress = int.MaxValue;
+        string? database = null;
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, SeedFolder = null };
+        if (postgresAdmin is not null)
+        {
+            database = "torvane_bench_" + Guid.NewGuid().ToString("N")[..12];
+            await using (var c = new Npgsql.NpgsqlConnection(postgresAdmin))
+            {
+                await c.OpenAsync();
+                await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", c);
+                await create.ExecuteNonQueryAsync();
+            }
+            options.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(postgresAdmin) { Database = database, MaxPoolSize = 100 }.ToString();
+        }
+        // What a trusted benchmark turns off (--rate-limits off on the command line), and quotas it would exceed.
+        options.RateLimits.Enabled = false;
+        options.Limits.NewTracksPerAccountPerDay = int.MaxValue;
+        options.Limits.UploadBytesPerAccountPerHour = long.MaxValue;
         options.ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning);
+        try
+        {
+            await MeasureServerAsync(options);
+        }
+        finally
+        {
+            if (database is not null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await using var c = new Npgsql.NpgsqlConnection(postgresAdmin);
+                await c.OpenAsync();
+                await using var drop = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", c);
+                await drop.ExecuteNonQueryAsync();
+            }
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task MeasureServerAsync(ServerOptions options)
+    {
         await using var host = await ServerHost.StartAsync(options);
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = CLIENTS }) { BaseAddress = new Uri(host.Url) };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = CLIENTS * 2 }) { BaseAddress = new Uri(host.Url) };
 
         var author = await CreateAccountAsync(http);
         var moderator = await CreateAccountAsync(http);
@@ -42,7 +104,7 @@ public static class ServerLoad
         var trackIds = new List<string>();
         for (var i = 0; i < 12; i++)
         {
-            var id = await SaveTrackAsync(http, author, 40);
+            var id = await SaveTrackAsync(http, author, PIECES, SmallJpeg());
             trackIds.Add(id);
             using var verify = Request(HttpMethod.Post, $"/admin/track/verified/{id}/True", moderator.Token);
             verify.Content = new StringContent("", Encoding.UTF8, "application/json");
@@ -54,6 +116,10 @@ public static class ServerLoad
         var racers = new List<(string Id, string Username, string Token)>();
         for (var i = 0; i < CLIENTS; i++) racers.Add(await CreateAccountAsync(http));
         var finishTrack = trackIds[0];
+        // Each racer's runs are made before the clock starts, so the clients measure the server and not the JSON writer.
+        var ghosts = racers.Select(r => Enumerable.Range(0, GHOST_VARIANTS).Select(v => (Time: GhostTime(v), Body: Ghost(finishTrack, r.Id, GhostTime(v)))).ToArray()).ToArray();
+        var best = new float[CLIENTS];
+        Array.Fill(best, float.MaxValue);
 
         var results = new List<Result>
         {
@@ -62,32 +128,62 @@ public static class ServerLoad
             await MeasureAsync("POST /track/ID/finish", http, (client, n) =>
             {
                 var racer = racers[client];
-                // Alternating better and worse times exercises both the kept and the replaced path.
-                var time = 60f - (n % 50 * 0.01f) + (n % 2 * 5f);
+                var (time, body) = ghosts[client][n % GHOST_VARIANTS];
                 var request = Request(HttpMethod.Post, $"/track/{finishTrack}/finish", racer.Token);
-                request.Content = new StringContent(Ghost(finishTrack, racer.Id, time), Encoding.UTF8, "application/json");
+                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
                 return request;
-            }),
+            }, (client, n) => best[client] = Math.Min(best[client], ghosts[client][n % GHOST_VARIANTS].Time)),
         };
 
+        // Every run better than the last, so each one is written: its ghost file and its entry.
+        var improvingTrack = trackIds[2];
+        var sameSamples = Samples(291, 29f);
+        var bestImproving = new float[CLIENTS];
+        Array.Fill(bestImproving, float.MaxValue);
+        // The time that counts is the one of the finish text (four decimals), so that is the one compared.
+        static float Better(int n) => Counted(29.999f - (n % 999 * 0.001f));
+        results.Add(await MeasureAsync("POST finish, each run better", http, (client, n) =>
+        {
+            var racer = racers[client];
+            var request = Request(HttpMethod.Post, $"/track/{improvingTrack}/finish", racer.Token);
+            request.Content = new StringContent(GhostWith(improvingTrack, racer.Id, Better(n), sameSamples, 291), Encoding.UTF8, "application/json");
+            return request;
+        }, (client, n) => bestImproving[client] = Math.Min(bestImproving[client], Better(n))));
+
+        // None lost: every racer's best acknowledged time is the one on the board.
+        var board = JsonDocument.Parse(await http.GetStringAsync($"/track/{finishTrack}")).RootElement.GetProperty("leaderboard")
+            .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
+        var lost = racers.Select((r, i) => (r, i)).Count(x => best[x.i] < float.MaxValue && board.GetValueOrDefault(x.r.Id, float.MaxValue) != best[x.i]);
+        results[^2] = results[^2] with { Note = $"lost {lost}" };
+        var improvedBoard = JsonDocument.Parse(await http.GetStringAsync($"/track/{improvingTrack}")).RootElement.GetProperty("leaderboard")
+            .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
+        var lostImproving = racers.Select((r, i) => (r, i)).Count(x => bestImproving[x.i] < float.MaxValue && improvedBoard.GetValueOrDefault(x.r.Id, float.MaxValue) != bestImproving[x.i]);
+        results[^1] = results[^1] with { Note = $"lost {lostImproving}" };
+
+        // Small writes beside large saves: votes by most clients while a few keep saving maximum-size tracks.
+        var large = LargeJpeg();
+        var savers = CLIENTS / 8;
+        results.Add(await MeasureAsync("PUT vote beside large saves", http, (client, n) =>
+        {
+            if (client < savers) return SaveRequest(author, MAX_PIECES, large, trackIds[1 + (client % 11)]);
+            var request = Request(HttpMethod.Put, $"/track/vote/{trackIds[n % 12]}/{(n % 2 == 0 ? 1 : -1)}", racers[client].Token);
+            request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+            return request;
+        }, only: client => client >= savers));
+
         var limit = results[0];
+        Console.WriteLine();
         Console.WriteLine($"Backend load on loopback, {CLIENTS} concurrent clients, {_measure.TotalSeconds:0} s each, page of {page.Length} bytes ({host.Backend.Db.Dialect.Name})");
-        Console.WriteLine($"{"case",-28} {"req/s",10} {"p99 ms",9} {"errors",7} {"req/s ratio",12} {"p99 ratio",10}");
+        Console.WriteLine($"{"case",-30} {"req/s",10} {"p99 ms",9} {"errors",7} {"req/s ratio",12} {"p99 ratio",10} {"cpu ms/req",11}  note");
         foreach (var r in results)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Name,-28} {r.RequestsPerSecond,10:0} {r.P99Ms,9:0.00} {r.Errors,7} {r.RequestsPerSecond / limit.RequestsPerSecond,12:0.000} {r.P99Ms / limit.P99Ms,10:0.00}"));
-        }
-        try
-        {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
+                $"{r.Name,-30} {r.RequestsPerSecond,10:0} {r.P99Ms,9:0.00} {r.Errors,7} {r.RequestsPerSecond / limit.RequestsPerSecond,12:0.000} {r.P99Ms / limit.P99Ms,10:0.00} {r.CpuMsPerRequest,11:0.000}  {r.Note}"));
         }
     }
 
-    private static async Task<Result> MeasureAsync(string name, HttpClient http, Func<int, int, HttpRequestMessage> make)
+    private static async Task<Result> MeasureAsync(string name, HttpClient http, Func<int, int, HttpRequestMessage> make,
+        Action<int, int>? acknowledged = null, Func<int, bool>? only = null)
     {
         var latencies = new List<double>[CLIENTS];
         var errors = 0;
@@ -95,6 +191,8 @@ public static class ServerLoad
         var measureFrom = start + (long)(_warmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = measureFrom + (long)(_measure.TotalSeconds * Stopwatch.Frequency);
         var counted = new int[CLIENTS];
+        var total = 0;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(client => Task.Run(async () =>
         {
             latencies[client] = [];
@@ -106,15 +204,19 @@ public static class ServerLoad
                 using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
                 var done = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref total);
                 if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
-                if (sent < measureFrom) continue;
+                else acknowledged?.Invoke(client, n);
+                if (sent < measureFrom || only?.Invoke(client) == false) continue;
                 latencies[client].Add((done - sent) * 1000.0 / Stopwatch.Frequency);
                 counted[client]++;
             }
         })));
         var all = latencies.SelectMany(l => l).Order().ToList();
         var p99 = all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)Math.Ceiling(all.Count * 0.99) - 1)];
-        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors);
+        // Processor time of the whole process (server and clients) per request: a figure that depends less on what else the machine runs.
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, total);
+        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors, cpu);
     }
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string token)
@@ -136,32 +238,73 @@ public static class ServerLoad
         return (me.GetProperty("_id").GetString()!, json.GetProperty("username").GetString()!, token);
     }
 
-    private static async Task<string> SaveTrackAsync(HttpClient http, (string Id, string Username, string Token) author, int pieces)
+    // A straight track along +z: the start piece, straights every 10 m, the finish piece last.
+    private static string TrackJson(int pieces, string id) =>
+        $"{{\"_id\":\"{id}\",\"name\":\"Bench track\",\"isPublic\":true,\"lapsCount\":0,\"trackPieces\":[" +
+        string.Join(",", Enumerable.Range(0, pieces).Select(i => $"{{\"id\":{(i == 0 ? 1 : i == pieces - 1 ? 2 : 3)},\"p\":[0,0,{i * 10}],\"r\":0,\"additions\":[]}}")) + "]}";
+
+    private static byte[] Jpeg(int width, int height, Func<int, byte> pixel)
     {
-        var list = string.Join(",", Enumerable.Range(0, pieces).Select(i => $"{{\"id\":3,\"p\":[0,0,{i * 5}],\"r\":0,\"additions\":[]}}"));
-        var track = $"{{\"_id\":\"\",\"name\":\"Bench track\",\"isPublic\":true,\"lapsCount\":0,\"trackPieces\":[{list}]}}";
-        var rgb = new byte[320 * 180 * 3];
-        Array.Fill(rgb, (byte)120);
+        var rgb = new byte[width * height * 3];
+        for (var i = 0; i < rgb.Length; i++) rgb[i] = pixel(i);
         using var jpeg = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, 320, 180, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 85);
-        var image = jpeg.ToArray();
-        var input = new StringBuilder(author.Id + image.Length);
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 85);
+        return jpeg.ToArray();
+    }
+
+    private static byte[] SmallJpeg() => Jpeg(320, 180, _ => 120);
+
+    // The largest picture a save may carry: 2048 wide, noise so that it stays near the 1 MiB limit.
+    private static byte[] LargeJpeg()
+    {
+        var random = new Random(3);
+        return Jpeg(2048, 1152, _ => (byte)random.Next(90, 150));
+    }
+
+    private static HttpRequestMessage SaveRequest((string Id, string Username, string Token) author, int pieces, byte[] image, string? existingId = null)
+    {
+        var input = new StringBuilder((existingId ?? "") + author.Id + image.Length);
         for (var i = 0; i < 20; i++) input.Append(image[image.Length - 1 - i]);
         input.Append(0).Append(pieces);
-        var form = new MultipartFormDataContent { { new StringContent(track), "track" }, { new StringContent(Digest(input.ToString())), "i" } };
+        var form = new MultipartFormDataContent { { new StringContent(TrackJson(pieces, existingId ?? "")), "track" }, { new StringContent(Digest(input.ToString())), "i" } };
         var file = new ByteArrayContent(image);
         file.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
         form.Add(file, "image", "image.jpg");
-        using var request = Request(HttpMethod.Post, "/track", author.Token);
+        var request = Request(HttpMethod.Post, existingId is null ? "/track" : "/track/update/" + existingId, author.Token);
         request.Content = form;
+        return request;
+    }
+
+    private static async Task<string> SaveTrackAsync(HttpClient http, (string Id, string Username, string Token) author, int pieces, byte[] image)
+    {
+        using var request = SaveRequest(author, pieces, image);
         return await (await http.SendAsync(request)).EnsureSuccessStatusCode().Content.ReadAsStringAsync();
     }
 
+    // Alternating better and worse times exercises both the kept and the replaced path.
+    private static float GhostTime(int variant) => Counted(30f - (variant * 0.25f) + (variant % 2 * 5f));
+
+    private static float Counted(float time) => float.Parse(time.ToString("#.####", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
+    /// <summary>A run the server believes: ten samples a second from where the car is placed to the finish of the bench track.</summary>
     private static string Ghost(string trackId, string userId, float time)
     {
-        var snapshots = string.Join(",", Enumerable.Range(0, 100).Select(i => $"{{\"p\":[{i},0.5,2],\"r\":[0,0,0,1],\"t\":{i * 0.1f}}}"));
+        var count = (int)(time * 10) + 1;
+        return GhostWith(trackId, userId, time, Samples(count, (count - 1) * 0.1f), count);
+    }
+
+    /// <summary>The snapshots of a drive along the bench track from where the car is placed to its finish, ten a second up to <paramref name="last"/>.</summary>
+    private static string Samples(int count, float last)
+    {
+        var finish = ((PIECES - 1) * 10) + 3f;
+        return string.Join(",", Enumerable.Range(0, count).Select(i =>
+            string.Create(CultureInfo.InvariantCulture, $"{{\"p\":[0,0.35,{5.5f + ((finish - 5.5f) * i / (count - 1)):0.###}],\"r\":[0,0,0,1],\"t\":{last * i / (count - 1):0.###}}}")));
+    }
+
+    private static string GhostWith(string trackId, string userId, float time, string snapshots, int count)
+    {
         var text = time.ToString("#.####", CultureInfo.InvariantCulture);
-        var digest = Digest(trackId + userId + 100 + text);
+        var digest = Digest(trackId + userId + count + text);
         return string.Create(CultureInfo.InvariantCulture,
             $"{{\"snapshots\":[{snapshots}],\"finishTime\":{time},\"frequency\":10,\"carId\":0,\"carSkinId\":0,\"finishTimeString\":\"{text}\",\"i\":\"{digest}\",\"username\":\"\"}}");
     }

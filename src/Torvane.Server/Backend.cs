@@ -20,6 +20,18 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public IMailSender Mail { get; } = mail;
     public PortalTokens Portal { get; } = portal;
     public CourseCache Courses { get; } = new(bucket);
+
+    /// <summary>The key of the e-mail code hashes.</summary>
+    public byte[] ServerKey { get; } = Secrets.LoadOrCreateServerKey(options.ServerKey, options.DataDir);
+
+    /// <summary>Answers of list reads for callers without a token, good until the next write (or a second, for other instances' writes).</summary>
+    public ListCache Lists { get; } = new(options.Clock);
+
+    /// <summary>The JSON settings every answer is written with.</summary>
+    public System.Text.Json.JsonSerializerOptions Json { get; internal set; } = new(System.Text.Json.JsonSerializerDefaults.Web);
+
+    /// <summary>Turns for reading and decoding uploads, so many large saves at once cannot take all the memory.</summary>
+    public SemaphoreSlim SaveSlots { get; } = new(Math.Max(1, options.Limits.MaxConcurrentSaves));
     public TimeProvider Clock => Options.Clock;
     public LimitOptions Limits => Options.Limits;
 
@@ -29,25 +41,31 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public string NewId() => Secrets.NewId(Now);
 
     /// <summary>The account of the request's "Authorization" token (the raw token, no scheme word), or null.</summary>
-    public async Task<UserRow?> GetCallerAsync(HttpContext context)
+    /// <summary>The caller, looked up on <paramref name="connection"/> when the request already has one open.</summary>
+    public async Task<UserRow?> GetCallerAsync(HttpContext context, DbConnection? connection = null)
     {
         if (context.Items.TryGetValue(CALLER_ITEM, out var cached)) return (UserRow?)cached;
         UserRow? user = null;
-        var token = context.Request.Headers.Authorization.ToString().Trim();
-        if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
+        var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
         if (token.Length is > 0 and <= 200)
         {
-            await using var connection = await Db.OpenAsync();
-            user = await connection.QuerySingleOrDefaultAsync<UserRow>(
-                "SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
-                new { hash = Secrets.Hash(token) });
+            const string sql = "SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash";
+            if (connection is not null)
+            {
+                user = await connection.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash = Secrets.Hash(token) });
+            }
+            else
+            {
+                await using var own = await Db.OpenAsync();
+                user = await own.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash = Secrets.Hash(token) });
+            }
         }
         context.Items[CALLER_ITEM] = user;
         return user;
     }
 
-    public async Task<UserRow> RequireCallerAsync(HttpContext context) =>
-        await GetCallerAsync(context) ?? throw Http.Unauthorized();
+    public async Task<UserRow> RequireCallerAsync(HttpContext context, DbConnection? connection = null) =>
+        await GetCallerAsync(context, connection) ?? throw Http.Unauthorized();
 
     /// <summary>Issues a new token for the account; only its hash is kept.</summary>
     public async Task<string> IssueTokenAsync(DbConnection connection, DbTransaction? transaction, string userId)

@@ -27,6 +27,13 @@ public static class Program
           --site URL               the game's public web address, used in mail texts
           --portal-key-env VAR     name of the environment variable holding the portal's token signing key;
                                    without it the portal sign-in endpoints refuse
+          --server-key-env VAR     name of the environment variable holding the server key (base64, 32 bytes or more) that
+                                   e-mail code hashes are keyed with; without it one is made and kept in DIR/server.key
+          --rate-limits on|off     off turns the request limits below off (benchmarks, trusted networks); default on
+          --requests-per-minute N  requests per minute from one network address (default 1200)
+          --requests-per-minute-per-token N  requests per minute under one account token (default 300)
+          --account-actions-per-hour N  account creations, code requests and sign-ins per hour from one address (default 60)
+          --email-codes-per-hour N e-mail codes one client may have sent to one address per hour (default 5)
           --seed DIR               sample tracks published and verified on first start (default: content/tracks of the repository)
           --help                   this text
         """;
@@ -96,12 +103,29 @@ public static class Program
                 case "--smtp-no-starttls": Smtp().UseStartTls = false; break;
                 case "--site": options.SiteUrl = Value(); break;
                 case "--portal-key-env": options.PortalTokenKey = Environment.GetEnvironmentVariable(Value()); break;
+                case "--server-key-env": options.ServerKey = Environment.GetEnvironmentVariable(Value()); break;
                 case "--seed": options.SeedFolder = Value(); break;
+                case "--rate-limits":
+                    options.RateLimits.Enabled = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var other => throw new ArgumentException($"--rate-limits is on or off, not {other}"),
+                    };
+                    break;
+                case "--requests-per-minute": options.RateLimits.RequestsPerMinutePerAddress = Count(Value()); break;
+                case "--requests-per-minute-per-token": options.RateLimits.RequestsPerMinutePerAccount = Count(Value()); break;
+                case "--account-actions-per-hour": options.RateLimits.AccountActionsPerHourPerAddress = Count(Value()); break;
+                case "--email-codes-per-hour": options.RateLimits.EmailCodesPerHourPerAddress = Count(Value()); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         return options;
     }
+
+    private static int Count(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new ArgumentException($"{text} is not a positive whole number");
 
     /// <summary>content/tracks of the repository, looked for upwards from the working folder and from the program.</summary>
     public static string? FindSeedFolder()

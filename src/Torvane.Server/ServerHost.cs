@@ -40,14 +40,15 @@ public sealed class ServerHost : IAsyncDisposable
 
     public static Database OpenDatabase(ServerOptions options)
     {
+        OwnerOnly.CreateFolder(options.DataDir);
         if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
-        Directory.CreateDirectory(options.DataDir);
-        return new Database(new SqliteDialect(Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db")));
+        var file = Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db");
+        OwnerOnly.RestrictFile(file);
+        return new Database(new SqliteDialect(file));
     }
 
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataDir);
         var database = OpenDatabase(options);
         await database.MigrateAsync();
         var bucket = new LocalBucket(options.Bucket.LocalFolder ?? Path.Combine(options.DataDir, "bucket"));
@@ -83,12 +84,18 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<ContestScheduler>();
         builder.Services.AddHostedService<ContestTimer>();
         builder.Services.ConfigureHttpJsonOptions(json =>
-            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
+        {
+            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull;
+            // The shared records are written exactly as the game writes them; the server's own records keep the web naming.
+            WireJson.UseRecordMapping(json.SerializerOptions);
+        });
         builder.Services.AddRateLimiter(limiter => ConfigureRateLimits(limiter, options.RateLimits));
 
         var app = builder.Build();
+        // Answers written ahead of time (cached lists) use exactly the settings of every other answer.
+        backend.Json = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
         app.UseMiddleware<ErrorMiddleware>();
-        app.UseRateLimiter();
+        if (options.RateLimits.Enabled) app.UseRateLimiter();
         app.MapAuthApi();
         app.MapGameDataApi();
         app.MapUserProfileApi();
@@ -130,7 +137,8 @@ public sealed class ServerHost : IAsyncDisposable
                 AddressOf(context), _ => Window(limits.RequestsPerMinutePerAddress, TimeSpan.FromMinutes(1)))),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                var token = context.Request.Headers.Authorization.ToString();
+                // The same token however the header spells it ("Bearer T", spaces), so variants share one allowance.
+                var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
                 return token.Length == 0
                     ? RateLimitPartition.GetNoLimiter("")
                     : RateLimitPartition.GetFixedWindowLimiter(Secrets.Hash(token), _ => Window(limits.RequestsPerMinutePerAccount, TimeSpan.FromMinutes(1)));

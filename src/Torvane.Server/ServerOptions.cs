@@ -25,6 +25,12 @@ public sealed class ServerOptions
     /// <summary>Key that the portal signs its user tokens with; without one the portal sign-in endpoints refuse.</summary>
     public string? PortalTokenKey { get; set; }
 
+    /// <summary>
+    /// The server's own key (base64, at least 32 bytes) that e-mail code hashes are keyed with; every instance on one
+    /// database needs the same. Without one it is made once and kept owner-only as DATA/server.key.
+    /// </summary>
+    public string? ServerKey { get; set; }
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public LimitOptions Limits { get; set; } = new();
@@ -74,6 +80,9 @@ public sealed class SmtpOptions
 
 public sealed class RateLimitOptions
 {
+    /// <summary>Off (--rate-limits off) turns the per-address, per-token and account-action limits off: for benchmarks and trusted networks.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Requests per minute from one address, all endpoints together.</summary>
     public int RequestsPerMinutePerAddress { get; set; } = 1200;
 
@@ -83,8 +92,17 @@ public sealed class RateLimitOptions
     /// <summary>Account creations and sign-in attempts per hour from one address.</summary>
     public int AccountActionsPerHourPerAddress { get; set; } = 60;
 
-    /// <summary>E-mail codes sent to one address per hour.</summary>
+    /// <summary>E-mail codes one client (network address and token) may have sent to one address per hour.</summary>
     public int EmailCodesPerHourPerAddress { get; set; } = 5;
+
+    /// <summary>E-mail codes sent to one address per hour by all clients together, so nobody's mailbox is flooded.</summary>
+    public int EmailCodesPerHourPerAddressAllClients { get; set; } = 20;
+
+    /// <summary>E-mail codes one network address may ask for per hour, to any addresses.</summary>
+    public int EmailCodesPerHourPerNetworkAddress { get; set; } = 30;
+
+    /// <summary>E-mail codes one account token may ask for per hour, to any addresses.</summary>
+    public int EmailCodesPerHourPerToken { get; set; } = 10;
 
     /// <summary>Shortest time between two multiplayer reward claims of one account.</summary>
     public TimeSpan MultiplayerRewardInterval { get; set; } = TimeSpan.FromSeconds(45);
@@ -104,6 +122,24 @@ public sealed class LimitOptions
     /// <summary>Entries of a track's leaderboard sent with the full record.</summary>
     public int LeaderboardSize { get; set; } = 100;
     public int MaxPageSize { get; set; } = 50;
+
+    /// <summary>New tracks one account may create in a day.</summary>
+    public int NewTracksPerAccountPerDay { get; set; } = 100;
+
+    /// <summary>Bytes of track JSON and pictures one account may upload in an hour.</summary>
+    public long UploadBytesPerAccountPerHour { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Saves read and decoded at once: a decoded picture of the largest size takes 16 MB and tens of milliseconds of a core,
+    /// so a quarter of the cores at most, and the rest stay free for the small requests.
+    /// </summary>
+    public int MaxConcurrentSaves { get; set; } = Math.Max(2, Environment.ProcessorCount / 4);
+
+    /// <summary>How long a save waits for its turn before it is answered 503 "server busy".</summary>
+    public TimeSpan SaveQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A player's plays or wins of one track count once in this time.</summary>
+    public TimeSpan AnalyticsInterval { get; set; } = TimeSpan.FromHours(1);
 }
 
 /// <summary>Reward tables and the leveling rule, served by "/gameData" and used when rewards are granted.</summary>

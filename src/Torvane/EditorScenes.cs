@@ -29,7 +29,7 @@ internal static class EditorScenes
             if (scene.Arguments is not BuildSetup && TrackFile is { } file)
             {
                 TrackFile = null;
-                if (TryReadTrack(file, out var track, out var error))
+                if (TrackFiles.TryRead(file, out var track, out var error))
                 {
                     BuildEditor.AsNewTrack(track);
                     BuildSession.Current.trackToOpen = track;
@@ -51,7 +51,7 @@ internal static class EditorScenes
         var cmd = new Command("edit", "Open the track editor on a new track, or on a track file.") { track };
         cmd.SetAction(r =>
         {
-            if (r.GetValue(track) is { } file && !TryReadTrack(file, out _, out var error))
+            if (r.GetValue(track) is { } file && !TrackFiles.TryRead(file, out _, out var error))
             {
                 Console.Error.WriteLine(error);
                 return 2;
@@ -67,22 +67,6 @@ internal static class EditorScenes
             });
         });
         return cmd;
-    }
-
-    private static bool TryReadTrack(string file, out Track track, out string error)
-    {
-        try
-        {
-            track = Track.FromJson(File.ReadAllText(file));
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            track = new Track();
-            error = $"The track file {file} cannot be read: {e.Message}";
-            return false;
-        }
     }
 
     // The race runs in a child process: one engine host per process, and the editor's stays as it is.

@@ -47,14 +47,14 @@ public sealed class EmbeddedBackend : IDisposable
                 throw new ArgumentException($"--server needs an http or https address, not '{serverUrl}'.", nameof(serverUrl));
             }
 
-            PointAt(api);
+            PointAt(api, external: true);
             EngineLog.Info("Using the backend at " + api);
             return null;
         }
 
         // The port is chosen here so that every address is known before the first frame sends anything.
         string url = "http://127.0.0.1:" + FreeLoopbackPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        PointAt(url);
+        PointAt(url, external: false);
         string dataDir = Path.Combine(UserPaths.DataFolder, DATA_FOLDER_NAME);
         var start = Task.Run(() => StartServer(url, dataDir));
         ServiceHelper.BackendReady = start;
@@ -96,11 +96,12 @@ public sealed class EmbeddedBackend : IDisposable
         }
     }
 
-    private static void PointAt(string api) => Globals.Configure(new OnlineSettings
+    private static void PointAt(string api, bool external) => Globals.Configure(new OnlineSettings
     {
         apiUrl = api,
         bucketUrl = api + "/bucket",
         websiteUrl = api + "/",
+        accountKey = external ? api : "",
     });
 
     private static async Task<ServerHost?> StartServer(string url, string dataDir)
@@ -134,7 +135,7 @@ public sealed class EmbeddedBackend : IDisposable
                 options.Urls = "http://127.0.0.1:0";
                 host = await ServerHost.StartAsync(options).ConfigureAwait(false);
                 options.SiteUrl = host.Url;
-                PointAt(host.Url);
+                PointAt(host.Url, external: false);
             }
 
             EngineLog.Info($"Embedded backend on {host.Url} ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; data in {dataDir}");

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Menu;
 
 namespace Torvane.App;
 
@@ -18,6 +19,9 @@ public sealed record PlayOptions
 
     /// <summary>The backend to use; null starts the embedded one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>A shared link to open once the account has loaded (handed to a running game instead, when there is one).</summary>
+    public string? Link { get; init; }
 }
 
 public sealed record ScreenshotOptions
@@ -27,6 +31,9 @@ public sealed record ScreenshotOptions
     public required string Scene { get; init; }
 
     public required string Output { get; init; }
+
+    /// <summary>What the scene is asked to show (a race's track); null for its own default.</summary>
+    public object? Arguments { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -43,7 +50,10 @@ public static class Launcher
 {
     private static PosixSignalRegistration[] _signals = [];
 
-    public const string DEFAULT_SCENE = Services.SceneNames.DEFAULT;
+    public const string DEFAULT_SCENE = Services.SceneNames.MENU;
+
+    /// <summary>Information lines on the console as well as in the log file (--verbose).</summary>
+    public static bool Verbose { get; set; }
 
     public static int Play(PlayOptions options)
     {
@@ -53,8 +63,20 @@ public static class Launcher
             return 3;
         }
 
+        if (options.Link is { Length: > 0 } link)
+        {
+            UserPaths.SetOverride(options.UserData);
+            if (LinkHandOff.TryHandToRunningGame(UserPaths.DataFolder, link))
+            {
+                Console.WriteLine("The link was handed to the game that is already running.");
+                return 0;
+            }
+        }
+
         var host = StartEngine(options.UserData, options.Headless);
         using var backend = EmbeddedBackend.Start(options.Server);
+        using var links = options.Headless ? null : LinkHandOff.Listen(UserPaths.DataFolder);
+        Platform.LaunchLink = options.Link ?? "";
         try
         {
             if (!options.Headless && !OpenWindow(host, new WindowOptions { Fullscreen = options.Fullscreen }))
@@ -65,6 +87,7 @@ public static class Launcher
             host.AddHook(FrameStage.PreUpdate, ToggleFullscreenOnKey);
 
             InstallRuntime(host);
+            Torvane.Services.Preferences.Apply(window: !options.Fullscreen);
             var scene = options.Scene ?? DEFAULT_SCENE;
             if (!SceneManager.IsRegistered(scene))
             {
@@ -119,7 +142,7 @@ public static class Launcher
                 return 2;
             }
 
-            host.LoadScene(options.Scene);
+            host.LoadScene(options.Scene, options.Arguments);
 
             // Frames run at the real pace so that animations and physics look as a player would see them.
             for (int i = 0; i < options.Frames - 1 && !host.QuitRequested; i++)
@@ -137,8 +160,16 @@ public static class Launcher
             }
 
             var full = Path.GetFullPath(options.Output);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, ImageCodec.EncodePng(shot));
+            try
+            {
+                File.WriteAllBytes(full, ImageCodec.EncodePng(shot));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The picture cannot be saved to {full}: {e.Message}");
+                return 2;
+            }
+
             Console.WriteLine($"Saved {shot.Width}x{shot.Height} picture of '{options.Scene}' to {full}");
             return 0;
         }
@@ -155,7 +186,8 @@ public static class Launcher
         KeyValueStore.ResetDefault();
 
         // Headless runs print their results on standard output (the race command's JSON line), so log lines go to standard error.
-        Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless });
+        // Start-up chatter (every piece kind built, ghosts listed) belongs in the log file; --verbose shows it.
+        Log.SetSinks(new ConsoleLogSink { InfoToStandardError = headless, ShowInfo = Verbose });
         var host = EngineHost.Create(headless);
 
         // A terminate or interrupt signal ends the frame loop like closing the window, so the store is
@@ -193,7 +225,11 @@ public static class Launcher
         }
 
         UI.Install(host);
-        Scenes.RegisterAll();
+
+        // Generating the 76 piece templates was most of a start; they are kept between starts instead.
+        Torvane.RoadGen.PieceTemplateBuilder.DiskCacheFolder = Path.Combine(UserPaths.DataFolder, "cache", "pieces");
+        GameScenes.RegisterAll();
+        EditorScenes.Register();
     }
 
     private static bool OpenWindow(EngineHost host, WindowOptions options)
@@ -213,7 +249,14 @@ public static class Launcher
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         if (Input.GetKeyDown(KeyCode.F11) || (alt && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))))
         {
-            GameWindow.Current?.ToggleFullscreen();
+            if (GameWindow.Current is { } window)
+            {
+                // Remembered like the settings panel's switch, which would otherwise turn it back.
+                bool full = !window.IsFullscreen;
+                window.ToggleFullscreen();
+                Torvane.Services.Preferences.instance.fullscreen = full;
+                Torvane.Services.Preferences.Save();
+            }
         }
     }
 

@@ -29,13 +29,19 @@ public static class Program
                 result.AddError($"--server needs an http or https address, not '{url}'.");
             }
         });
+        var verbose = new Option<bool>("--verbose")
+        {
+            Description = "Show the log's information lines on the console too, not only in the log file.",
+            Recursive = true,
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open the window full screen." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames (handy with --headless)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the default one." };
+        var link = new Option<string?>("--link") { Description = "Open a shared link (torvane://...?t=ID, ?c=ID or ?u=ID, or the game's web address with those) once the account has loaded." };
 
         var root = new RootCommand("Torvane: build race tracks from pieces, race them against ghosts, share them.")
         {
-            userData, headless, server, fullscreen, frames, scene,
+            userData, headless, server, verbose, fullscreen, frames, scene, link,
         };
         root.SetAction(r => Launcher.Play(new PlayOptions
         {
@@ -45,13 +51,16 @@ public static class Program
             Frames = r.GetValue(frames),
             Scene = r.GetValue(scene),
             Server = r.GetValue(server),
+            Link = r.GetValue(link),
         }));
 
         root.Subcommands.Add(ScreenshotCommand(userData, server));
         root.Subcommands.Add(Tools.Command(userData));
         root.Subcommands.Add(RaceCommand.Create(userData));
         root.Subcommands.Add(EditorScenes.Command(userData));
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        Launcher.Verbose = parsed.GetValue(verbose);
+        return parsed.Invoke();
     }
 
     private static Command ScreenshotCommand(Option<string?> userData, Option<string?> server)
@@ -73,10 +82,38 @@ public static class Program
                 return 2;
             }
 
-            RaceScenes.TrackFile = r.GetValue(track);
-            EditorScenes.TrackFile = r.GetValue(track);
+            object? arguments = null;
+            if (r.GetValue(track) is { } file)
+            {
+                if (!TrackFiles.TryRead(file, out var raced, out var unreadable))
+                {
+                    Console.Error.WriteLine(unreadable);
+                    return 2;
+                }
+
+                if (r.GetValue(scene) == Build.SceneManager.SCENE_NAME)
+                {
+                    // The editor opens a file as a new, unsaved track of the player's.
+                    Build.BuildEditor.AsNewTrack(raced);
+                    arguments = new Services.BuildSetup(raced);
+                }
+                else
+                {
+                    arguments = new Race.RaceSetup(Race.RaceSceneMode.PlayTest, raced);
+                }
+            }
+
+            // Checked before anything starts: creating the folder would drop the picture somewhere unexpected.
+            var folder = Path.GetDirectoryName(Path.GetFullPath(r.GetValue(output)!));
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                Console.Error.WriteLine($"The folder {folder} does not exist; --out needs a folder that does.");
+                return 2;
+            }
+
             return Launcher.Screenshot(new ScreenshotOptions
             {
+                Arguments = arguments,
                 UserData = r.GetValue(userData),
                 Scene = r.GetValue(scene)!,
                 Output = r.GetValue(output)!,

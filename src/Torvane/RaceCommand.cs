@@ -19,7 +19,7 @@ internal static class RaceCommand
     {
         var track = new Option<string>("--track") { Description = "The track file (JSON) to race." };
         var trackId = new Option<string?>("--track-id") { Description = "A published track to race in Race mode, signed in, against its ghosts." };
-        var car = new Option<int>("--car") { Description = "Car id from the car catalogue.", DefaultValueFactory = _ => 0 };
+        var car = new Option<int?>("--car") { Description = "Car id from the car catalogue, for this run only (the garage's choice is kept)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive." };
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Give up after this many simulated seconds.", DefaultValueFactory = _ => 300f };
         var fullFrames = new Option<bool>("--full-frames")
@@ -47,16 +47,11 @@ internal static class RaceCommand
         return cmd;
     }
 
-    private static int Run(string? userData, string trackFile, int carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
+    private static int Run(string? userData, string trackFile, int? carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
     {
-        Track track;
-        try
+        if (!TrackFiles.TryRead(trackFile, out var track, out var unreadable))
         {
-            track = Track.FromJson(File.ReadAllText(trackFile));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Console.Error.WriteLine($"The track file {trackFile} cannot be read: {e.Message}");
+            Console.Error.WriteLine(unreadable);
             return 2;
         }
 
@@ -77,10 +72,8 @@ internal static class RaceCommand
             }
 
             Launcher.InstallRuntime(host);
-            KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
-            RaceManager.track = track;
-            RaceManager.mode = RaceSceneMode.PlayTest;
-            host.LoadScene(Race.SceneManager.SCENE_NAME);
+            RaceManager.carIdOverride = carId;
+            host.LoadScene(Race.SceneManager.SCENE_NAME, new RaceSetup(RaceSceneMode.PlayTest, track));
             host.RunFrame(Time.FIXED_DELTA_TIME);
             var manager = RaceScene.Current;
             if (manager is null || manager.PlayerCar == null)
@@ -133,6 +126,7 @@ internal static class RaceCommand
         }
         finally
         {
+            RaceManager.carIdOverride = null;
             Launcher.StopEngine(host);
         }
     }

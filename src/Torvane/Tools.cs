@@ -15,6 +15,7 @@ internal static class Tools
         tools.Subcommands.Add(CatalogueSheetCommand(userData));
         tools.Subcommands.Add(RenderThumbnailsCommand(userData));
         tools.Subcommands.Add(ToolsHandling.Command(userData));
+        tools.Subcommands.Add(RegisterLinks.Command());
         return tools;
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Torvane.Build;
-using Torvane.Car;
 using Torvane.Engine;
+using Torvane.Services;
 using Torvane.Race;
+using Torvane.RoadGen;
 using Torvane.Tracks;
 
 namespace Torvane.App;
@@ -15,13 +16,15 @@ internal static class TrackThumbnails
 {
     public const int JPEG_QUALITY = 85;
 
-    // Frames to run after loading a track: the race scene builds its pieces in its first frame and the
-    // merged geometry and shadows settle in the next ones.
+    private const string SCENE = "TrackPhoto";
+
+    // Frames to run after loading a track: the merged geometry and shadows settle in them.
     private const int SETTLE_FRAMES = 5;
 
     /// <summary>Photographs each file; <paramref name="viewpoint"/> null frames the whole track from above.</summary>
     public static int Run(EngineHost host, IReadOnlyList<string> files, int? viewpoint)
     {
+        Engine.SceneManager.Register(SCENE, BuildScene);
         int failed = 0;
         foreach (var file in files)
         {
@@ -43,39 +46,26 @@ internal static class TrackThumbnails
 
     private static byte[]? Render(EngineHost host, string file, int? viewpoint, out string error)
     {
-        Track track;
-        try
+        if (!TrackFiles.TryRead(file, out var track, out error))
         {
-            track = Track.FromJson(File.ReadAllText(file));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
-        {
-            error = "the track file could not be read: " + e.Message;
             return null;
         }
 
-        RaceManager.track = track;
-        RaceManager.mode = RaceSceneMode.PlayTest;
-        host.LoadScene(Race.SceneManager.SCENE_NAME);
+        host.LoadScene(SCENE, track);
         for (int i = 0; i < SETTLE_FRAMES; i++)
         {
             host.RunFrame(1f / 60f);
         }
 
-        var pieces = RaceScene.Current?.BuiltPieces
-            .Select(p => p?.GetComponent<TrackPiece>())
+        // In track order: the viewpoints pick pieces by their place along the track.
+        var pieces = GameObject.Find("Track")?.transform.Children
+            .Select(c => c.gameObject.GetComponent<TrackPiece>())
             .OfType<TrackPiece>()
             .ToList() ?? [];
         if (pieces.Count == 0)
         {
             error = "no pieces were built from it";
             return null;
-        }
-
-        // A thumbnail shows the track as the editor has it: no car on it.
-        foreach (var car in GameObject.FindObjectsOfType<PlayerCarControl>())
-        {
-            car.gameObject.SetActive(false);
         }
 
         if (track.screenshotCamPos is not { hasStoredPosition: true })
@@ -97,6 +87,18 @@ internal static class TrackThumbnails
 
         error = "";
         return ImageCodec.EncodeJpeg(shot, JPEG_QUALITY);
+    }
+
+    // The track as a race shows it, under the race's sun on the race's lawn, with nobody on it.
+    private static void BuildScene(Scene scene)
+    {
+        RaceScene.EnsureContent();
+        RenderSettings.Reset();
+        RaceScene.BuildSun().Shadows = Settings.instance.raceSceneShadows ? LightShadows.Hard : LightShadows.None;
+        RaceScene.BuildGround();
+        var builder = new TrackBuilder(TracksCatalogue.Load());
+        var built = builder.Build(scene.Arguments as Track);
+        builder.Merge(built);
     }
 
     // The pose an author would fly to for a catalogue picture: the whole track in view from above, the

@@ -5,18 +5,6 @@ using Torvane.Engine.Gui;
 
 namespace Torvane.Integration.Tests;
 
-/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set).";
-        }
-    }
-}
-
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("torvane-exe-").FullName;
@@ -24,7 +12,7 @@ public sealed class ExecutableTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void The_screenshot_command_draws_the_start_screen_over_its_backdrop()
+    public void The_screenshot_command_draws_the_menu_over_its_backdrop()
     {
         var png = Path.Combine(_dir, "shot.png");
 
@@ -35,10 +23,12 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal((960, 540), (image.Width, image.Height));
         Assert.True(image.CountDistinctColors() > 300, $"{image.CountDistinctColors()} colours");
 
-        // The panel sits at the top left over the sky: dark, where the bare sky would be bright blue.
-        var panel = image.GetPixel(60, 60);
-        Assert.True(panel.R + panel.G + panel.B < 200, $"panel pixel {panel}");
-        var sky = image.GetPixel(900, 20);
+        // Dark interface over the backdrop: the start-up card in the middle while the account loads, the
+        // main buttons on the left once it has.
+        var card = image.GetPixel(480, 200);
+        var buttons = image.GetPixel(40, 120);
+        Assert.True(Math.Min(card.R + card.G + card.B, buttons.R + buttons.G + buttons.B) < 200, $"card {card}, buttons {buttons}");
+        var sky = image.GetPixel(900, 100);
         Assert.True(sky.B > sky.R + 40, $"sky pixel {sky}");
     }
 
@@ -52,7 +42,7 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
-    public void The_start_screen_panel_catches_the_pointer_and_the_sky_does_not()
+    public void The_menu_panel_catches_the_pointer_and_the_sky_does_not()
     {
         var host = Launcher.StartEngine(_dir, headless: true);
         try
@@ -61,35 +51,10 @@ public sealed class ExecutableTests : IDisposable
             host.LoadScene(Launcher.DEFAULT_SCENE);
             host.RunFrames(2);
 
-            Assert.NotNull(UI.Raycast(new Vector2(100, 100), out _));
-            Assert.Null(UI.Raycast(new Vector2(1500, 100), out _));
-        }
-        finally
-        {
-            Launcher.StopEngine(host);
-        }
-    }
-
-    [Fact]
-    public void The_start_screen_button_opens_the_practice_area_and_the_race_menu_exit_comes_back()
-    {
-        var host = Launcher.StartEngine(_dir, headless: true);
-        try
-        {
-            Launcher.InstallRuntime(host);
-            host.LoadScene(Launcher.DEFAULT_SCENE);
-            host.RunFrames(2);
-
-            var input = (ScriptedInput)Input.Backend!;
-            input.Click(150, 320);
-            host.RunFrames(3);
-
-            Assert.Equal("Race", SceneManager.ActiveScene!.Name);
-            Assert.Equal(Torvane.Race.RaceSceneMode.Drive, Torvane.Race.RaceManager.mode);
-
-            Torvane.Race.RaceScene.Current!.menuManager!.Exit();
-            host.RunFrames(1);
-            Assert.Equal(Torvane.Services.SceneNames.START, SceneManager.ActiveScene!.Name);
+            // The start-up card (the backend is not running here) catches the pointer; the backdrop around it does not.
+            var card = GameObject.Find("Canvas")!.transform.Find("LoadingAccount/Card")!.gameObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.NotNull(UI.Raycast(new Vector2(card.X + (card.Width / 2), card.Y + (card.Height / 2)), out _));
+            Assert.Null(UI.Raycast(new Vector2(card.X + card.Width + 20, card.Y - 20), out _));
         }
         finally
         {

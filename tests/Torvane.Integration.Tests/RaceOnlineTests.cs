@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Torvane.App;
+using Torvane.Menu;
 using Torvane.Engine;
 using Torvane.Race;
 using Torvane.Server;
@@ -142,7 +143,10 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         Directory.CreateDirectory(UserData);
         UserPaths.SetOverride(UserData);
         KeyValueStore.ResetDefault();
-        KeyValueStore.Default.SetString(AuthService.TOKEN_KEY, "not-a-token");
+
+        // The account kept for this backend's address, as a --server start reads it.
+        Globals.Configure(new OnlineSettings { apiUrl = _server.Url, accountKey = _server.Url });
+        KeyValueStore.Default.SetString(AuthService.TokenKey, "not-a-token");
         KeyValueStore.Default.Save();
 
         using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = "x", Server = _server.Url, Headless = true })!;

@@ -23,27 +23,6 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
-    /// <summary>A body sent in two halves, the second only once the test lets it go.</summary>
-    private sealed class HeldBody(byte[] body, Task release) : HttpContent
-    {
-        public TaskCompletionSource FirstHalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
-        {
-            await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-            await stream.FlushAsync();
-            FirstHalfSent.TrySetResult();
-            await release;
-            await stream.WriteAsync(body.AsMemory(body.Length / 2));
-        }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = body.Length;
-            return true;
-        }
-    }
-
     [SkippableFact]
     public async Task SIGTERM_lets_the_request_in_flight_finish_closes_the_database_and_exits_0()
     {
@@ -76,5 +55,20 @@ public sealed class ProcessTests : IDisposable
         using var api2 = new TestApi(again.Url);
         var board = (await api2.GetAsync("/track/" + trackId)).Ok().Json;
         Assert.Equal(21.5f, board.GetProperty("leaderboard")[0].GetProperty("time").GetSingle());
+    }
+
+    [Theory]
+    [InlineData("on", 2)]
+    [InlineData("off", 5)]
+    public async Task Rate_limits_are_command_line_settings_and_off_turns_them_off(string setting, int served)
+    {
+        var options = Program.ParseOptions(["--urls", "http://127.0.0.1:0", "--data", _dataDir, "--seed", _dataDir + "-seed", "--rate-limits", setting, "--requests-per-minute-per-token", "2"], 0);
+        await using var host = await ServerHost.StartAsync(options);
+        using var api = new TestApi(host.Url);
+        var token = (await api.PostFormAsync("/auth/createAccount", null)).Ok().Json.GetProperty("token").GetString()!;
+        var replies = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) replies.Add((await api.GetAsync("/auth/account", token)).Status);
+        Assert.Equal(served, replies.Count(r => r == HttpStatusCode.OK));
+        Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--rate-limits", "sometimes"], 0));
     }
 }

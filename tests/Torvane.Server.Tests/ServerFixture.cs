@@ -54,6 +54,18 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public string? SkipReason { get; private set; }
 
+    /// <summary>Settings of this fixture's server beyond the test defaults, applied when it starts.</summary>
+    public Action<ServerOptions>? Adjust { get; init; }
+
+    /// <summary>A server of its own on the same storage as <paramref name="like"/>, started with <paramref name="adjust"/>.</summary>
+    public static async Task<ServerFixture> StartLikeAsync(ServerFixture like, Action<ServerOptions> adjust)
+    {
+        ServerFixture fixture = like is PostgresServer ? new PostgresServer { Adjust = adjust } : new SqliteServer { Adjust = adjust };
+        await fixture.InitializeAsync();
+        Skip.If(fixture.SkipReason is not null, fixture.SkipReason);
+        return fixture;
+    }
+
     public ServerOptions Options(Action<ServerOptions>? adjust = null)
     {
         var options = new ServerOptions
@@ -73,6 +85,8 @@ public abstract class ServerFixture : IAsyncLifetime
         options.RateLimits.RequestsPerMinutePerAddress = 1_000_000;
         options.RateLimits.RequestsPerMinutePerAccount = 1_000_000;
         options.RateLimits.AccountActionsPerHourPerAddress = 1_000_000;
+        // Every test client shares the loopback address.
+        options.RateLimits.EmailCodesPerHourPerNetworkAddress = 1_000_000;
         adjust?.Invoke(options);
         return options;
     }
@@ -97,7 +111,11 @@ public abstract class ServerFixture : IAsyncLifetime
             }
             connection = new NpgsqlConnectionStringBuilder(admin) { Database = _databaseName }.ToString();
         }
-        Host = await ServerHost.StartAsync(Options(o => o.PostgresConnectionString = connection));
+        Host = await ServerHost.StartAsync(Options(o =>
+        {
+            o.PostgresConnectionString = connection;
+            Adjust?.Invoke(o);
+        }));
         Api = new TestApi(Host.Url);
     }
 

@@ -190,3 +190,24 @@ public sealed class TestApi(string url) : IDisposable
         throw new InvalidOperationException("no mail to " + email);
     }
 }
+
+/// <summary>A body sent in two halves, the second only once the test lets it go.</summary>
+public sealed class HeldBody(byte[] body, Task release) : HttpContent
+{
+    public TaskCompletionSource FirstHalfSent { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+    {
+        await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+        await stream.FlushAsync();
+        FirstHalfSent.TrySetResult();
+        await release;
+        await stream.WriteAsync(body.AsMemory(body.Length / 2));
+    }
+
+    protected override bool TryComputeLength(out long length)
+    {
+        length = body.Length;
+        return true;
+    }
+}

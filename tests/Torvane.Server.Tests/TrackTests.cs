@@ -237,9 +237,10 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
     {
         var author = await Api.CreateAccountAsync();
         var racer = await Api.CreateAccountAsync();
+        var rival = await Api.CreateAccountAsync();
         var id = await Api.NewTrackAsync(author);
         (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addPlay", racer.Token)).Ok();
-        (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addPlay", racer.Token)).Ok();
+        (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addPlay", rival.Token)).Ok();
         (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addWin", racer.Token)).Ok();
         (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addPlay", author.Token)).Ok();
         Assert.Equal(HttpStatusCode.BadRequest, (await Api.PutEmptyJsonAsync($"/track/analytics/{id}/addLoss", racer.Token)).Status);

@@ -55,14 +55,46 @@ internal static class Activation
             return;
         }
 
-        foreach (var c in go.Components.ToArray())
+        // Lifecycle calls may add or remove components and children: walk a snapshot, in a pooled buffer
+        // (a copy per object was most of what instantiating a track allocated).
+        var components = go.Components;
+        int n = components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            RunComponent(c);
+            for (int i = 0; i < n; i++)
+            {
+                comps[i] = components[i];
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                RunComponent(comps[i]);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true);
         }
 
-        foreach (var child in go.transform.Children.ToArray())
+        var children = go.transform.Children;
+        int m = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
         {
-            RunLifecycle(child.gameObject);
+            for (int i = 0; i < m; i++)
+            {
+                kids[i] = children[i];
+            }
+
+            for (int i = 0; i < m; i++)
+            {
+                RunLifecycle(kids[i].gameObject);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 

@@ -330,9 +330,25 @@ public sealed class GameObject : EngineObject
             return;
         }
 
-        foreach (var child in transform.Children.ToArray())
+        // Destroying a child detaches it, so walk a snapshot (pooled: a track build destroys thousands of helpers).
+        var children = transform.Children;
+        int n = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
         {
-            child.gameObject.DestroyTree();
+            for (int i = 0; i < n; i++)
+            {
+                kids[i] = children[i];
+            }
+
+            for (int i = 0; i < n; i++)
+            {
+                kids[i].gameObject.DestroyTree();
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
 
         _activeInHierarchy = false;

@@ -14,6 +14,8 @@ namespace Torvane.Engine;
 internal static class Instantiator
 {
     private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = [];
+    private static readonly Dictionary<Type, ConstructorInvoker> _constructors = [];
+    private static readonly Dictionary<Type, ConstructorInvoker?> _listCopiers = [];
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -31,7 +33,7 @@ internal static class Instantiator
             _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original)),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<EngineObject, EngineObject>(CountObjects(sourceRoot), ReferenceEqualityComparer.Instance);
         var copyRoot = CopyTree(sourceRoot, map);
         foreach (var (src, dst) in map)
         {
@@ -91,7 +93,7 @@ internal static class Instantiator
                 continue;
             }
 
-            var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var copy = (Component)Constructor(c.GetType()).Invoke();
             dst.AddComponentRaw(copy);
             map[c] = copy;
         }
@@ -105,6 +107,52 @@ internal static class Instantiator
         return dst;
     }
 
+    // Objects and components of a tree: the size the map of copies will reach, so it never grows.
+    private static int CountObjects(GameObject go)
+    {
+        int n = go.Components.Count + 1;
+        foreach (var child in go.transform.Children)
+        {
+            n += CountObjects(child.gameObject);
+        }
+
+        return n;
+    }
+
+    internal static ConstructorInvoker Constructor(Type type)
+    {
+        lock (_constructors)
+        {
+            if (!_constructors.TryGetValue(type, out var invoker))
+            {
+                var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                    ?? throw new InvalidOperationException($"{type.Name} has no constructor without parameters.");
+                invoker = ConstructorInvoker.Create(ctor);
+                _constructors[type] = invoker;
+            }
+
+            return invoker;
+        }
+    }
+
+    // A list of values (vectors, profile points, numbers) needs no remapping: the list's own copying
+    // constructor takes it whole instead of boxing every element on the way.
+    private static ConstructorInvoker? ValueListCopier(Type listType)
+    {
+        lock (_listCopiers)
+        {
+            if (!_listCopiers.TryGetValue(listType, out var invoker))
+            {
+                var element = listType.GetGenericArguments()[0];
+                var ctor = element.IsValueType ? listType.GetConstructor([typeof(IEnumerable<>).MakeGenericType(element)]) : null;
+                invoker = ctor is null ? null : ConstructorInvoker.Create(ctor);
+                _listCopiers[listType] = invoker;
+            }
+
+            return invoker;
+        }
+    }
+
     private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
@@ -113,7 +161,7 @@ internal static class Instantiator
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    internal static FieldInfo[] FieldsOf(Type type)
     {
         lock (_fieldCache)
         {
@@ -179,6 +227,11 @@ internal static class Instantiator
 
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
+                    if (ValueListCopier(value.GetType()) is { } copier)
+                    {
+                        return copier.Invoke(value);
+                    }
+
                     var copyList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     foreach (var item in list)
                     {

@@ -31,6 +31,11 @@ public sealed class Transform : Component
     [NonSerialized]
     private int _version;
 
+    // Physics bodies that take their pose from this transform; told when it may have moved, so the
+    // physics world visits only the bodies that moved instead of every static one.
+    [NonSerialized]
+    private List<IPoseWatcher>? _watchers;
+
 #pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
     public Transform? parent
     {
@@ -381,17 +386,31 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    internal void AddWatcher(IPoseWatcher watcher) => (_watchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(IPoseWatcher watcher) => _watchers?.Remove(watcher);
+
     private void MarkDirty()
     {
+        // A dirty transform has told its watchers already, and each of them reads the pose before it
+        // listens again, so nothing is missed by returning early here.
         if (_dirty)
         {
             return;
         }
 
         _dirty = true;
-        foreach (var child in _children)
+        if (_watchers is { } watchers)
         {
-            child.MarkDirty();
+            for (int i = 0; i < watchers.Count; i++)
+            {
+                watchers[i].PoseMayHaveChanged();
+            }
+        }
+
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkDirty();
         }
     }
 
@@ -417,4 +436,10 @@ public sealed class Transform : Component
         _version++;
         _dirty = false;
     }
+}
+
+/// <summary>Something that follows a transform's world pose and is told when the pose may have changed.</summary>
+internal interface IPoseWatcher
+{
+    void PoseMayHaveChanged();
 }

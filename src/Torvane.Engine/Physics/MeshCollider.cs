@@ -11,14 +11,15 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] _vertices = [];
-    private int[] _indices = [];
+    // Never changed once set, so copies of the object share it: a built track's thousand copies of its
+    // pieces used to copy every collider's arrays.
+    private TriangleData _data = TriangleData.Empty;
 
-    /// <summary>Vertex positions in the object's local space, metres before scaling.</summary>
-    public Vector3[] Vertices => _vertices;
+    /// <summary>Vertex positions in the object's local space, metres before scaling; shared with copies of the object, so read only.</summary>
+    public Vector3[] Vertices => _data.Vertices;
 
-    /// <summary>Three indices into <see cref="Vertices"/> per triangle.</summary>
-    public int[] Indices => _indices;
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle; shared with copies of the object, so read only.</summary>
+    public int[] Indices => _data.Indices;
 
     /// <summary>Replaces the mesh. The arrays are copied; indices must be in range and a multiple of three.</summary>
     public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
@@ -36,8 +37,7 @@ public sealed class MeshCollider : Collider
             }
         }
 
-        _vertices = vertices.ToArray();
-        _indices = indices.ToArray();
+        _data = new TriangleData(vertices.ToArray(), indices.ToArray());
         ShapeChanged();
     }
 
@@ -49,27 +49,28 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        if (_indices.Length == 0)
+        var (vertices, triangles) = (_data.Vertices, _data.Indices);
+        if (triangles.Length == 0)
         {
             return;
         }
 
-        var placed = new JVector[_vertices.Length];
-        for (int i = 0; i < _vertices.Length; i++)
+        var placed = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++)
         {
-            placed[i] = (offset + Vector3.Transform(_vertices[i] * scale, rotation)).ToJitter();
+            placed[i] = (offset + Vector3.Transform(vertices[i] * scale, rotation)).ToJitter();
         }
 
         // A mirrored scale turns every triangle inside out; swap two corners to keep the outside out.
         bool mirrored = scale.X * scale.Y * scale.Z < 0;
-        var indices = mirrored ? new int[_indices.Length] : _indices;
+        var indices = mirrored ? new int[triangles.Length] : triangles;
         if (mirrored)
         {
-            for (int t = 0; t < _indices.Length; t += 3)
+            for (int t = 0; t < triangles.Length; t += 3)
             {
-                indices[t] = _indices[t];
-                indices[t + 1] = _indices[t + 2];
-                indices[t + 2] = _indices[t + 1];
+                indices[t] = triangles[t];
+                indices[t + 1] = triangles[t + 2];
+                indices[t + 2] = triangles[t + 1];
             }
         }
 
@@ -98,5 +99,14 @@ public sealed class MeshCollider : Collider
         }
 
         return false;
+    }
+
+    private sealed class TriangleData(Vector3[] vertices, int[] indices)
+    {
+        public static readonly TriangleData Empty = new([], []);
+
+        public Vector3[] Vertices { get; } = vertices;
+
+        public int[] Indices { get; } = indices;
     }
 }

@@ -11,7 +11,7 @@ namespace Torvane.Engine;
 /// it, or a single static collider. Jitter's body position is the centre of mass, so the game pose is
 /// <c>Position − R·com</c>; every pose crossing between the two goes through this class.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IPoseWatcher
 {
     private readonly PhysicsWorld _world;
     private Vector3 _force;
@@ -23,15 +23,23 @@ internal sealed class PhysicsBody
     private bool _rebuilding;
     private bool _built;
 
-    public PhysicsBody(PhysicsWorld world, JBody body, RigidBody? component, Transform poseSource)
+    public PhysicsBody(PhysicsWorld world, JBody body, RigidBody? component, Transform poseSource, int sequence)
     {
         _world = world;
         Body = body;
         Component = component;
         Transform = poseSource;
         Owner = poseSource.gameObject;
+        Sequence = sequence;
         body.Tag = this;
+        poseSource.AddWatcher(this);
     }
+
+    /// <summary>Creation order in the world: bodies that moved are brought up to date in this order, as they always were.</summary>
+    public int Sequence { get; }
+
+    /// <summary>Waiting in the world's list of bodies whose transform may have moved.</summary>
+    public bool PoseQueued { get; set; }
 
     public JBody Body { get; }
 
@@ -74,6 +82,15 @@ internal sealed class PhysicsBody
     public Vector3 Velocity => Body.Velocity.ToNumerics();
 
     public Vector3 AngularVelocity => Body.AngularVelocity.ToNumerics();
+
+    void IPoseWatcher.PoseMayHaveChanged()
+    {
+        if (!PoseQueued && !Removed)
+        {
+            PoseQueued = true;
+            _world.QueuePoseCheck(this);
+        }
+    }
 
     public void MarkShapesDirty()
     {
@@ -348,6 +365,11 @@ internal sealed class PhysicsBody
 
         CenterOfMass = rb is null ? Vector3.Zero : rb.CenterOfMassSet ? rb.ExplicitCenterOfMass : AutomaticCenterOfMass(inverse, rootPos, dynamic);
 
+        // The body takes its pose before it has shapes: each shape then enters the broad phase once, where it
+        // belongs, instead of at the old pose and again (three times over) when the pose is pushed.
+        Body.Position = (rootPos + Vector3.Transform(CenterOfMass, rootRot)).ToJitter();
+        Body.Orientation = rootRot.ToJitter();
+
         // Solid shapes first, mass from them alone; trigger shapes join afterwards without mass.
         var solid = new List<RigidBodyShape>();
         var triggers = new List<RigidBodyShape>();
@@ -387,7 +409,7 @@ internal sealed class PhysicsBody
             w.CaptureLocalPose(inverse, rootPos, rootRot, CenterOfMass);
         }
 
-        PushPose();
+        SyncedVersion = Transform.Version;
         if (Component is null)
         {
             // Static geometry sleeps, so the broad phase does not revisit every road triangle each step.

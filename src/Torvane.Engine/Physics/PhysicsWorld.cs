@@ -25,6 +25,12 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
+
+    // Bodies of rigid body components, in the order of _bodies: only they move by themselves.
+    private readonly List<PhysicsBody> _moving = [];
+
+    // Bodies whose transform may have moved since they last took its pose.
+    private readonly List<PhysicsBody> _poseChecks = [];
     private readonly List<PhysicsBody> _rebuild = [];
     private readonly List<PhysicsBody> _wheeled = [];
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
@@ -40,6 +46,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private JBodyRef _rayExclude;
     private WheelCollider? _rayWheel;
     private bool _unloaded;
+    private int _nextSequence;
 
     public PhysicsWorld()
     {
@@ -52,6 +59,11 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             // boxes by a random amount), so the same inputs gave different runs; ghosts and tests need them equal.
             SolveMode = SolveMode.Deterministic,
         };
+        // Two static shapes never collide, yet the tree keeps every overlapping pair of them and walks the
+        // whole pair set twice a step until its slow pruning drops them: on a built track, road, kerb and
+        // pylon shells overlap by the hundred thousand. Such pairs never enter it now.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && treeFilter(a, b);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -80,25 +92,27 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
         int subSteps = Math.Max(1, (int)MathF.Round(dt / SUB_STEP));
         float h = dt / subSteps;
-        for (int i = 0; i < _bodies.Count; i++)
+
+        // Static bodies have nothing to prepare, apply or write back: only rigid bodies are visited.
+        for (int i = 0; i < _moving.Count; i++)
         {
-            _bodies[i].PrepareTick(dt);
+            _moving[i].PrepareTick(dt);
         }
 
         for (int s = 0; s < subSteps; s++)
         {
-            for (int i = 0; i < _bodies.Count; i++)
+            for (int i = 0; i < _moving.Count; i++)
             {
-                _bodies[i].ApplyAccumulated(h);
+                _moving[i].ApplyAccumulated(h);
             }
 
             StepWheels(h);
             _world.Step(h, false);
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _moving[i];
             b.ClearAccumulated();
             b.WriteBack();
         }
@@ -111,6 +125,8 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         _unloaded = true;
         _triggers.Clear();
         _bodies.Clear();
+        _moving.Clear();
+        _poseChecks.Clear();
         _rebuild.Clear();
         _wheeled.Clear();
         _shapeOwners.Clear();
@@ -140,13 +156,46 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             _rebuild.Clear();
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_poseChecks.Count == 0)
         {
-            var b = _bodies[i];
-            if (b.Transform.Version != b.SyncedVersion)
+            return;
+        }
+
+        // In creation order, as when every body was visited: the broad phase's tree depends on the order of updates.
+        if (_poseChecks.Count > 1)
+        {
+            SortBySequence(_poseChecks);
+        }
+
+        for (int i = 0; i < _poseChecks.Count; i++)
+        {
+            var b = _poseChecks[i];
+            b.PoseQueued = false;
+            if (!b.Removed && b.Transform.Version != b.SyncedVersion)
             {
                 b.PushPose();
             }
+        }
+
+        _poseChecks.Clear();
+    }
+
+    internal void QueuePoseCheck(PhysicsBody body) => _poseChecks.Add(body);
+
+    private static void SortBySequence(List<PhysicsBody> list)
+    {
+        // Insertion sort: the list is short and nearly in order, and sorting must not allocate.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Sequence > b.Sequence)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = b;
         }
     }
 
@@ -169,9 +218,10 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
         // Sleeping bodies drop their pairs with static triggers; a moving body must always see them.
         jb.DeactivationTime = TimeSpan.MaxValue;
-        var body = new PhysicsBody(this, jb, rb, rb.transform);
+        var body = new PhysicsBody(this, jb, rb, rb.transform, _nextSequence++);
         rb.Body = body;
         _bodies.Add(body);
+        _moving.Add(body);
         body.ApplySettings();
         body.MarkShapesDirty();
 
@@ -237,7 +287,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         {
             var jb = _world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
-            body = new PhysicsBody(this, jb, null, c.transform);
+            body = new PhysicsBody(this, jb, null, c.transform, _nextSequence++);
             _bodies.Add(body);
             body.ApplyStaticSurface(c);
         }
@@ -323,6 +373,12 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
 
         _bodies.Remove(body);
+        if (body.Component is not null)
+        {
+            _moving.Remove(body);
+        }
+
+        body.Transform.RemoveWatcher(body);
         _wheeled.Remove(body);
         if (!_unloaded)
         {
@@ -348,6 +404,9 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     }
 
     // ---- pair filtering and triggers ------------------------------------------------------------
+
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     internal void SetIgnored(Collider a, Collider b, bool ignore)
     {

@@ -22,6 +22,9 @@ public record struct RenderStats
     /// <summary>Draw calls of the shadow map.</summary>
     public int ShadowDrawCalls { get; set; }
 
+    /// <summary>Shadow cascades drawn this frame; a kept cascade is not counted.</summary>
+    public int ShadowCascadesDrawn { get; set; }
+
     public static RenderStats operator +(RenderStats a, RenderStats b) => new()
     {
         VisibleRenderers = a.VisibleRenderers + b.VisibleRenderers,
@@ -30,6 +33,7 @@ public record struct RenderStats
         Triangles = a.Triangles + b.Triangles,
         InstancedBatches = a.InstancedBatches + b.InstancedBatches,
         ShadowDrawCalls = a.ShadowDrawCalls + b.ShadowDrawCalls,
+        ShadowCascadesDrawn = a.ShadowCascadesDrawn + b.ShadowCascadesDrawn,
     };
 }
 
@@ -62,7 +66,23 @@ internal sealed class DrawList
 
     public readonly List<DrawItem> Opaque = [];
     public readonly List<DrawItem> Transparent = [];
+    /// <summary>Casters that have stood still for a while: drawn into the cascades, which are kept between frames.</summary>
     public readonly List<DrawItem> Casters = [];
+
+    /// <summary>Casters that moved lately (cars, ghosts): drawn every frame into a small map of their own.</summary>
+    public readonly List<DrawItem> DynamicCasters = [];
+
+    /// <summary>Window frames a caster must keep its pose and mesh before it counts as still.</summary>
+    public const int SETTLE_FRAMES = 30;
+
+    /// <summary>
+    /// Part of a cascade's radius its centre moves by at a time: the box is that much larger than the view
+    /// needs, so a camera driving along keeps the same box (and the kept map) for a while.
+    /// </summary>
+    public const float CASCADE_STEP = 0.3f;
+
+    /// <summary>Texels on a side of the map of moving casters.</summary>
+    public const int DYNAMIC_SIZE = 1024;
 
     private static readonly Comparison<DrawItem> _byMaterial = static (a, b) =>
         a.Material._id != b.Material._id ? a.Material._id.CompareTo(b.Material._id) : a.Distance.CompareTo(b.Distance);
@@ -89,8 +109,25 @@ internal sealed class DrawList
     /// <summary>Metres from the light's near plane to its far plane per cascade (shadow depth 0..1 spans it).</summary>
     public readonly float[] CascadeDepthRange = new float[MAX_CASCADES];
 
+    /// <summary>Texels on a side of each cascade's map: the light's resolution, grown with the box so texels keep their size.</summary>
+    public int ShadowMapSize;
+
+    public static int MapSize(Light sun, int cascades) =>
+        Math.Clamp((int)MathF.Ceiling(sun.ShadowResolution * (1f + CASCADE_STEP) / 64f) * 64, 256, 8192 / cascades);
+
     /// <summary>Metres from the camera where shadows have faded out completely.</summary>
     public float ShadowFadeEnd;
+
+    /// <summary>Changes whenever the set of still casters does (one starts or stops moving, comes or goes).</summary>
+    public long StaticSignature;
+
+    /// <summary>True when moving casters are near enough to throw shadows this frame; their map's box follows.</summary>
+    public bool HasDynamic;
+    public Matrix4x4 DynamicView;
+    public Matrix4x4 DynamicProjection;
+    public Frustum DynamicFrustum;
+    public float DynamicTexel;
+    public float DynamicDepthRange;
     public RenderStats Stats;
 
     public Matrix4x4 LightViewProjection(int cascade) => LightView[cascade] * LightProjection[cascade];
@@ -100,6 +137,11 @@ internal sealed class DrawList
         Opaque.Clear();
         Transparent.Clear();
         Casters.Clear();
+        DynamicCasters.Clear();
+        StaticSignature = 0;
+        HasDynamic = false;
+        _dynamicMin = new Vector3(float.MaxValue);
+        _dynamicMax = new Vector3(float.MinValue);
         Stats = default;
         var t = camera.transform;
         CameraPosition = t.Position;
@@ -119,6 +161,11 @@ internal sealed class DrawList
 
         Collect(SceneManager.PersistentScene);
         Collect(SceneManager.ActiveScene);
+        if (DynamicCasters.Count > 0)
+        {
+            FitDynamic(Sun!);
+        }
+
         Opaque.Sort(_byMaterial);
         Transparent.Sort(_backToFront);
     }
@@ -157,6 +204,16 @@ internal sealed class DrawList
 
             var matrix = r.transform.LocalToWorldMatrix;
             float distance = Vector3.Distance(bounds.Center, CameraPosition);
+            bool still = cascades != 0 && IsStill(r, mesh);
+            if (cascades != 0 && still)
+            {
+                StaticSignature = unchecked((StaticSignature * 31) + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r) + r._movedFrame);
+            }
+            else if (cascades != 0)
+            {
+                GrowDynamic(bounds);
+            }
+
             int slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             for (int s = 0; s < slots; s++)
             {
@@ -174,10 +231,78 @@ internal sealed class DrawList
 
                 if (cascades != 0 && !material.IsTransparent)
                 {
-                    Casters.Add(item);
+                    (still ? Casters : DynamicCasters).Add(item);
                 }
             }
         }
+    }
+
+    private Vector3 _dynamicMin, _dynamicMax;
+
+    /// <summary>
+    /// Whether a renderer's pose and mesh have stayed the same for <see cref="SETTLE_FRAMES"/> frames. One
+    /// seen for the first time counts as still until it changes: a track is in the kept maps from its
+    /// first frame instead of being drawn every frame until it has settled.
+    /// </summary>
+    private static bool IsStill(MeshRenderer r, Mesh mesh)
+    {
+        int pose = r.transform.Version;
+        int frame = Time.FrameCount;
+        if (r._shadowMesh is null)
+        {
+            r._movedFrame = frame - SETTLE_FRAMES;
+        }
+        else if (pose != r._shadowPoseVersion || mesh != r._shadowMesh || mesh._version != r._shadowMeshVersion)
+        {
+            r._movedFrame = frame;
+        }
+
+        r._shadowPoseVersion = pose;
+        r._shadowMesh = mesh;
+        r._shadowMeshVersion = mesh._version;
+
+        return frame - r._movedFrame >= SETTLE_FRAMES;
+    }
+
+    /// <summary>Adds a moving caster's box, in the sun's space, to the box its map must cover.</summary>
+    private void GrowDynamic(in Bounds bounds)
+    {
+        var inverse = Quaternion.Inverse(Sun!.transform.Rotation);
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = c + new Vector3((i & 1) == 0 ? -e.X : e.X, (i & 2) == 0 ? -e.Y : e.Y, (i & 4) == 0 ? -e.Z : e.Z);
+            var local = Vector3.Transform(corner, inverse);
+            _dynamicMin = Vector3.Min(_dynamicMin, local);
+            _dynamicMax = Vector3.Max(_dynamicMax, local);
+        }
+    }
+
+    /// <summary>
+    /// A box along the sun around every moving caster, reaching far past them so the ground their shadow
+    /// falls on is inside it. Its size is kept in whole metres and its corner in whole texels, so a car's
+    /// shadow does not shimmer while it drives.
+    /// </summary>
+    private void FitDynamic(Light sun)
+    {
+        const float pad = 0.5f;
+        float side = MathF.Max(_dynamicMax.X - _dynamicMin.X, _dynamicMax.Y - _dynamicMin.Y) + (2 * pad);
+        side = MathF.Ceiling(MathF.Max(side, 6f) / 2f) * 2f;
+        float texel = side / DYNAMIC_SIZE;
+        var mid = (_dynamicMin + _dynamicMax) * 0.5f;
+        float x = MathF.Floor((mid.X - (side * 0.5f)) / texel) * texel;
+        float y = MathF.Floor((mid.Y - (side * 0.5f)) / texel) * texel;
+        var rotation = sun.transform.Rotation;
+        // The view looks along +z from just behind the nearest caster; CameraMath's view centres the box on its origin.
+        var eye = Vector3.Transform(new Vector3(x + (side * 0.5f), y + (side * 0.5f), _dynamicMin.Z - pad), rotation);
+        float depth = (_dynamicMax.Z - _dynamicMin.Z) + BEHIND;
+        DynamicView = CameraMath.View(eye, rotation);
+        DynamicProjection = CameraMath.Orthographic(side, side, 0.1f, depth);
+        DynamicFrustum = Frustum.FromViewProjection(DynamicView * DynamicProjection);
+        DynamicTexel = texel;
+        DynamicDepthRange = depth - 0.1f;
+        HasDynamic = true;
     }
 
     /// <summary>The cascades a caster of these bounds draws into: those whose box it touches and where it covers a texel or more.</summary>
@@ -215,7 +340,7 @@ internal sealed class DrawList
         float distance = MathF.Max(1f, MathF.Min(sun.ShadowDistance, camera.FarClipPlane));
         float near = MathF.Max(0f, MathF.Min(camera.NearClipPlane, distance * 0.5f));
         Cascades = Math.Clamp(sun.ShadowCascades, 1, MAX_CASCADES);
-        int size = Math.Clamp(sun.ShadowResolution, 256, 8192);
+        int size = ShadowMapSize = MapSize(sun, Cascades);
         float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.DEG2RAD * 0.5f);
         float spread = tanY * tanY * (1f + (aspect * aspect));
         float split = distance * Math.Clamp(sun.ShadowCascadeSplit, 0.05f, 0.95f);
@@ -252,9 +377,14 @@ internal sealed class DrawList
 
         // Whole centimetres: the same view always gets bit-identical boxes.
         radius = MathF.Ceiling(radius * 100f) / 100f;
+        // The centre moves in steps of a part of the radius (along the sun too), and the box grows by one
+        // step so that the sphere stays inside it wherever it lies within its step.
+        float step = MathF.Ceiling(radius * CASCADE_STEP);
+        radius += step;
         var rotation = sun.transform.Rotation;
         var center = CameraPosition + (camera.transform.Forward * along);
         var local = Vector3.Transform(center, Quaternion.Inverse(rotation));
+        local = new Vector3(MathF.Round(local.X / step), MathF.Round(local.Y / step), MathF.Round(local.Z / step)) * step;
         float texel = 2f * radius / size;
         local.X = MathF.Floor(local.X / texel) * texel;
         local.Y = MathF.Floor(local.Y / texel) * texel;

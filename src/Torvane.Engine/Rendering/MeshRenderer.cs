@@ -29,6 +29,19 @@ public sealed class MeshRenderer : SwitchableComponent
     [NonSerialized]
     private Bounds _worldBounds;
 
+    // For the cached shadow maps: the pose and mesh last seen, and the frame they last changed in.
+    [NonSerialized]
+    internal int _shadowPoseVersion = -1;
+
+    [NonSerialized]
+    internal int _shadowMeshVersion = -1;
+
+    [NonSerialized]
+    internal Mesh? _shadowMesh;
+
+    [NonSerialized]
+    internal int _movedFrame;
+
     public Mesh? Mesh
     {
         get => _mesh;

@@ -15,9 +15,13 @@ public static class StaticBatching
     {
         ArgumentNullException.ThrowIfNull(root);
         var groups = new Dictionary<(Material Material, int Layer, bool Shadows), Builder>();
-        var order = new List<(Material Material, int Layer, bool Shadows)>();
+        var order = new List<Builder>();
         var toRoot = root.transform.WorldToLocalMatrix;
         var sources = new List<MeshRenderer>();
+        var map = new VertexMap();
+
+        // Two passes: the first finds every part and counts what each merged mesh will hold, so the
+        // second writes straight into arrays of their final size (growing lists cost most of a merge).
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -40,12 +44,12 @@ public static class StaticBatching
                 var key = (material, r.gameObject.Layer, r.CastShadows);
                 if (!groups.TryGetValue(key, out var builder))
                 {
-                    builder = new Builder();
+                    builder = new Builder(material, key.Layer, key.CastShadows);
                     groups[key] = builder;
-                    order.Add(key);
+                    order.Add(builder);
                 }
 
-                builder.Append(mesh, s, matrix);
+                builder.Add(mesh, s, matrix, map);
                 used = true;
             }
 
@@ -55,18 +59,19 @@ public static class StaticBatching
             }
         }
 
-        var result = new List<MeshRenderer>();
-        foreach (var key in order)
+        var result = new List<MeshRenderer>(order.Count);
+        foreach (var builder in order)
         {
-            var go = new GameObject($"Combined {(key.Material.Name.Length > 0 ? key.Material.Name : key.Material.Kind.ToString())}")
+            var material = builder.Material;
+            var go = new GameObject($"Combined {(material.Name.Length > 0 ? material.Name : material.Kind.ToString())}")
             {
-                Layer = key.Layer,
+                Layer = builder.Layer,
             };
             go.transform.SetParent(root.transform, worldPositionStays: false);
             var renderer = go.AddComponent<MeshRenderer>();
-            renderer.Mesh = groups[key].ToMesh(go.Name);
-            renderer.SharedMaterial = key.Material;
-            renderer.CastShadows = key.Shadows;
+            renderer.Mesh = builder.ToMesh(go.Name, map);
+            renderer.SharedMaterial = material;
+            renderer.CastShadows = builder.Shadows;
             result.Add(renderer);
         }
 
@@ -78,89 +83,142 @@ public static class StaticBatching
         return result;
     }
 
-    private sealed class Builder
+    /// <summary>Which vertices of a mesh one sub-mesh uses, and where each lands in the merged mesh; one reused buffer.</summary>
+    private sealed class VertexMap
     {
-        private readonly List<Vector3> _vertices = [];
-        private readonly List<Vector3> _normals = [];
-        private readonly List<Vector2> _uv = [];
-        private readonly List<Color32> _colors = [];
-        private readonly List<int> _indices = [];
-        private bool _anyColors;
+        private int[] _slot = [];
+        private int[] _stamp = [];
+        private int _pass;
 
-        public void Append(Mesh mesh, int subMesh, Matrix4x4 matrix)
+        /// <summary>Starts a sub-mesh of <paramref name="vertexCount"/> vertices: nothing is placed yet.</summary>
+        public void Begin(int vertexCount)
         {
-            var verts = mesh.Vertices;
-            var norms = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
-            var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
-            var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
-            Matrix4x4.Invert(matrix, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            // A mirroring pose turns the winding inside out; swap two corners to keep faces outward.
-            bool flip = matrix.GetDeterminant() < 0;
-
-            // Only the vertices this sub-mesh uses are copied, each once.
-            var remap = new Dictionary<int, int>();
-            var tris = mesh.GetTriangles(subMesh);
-            if (colors is not null && !_anyColors)
+            if (_slot.Length < vertexCount)
             {
-                _anyColors = true;
-                for (int i = 0; i < _vertices.Count; i++)
-                {
-                    _colors.Add(new Color32(255, 255, 255));
-                }
+                _slot = new int[Math.Max(vertexCount, _slot.Length * 2)];
+                _stamp = new int[_slot.Length];
+                _pass = 0;
             }
 
-            int Map(int i)
-            {
-                if (remap.TryGetValue(i, out int m))
-                {
-                    return m;
-                }
-
-                m = _vertices.Count;
-                remap[i] = m;
-                _vertices.Add(Vector3.Transform(verts[i], matrix));
-                var n = norms is null ? Vector3.UnitY : Vector3.TransformNormal(norms[i], normalMatrix);
-                _normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
-                _uv.Add(uv is null ? Vector2.Zero : uv[i]);
-                if (_anyColors)
-                {
-                    _colors.Add(colors is null ? new Color32(255, 255, 255) : colors[i]);
-                }
-
-                return m;
-            }
-
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                int a = Map(tris[t]), b = Map(tris[t + 1]), c2 = Map(tris[t + 2]);
-                if (flip)
-                {
-                    _indices.Add(a);
-                    _indices.Add(c2);
-                    _indices.Add(b);
-                }
-                else
-                {
-                    _indices.Add(a);
-                    _indices.Add(b);
-                    _indices.Add(c2);
-                }
-            }
+            _pass++;
         }
 
-        public Mesh ToMesh(string name)
+        /// <summary>The merged index of vertex <paramref name="i"/>, or -1 when this sub-mesh has not placed it yet.</summary>
+        public int Get(int i) => _stamp[i] == _pass ? _slot[i] : -1;
+
+        public void Set(int i, int merged)
         {
-            var mesh = new Mesh
+            _stamp[i] = _pass;
+            _slot[i] = merged;
+        }
+    }
+
+    private readonly record struct Part(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, int Vertices);
+
+    private sealed class Builder(Material material, int layer, bool shadows)
+    {
+        private readonly List<Part> _parts = [];
+        private int _vertexCount;
+        private int _indexCount;
+        private bool _anyColors;
+
+        public Material Material { get; } = material;
+
+        public int Layer { get; } = layer;
+
+        public bool Shadows { get; } = shadows;
+
+        public void Add(Mesh mesh, int subMesh, Matrix4x4 matrix, VertexMap map)
+        {
+            var tris = mesh.GetTriangles(subMesh);
+            int used = CountUsed(tris, mesh.VertexCount, map);
+            _parts.Add(new Part(mesh, subMesh, matrix, used));
+            _vertexCount += used;
+            _indexCount += tris.Length - (tris.Length % 3);
+            _anyColors |= mesh.Colors is { } c && c.Length == mesh.VertexCount;
+        }
+
+        private static int CountUsed(int[] tris, int vertexCount, VertexMap map)
+        {
+            map.Begin(vertexCount);
+            int used = 0;
+            foreach (int i in tris)
+            {
+                if (map.Get(i) < 0)
+                {
+                    map.Set(i, used++);
+                }
+            }
+
+            return used;
+        }
+
+        public Mesh ToMesh(string name, VertexMap map)
+        {
+            var vertices = new Vector3[_vertexCount];
+            var normals = new Vector3[_vertexCount];
+            var uvs = new Vector2[_vertexCount];
+            var colours = _anyColors ? new Color32[_vertexCount] : null;
+            var indices = new int[_indexCount];
+            int v = 0, x = 0;
+            foreach (var part in _parts)
+            {
+                var mesh = part.Mesh;
+                var verts = mesh.Vertices;
+                var norms = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
+                var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
+                var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
+                var matrix = part.Matrix;
+                Matrix4x4.Invert(matrix, out var inverse);
+                var normalMatrix = Matrix4x4.Transpose(inverse);
+
+                // A mirroring pose turns the winding inside out; swap two corners to keep faces outward.
+                bool flip = matrix.GetDeterminant() < 0;
+
+                // Only the vertices this sub-mesh uses are copied, each once, in the order it first uses them.
+                map.Begin(verts.Length);
+                var tris = mesh.GetTriangles(part.SubMesh);
+                for (int t = 0; t + 2 < tris.Length; t += 3)
+                {
+                    int a = Place(tris[t]), b = Place(tris[t + 1]), c2 = Place(tris[t + 2]);
+                    indices[x++] = a;
+                    indices[x++] = flip ? c2 : b;
+                    indices[x++] = flip ? b : c2;
+                }
+
+                int Place(int i)
+                {
+                    int m = map.Get(i);
+                    if (m >= 0)
+                    {
+                        return m;
+                    }
+
+                    m = v++;
+                    map.Set(i, m);
+                    vertices[m] = Vector3.Transform(verts[i], matrix);
+                    var n = norms is null ? Vector3.UnitY : Vector3.TransformNormal(norms[i], normalMatrix);
+                    normals[m] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                    uvs[m] = uv is null ? Vector2.Zero : uv[i];
+                    if (colours is not null)
+                    {
+                        colours[m] = colors is null ? new Color32(255, 255, 255) : colors[i];
+                    }
+
+                    return m;
+                }
+            }
+
+            var merged = new Mesh
             {
                 Name = name,
-                Vertices = [.. _vertices],
-                Normals = [.. _normals],
-                Uv = [.. _uv],
-                Colors = _anyColors ? [.. _colors] : null,
+                Vertices = vertices,
+                Normals = normals,
+                Uv = uvs,
+                Colors = colours,
             };
-            mesh.SetTriangles([.. _indices], 0);
-            return mesh;
+            merged.SetTriangles(indices, 0);
+            return merged;
         }
     }
 }

@@ -45,7 +45,7 @@ public sealed class AdditionsMenu : Behaviour
 
         _menuItems.Clear();
         _selectedTrackPiece = trackPieceTransform.gameObject.GetComponent<TrackPiece>();
-        if (_selectedTrackPiece is null || additionsMenuContainer is null)
+        if (_selectedTrackPiece == null || additionsMenuContainer == null)
         {
             return;
         }
@@ -89,7 +89,7 @@ public sealed class AdditionsMenu : Behaviour
             after.Add(addition);
         }
 
-        if (pieceController is not null)
+        if (pieceController != null)
         {
             pieceController.SetAdditions(piece, [.. after]);
         }
@@ -99,7 +99,7 @@ public sealed class AdditionsMenu : Behaviour
 
     public void RefreshChecks()
     {
-        if (_selectedTrackPiece is null)
+        if (_selectedTrackPiece == null)
         {
             return;
         }

@@ -1,5 +1,5 @@
 using Torvane.Engine;
-using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Build;
@@ -28,7 +28,7 @@ public sealed partial class BuildEditor
 
     public void RunAutopilotTest()
     {
-        if (_autopilotBusy || trackManager is null)
+        if (_autopilotBusy || trackManager == null)
         {
             return;
         }
@@ -68,27 +68,27 @@ public sealed partial class BuildEditor
     public void ShowFileWindow(bool export)
     {
         _exporting = export;
-        if (fileTitle is not null)
+        if (fileTitle != null)
         {
             fileTitle.Content = export ? "EXPORT TRACK" : "IMPORT TRACK";
         }
 
-        if (fileActionCaption is not null)
+        if (fileActionCaption != null)
         {
             fileActionCaption.Content = export ? "EXPORT" : "IMPORT";
         }
 
-        if (filePathField is not null && filePathField.Text.Length == 0)
+        if (filePathField != null && filePathField.Text.Length == 0)
         {
             filePathField.Text = Path.Combine(UserPaths.DataFolder, "exports", "track.json");
         }
 
-        fileWindow?.SetActive(true);
+        fileWindow.Live()?.SetActive(true);
     }
 
     public void ConfirmFileWindow()
     {
-        string path = filePathField?.Text.Trim() ?? "";
+        string path = filePathField.Live()?.Text.Trim() ?? "";
         if (path.Length == 0)
         {
             Popup.ShowError("Enter the path of a .json file.");
@@ -97,7 +97,7 @@ public sealed partial class BuildEditor
 
         if (_exporting ? Export(path) : Import(path))
         {
-            fileWindow?.SetActive(false);
+            fileWindow.Live()?.SetActive(false);
         }
     }
 
@@ -146,7 +146,7 @@ public sealed partial class BuildEditor
         }
 
         AsNewTrack(imported);
-        pieceController?.Place();
+        pieceController.Live()?.Place();
         trackManager!.BuildTrackAtStart(imported);
         imported.hasUnsavedChanges = true;
         return true;
@@ -171,10 +171,10 @@ public sealed partial class BuildEditor
     /// <summary>True when every piece kind is known and there is exactly one Start piece.</summary>
     public bool IsBuildable(Track track, out string why)
     {
-        var catalogue = trackManager?.tracksCatalogue;
+        var catalogue = trackManager.Live()?.tracksCatalogue;
         foreach (var e in track.trackPieces)
         {
-            if (!Enum.IsDefined(e.id) || catalogue?.GetTrackPieceById(e.id) is null)
+            if (!Enum.IsDefined(e.id) || catalogue?.GetTrackPieceById(e.id) == null)
             {
                 why = "it holds a piece this game does not know (" + e.id + ").";
                 return false;

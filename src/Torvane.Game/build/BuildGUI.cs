@@ -16,29 +16,29 @@ public sealed class BuildGUI : Behaviour
 
     protected override void Start()
     {
-        mainGUI?.SetActive(true);
+        mainGUI.Live()?.SetActive(true);
         HideSelectedTrackPieceGUI();
     }
 
     public void ShowSelectedTrackPieceGUI(TrackPiece selectedTrackPiece)
     {
-        trackPieceGUIMobile?.SetActive(Platform.IsPhone);
-        trackPieceGUIPc?.SetActive(!Platform.IsPhone);
-        verticalMoveButtons?.SetActive(!selectedTrackPiece.preventVerticalMovement);
-        lapsCounter?.SetActive(selectedTrackPiece.id == TrackId.Start);
-        trackPieceGUICommon?.SetActive(true);
-        mainGUI?.SetActive(false);
+        trackPieceGUIMobile.Live()?.SetActive(Platform.IsPhone);
+        trackPieceGUIPc.Live()?.SetActive(!Platform.IsPhone);
+        verticalMoveButtons.Live()?.SetActive(!selectedTrackPiece.preventVerticalMovement);
+        lapsCounter.Live()?.SetActive(selectedTrackPiece.id == TrackId.Start);
+        trackPieceGUICommon.Live()?.SetActive(true);
+        mainGUI.Live()?.SetActive(false);
     }
 
     public void HideSelectedTrackPieceGUI()
     {
-        trackPieceGUIMobile?.SetActive(false);
-        trackPieceGUIPc?.SetActive(false);
-        trackPieceGUICommon?.SetActive(false);
-        verticalMoveButtons?.SetActive(false);
-        lapsCounter?.SetActive(false);
-        mainGUI?.SetActive(true);
+        trackPieceGUIMobile.Live()?.SetActive(false);
+        trackPieceGUIPc.Live()?.SetActive(false);
+        trackPieceGUICommon.Live()?.SetActive(false);
+        verticalMoveButtons.Live()?.SetActive(false);
+        lapsCounter.Live()?.SetActive(false);
+        mainGUI.Live()?.SetActive(true);
     }
 
-    public void ExitBuildScene() => trackManager?.ExitBuildScene();
+    public void ExitBuildScene() => trackManager.Live()?.ExitBuildScene();
 }

@@ -2,10 +2,8 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;
-using Torvane.Garage;
-using Torvane.Menu;
-using Torvane.Race;
 using Torvane.Services;
+using Torvane.Race;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
 
@@ -245,7 +243,7 @@ public static class BuildScene
         Option("ThumbnailCamera", "THUMBNAIL CAMERA", manual.OpenGUI);
         Option("Export", "EXPORT .JSON", () => editor.ShowFileWindow(export: true));
         Option("Import", "IMPORT .JSON", () => editor.ShowFileWindow(export: false));
-        Option("Help", "KEYS", () => editor.helpWindow?.SetActive(true));
+        Option("Help", "KEYS", () => editor.helpWindow.Live()?.SetActive(true));
         Option("Close", "CLOSE", () => { });
         options.SetActive(false);
         more.OnClick.AddListener(() => options.SetActive(!options.activeSelf));
@@ -546,14 +544,17 @@ public sealed partial class BuildEditor : Behaviour
         if (grid != null && !Settings.instance.buildShowGrid)
         {
             Destroy(grid);
-            if (pieceController is not null)
+            if (pieceController != null)
             {
                 pieceController.grid = null;
             }
         }
 
-        ground ??= GameObject.Find("GroundSurface")?.GetComponent<MeshRenderer>();
-        if (ground is not null && !Settings.instance.buildStrippedGrass)
+        if (ground == null)
+        {
+            ground = GameObject.Find("GroundSurface")?.GetComponent<MeshRenderer>();
+        }
+        if (ground != null && !Settings.instance.buildStrippedGrass)
         {
             ground.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#6CBF4A")) { Name = "GrassMonoColor" };
         }
@@ -561,7 +562,7 @@ public sealed partial class BuildEditor : Behaviour
 
     protected override void Update()
     {
-        if (groupButtonCaption is not null && pieceController is not null)
+        if (groupButtonCaption != null && pieceController != null)
         {
             string caption = pieceController.groupMode ? "GROUP: ON" : "GROUP (G)";
             if (groupButtonCaption.Content != caption)
@@ -573,7 +574,7 @@ public sealed partial class BuildEditor : Behaviour
 
     public void SetStatus(string text)
     {
-        if (statusText is not null)
+        if (statusText != null)
         {
             statusText.Content = text;
         }
@@ -582,7 +583,7 @@ public sealed partial class BuildEditor : Behaviour
     // A draft exists only when the last editor session ended without a save or "Just exit".
     private void OfferDraft()
     {
-        if (trackManager?.draft is not { Exists: true } draft)
+        if (trackManager.Live()?.draft is not { Exists: true } draft)
         {
             return;
         }
@@ -601,7 +602,7 @@ public sealed partial class BuildEditor : Behaviour
         }
 
         restored.screenshotCamPos ??= new ScreenshotCameraPos();
-        pieceController?.Place();
+        pieceController.Live()?.Place();
         if (!manager.BuildTrackAtStart(restored))
         {
             return false;

@@ -40,7 +40,7 @@ public sealed class CameraController : Behaviour
     protected override void Awake()
     {
         _rotationY = transform.EulerAngles.Y;
-        if (cameraComponent is not null)
+        if (cameraComponent != null)
         {
             var cam = cameraComponent.transform;
             // In the rig's own frame, so the zoom line does not depend on how the rig is turned when this runs.
@@ -49,12 +49,12 @@ public sealed class CameraController : Behaviour
             _minZoomPos = cam.LocalPosition - (forward * maxZoomBackwards);
         }
 
-        zoomSlider?.OnValueChanged.AddListener(_ => OnZoomSlideChange());
+        zoomSlider.Live()?.OnValueChanged.AddListener(_ => OnZoomSlideChange());
     }
 
     protected override void Update()
     {
-        if (zoomSlider is null || UI.IsPointerOverInterface())
+        if (zoomSlider == null || UI.IsPointerOverInterface())
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class CameraController : Behaviour
 
     public void OnZoomSlideChange()
     {
-        if (cameraComponent is null || zoomSlider is null)
+        if (cameraComponent == null || zoomSlider == null)
         {
             return;
         }
@@ -150,7 +150,7 @@ public sealed class CameraController : Behaviour
 
     public BuildCameraPos GetBuildCameraPos() => new()
     {
-        zoom = zoomSlider?.Value ?? 0,
+        zoom = zoomSlider.Live()?.Value ?? 0,
         position = transform.Position,
         rotationY = (int)Math.Round((double)transform.EulerAngles.Y, MidpointRounding.ToEven),
     };
@@ -158,7 +158,7 @@ public sealed class CameraController : Behaviour
     public void SetCameraPos(BuildCameraPos pos)
     {
         ArgumentNullException.ThrowIfNull(pos);
-        if (pos.zoom <= 1 && zoomSlider is not null)
+        if (pos.zoom <= 1 && zoomSlider != null)
         {
             zoomSlider.SetValueWithoutNotify(pos.zoom);
             OnZoomSlideChange();

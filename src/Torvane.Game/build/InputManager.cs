@@ -98,13 +98,13 @@ public sealed class InputManager : Behaviour
 
     public void MoveTrackPieceReleased(string dir) => _repeats.Remove(dir);
 
-    public void RotateTrackPiece(int dir) => pieceController?.Rotate(dir * 90);
+    public void RotateTrackPiece(int dir) => pieceController.Live()?.Rotate(dir * 90);
 
-    public void CloneTrackPiece() => pieceController?.Clone(null);
+    public void CloneTrackPiece() => pieceController.Live()?.Clone(null);
 
-    public void DeleteTrackPiece() => pieceController?.Delete();
+    public void DeleteTrackPiece() => pieceController.Live()?.Delete();
 
-    public void PlaceTrackPiece() => pieceController?.Place();
+    public void PlaceTrackPiece() => pieceController.Live()?.Place();
 
     public bool KeysIgnored => UI.IsEditingText || ignoreKeysIfAnyOfTheseActive.Any(g => g != null && g.activeInHierarchy);
 
@@ -166,22 +166,22 @@ public sealed class InputManager : Behaviour
 
         if (Input.GetKeyDown(KeyCode.Z))
         {
-            trackManager?.Undo();
+            trackManager.Live()?.Undo();
         }
 
         if (Input.GetKeyDown(KeyCode.Y))
         {
-            trackManager?.Redo();
+            trackManager.Live()?.Redo();
         }
 
-        if (Input.GetKeyDown(KeyCode.G) && pieceController is not null)
+        if (Input.GetKeyDown(KeyCode.G) && pieceController != null)
         {
             pieceController.groupMode = !pieceController.groupMode;
         }
 
         if (Input.GetKeyDown(KeyCode.Q))
         {
-            cameraTransform?.gameObject.GetComponent<CameraController>()?.Rotate();
+            cameraTransform.Live()?.gameObject.GetComponent<CameraController>()?.Rotate();
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class InputManager : Behaviour
             while (StepTime(repeat.Steps) <= now - repeat.Started + 1e-6)
             {
                 repeat.Steps++;
-                pieceController?.Move(repeat.Dir);
+                pieceController.Live()?.Move(repeat.Dir);
             }
         }
     }
@@ -224,7 +224,7 @@ public sealed class InputManager : Behaviour
             _ignoreMouseDrag = UI.IsPointerOverInterface();
         }
 
-        if (Input.GetMouseButton(0) && !_ignoreMouseDrag && cameraTransform is not null)
+        if (Input.GetMouseButton(0) && !_ignoreMouseDrag && cameraTransform != null)
         {
             var d = mouse - _lastMousePosition;
             // Screen y grows downwards here, so dragging down (positive d.Y) pulls the scene towards the player.
@@ -261,7 +261,7 @@ public sealed class InputManager : Behaviour
     /// <summary>Selects the piece or clones at the arrow under a screen point; false when nothing editable is there.</summary>
     public bool Pick(Vector2 screenPoint)
     {
-        if (mainCamera is null || pieceController is null)
+        if (mainCamera == null || pieceController == null)
         {
             return false;
         }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 
@@ -92,7 +91,7 @@ public sealed class PieceController : Behaviour
 
         if (Pieces.Count == 1 || reference != null)
         {
-            var r = reference ?? Pieces[0];
+            var r = reference.Live() ?? Pieces[0];
             return SmartPositionNewTrackPiece(r.WorldEndPoint, r.EndRotation);
         }
 
@@ -120,8 +119,8 @@ public sealed class PieceController : Behaviour
     /// <summary>The attach point when the camera sees it; otherwise the camera's focus on the grid with the template's own heading.</summary>
     public (Vector3 Position, float Yaw) SmartPositionNewTrackPiece(Vector3 pos, float yaw)
     {
-        var camera = viewCamera ?? cameraController?.cameraComponent;
-        if (camera is null)
+        var camera = viewCamera.Live() ?? cameraController.Live()?.cameraComponent;
+        if (camera == null)
         {
             return (pos, yaw);
         }
@@ -160,15 +159,15 @@ public sealed class PieceController : Behaviour
         _selectedTrackPiece = trackPiece;
 
         trackPiece.Select();
-        cameraController?.MoveTowardsPiece(trackPiece, instant: false);
+        cameraController.Live()?.MoveTowardsPiece(trackPiece, instant: false);
         if (grid != null)
         {
             grid.SetActive(true);
             SetGridPosition(trackPiece);
         }
 
-        buildGUI?.ShowSelectedTrackPieceGUI(trackPiece);
-        additionsMenu?.GenerateAdditionsMenu(trackPiece.transform);
+        buildGUI.Live()?.ShowSelectedTrackPieceGUI(trackPiece);
+        additionsMenu.Live()?.GenerateAdditionsMenu(trackPiece.transform);
         RefreshCoordinatesText();
     }
 
@@ -189,7 +188,7 @@ public sealed class PieceController : Behaviour
             piece.Deselect();
         }
 
-        buildGUI?.ShowSelectedTrackPieceGUI(_selectedTrackPiece!);
+        buildGUI.Live()?.ShowSelectedTrackPieceGUI(_selectedTrackPiece!);
     }
 
     /// <summary>Finishes editing the selection and clears it; returns the piece that led it.</summary>
@@ -208,7 +207,7 @@ public sealed class PieceController : Behaviour
 
         _selectedTrackPiece = null;
         _group.Clear();
-        buildGUI?.HideSelectedTrackPieceGUI();
+        buildGUI.Live()?.HideSelectedTrackPieceGUI();
         if (grid != null)
         {
             grid.SetActive(false);
@@ -232,7 +231,7 @@ public sealed class PieceController : Behaviour
             return;
         }
 
-        float rigYaw = cameraController is null ? 0 : RoundEven(cameraController.transform.EulerAngles.Y);
+        float rigYaw = cameraController == null ? 0 : RoundEven(cameraController.transform.EulerAngles.Y);
         var v = Vector3.Transform(dir, MathX.Euler(0, rigYaw, 0));
         var pieces = Selection;
         // The whole group climbs or sinks only as far as its lowest piece and its ground-bound pieces allow.
@@ -264,7 +263,7 @@ public sealed class PieceController : Behaviour
         RefreshCoordinatesText();
         if (dy != 0)
         {
-            cameraController?.VerticalMove(dy > 0 ? 1 : -1);
+            cameraController.Live()?.VerticalMove(dy > 0 ? 1 : -1);
         }
     }
 
@@ -296,12 +295,12 @@ public sealed class PieceController : Behaviour
     /// <summary>A copy of the selected piece at its end, or on a clone arrow's point; a group is copied to the chain's free end.</summary>
     public void Clone(GameObject? clonedPiecePosition)
     {
-        if (_selectedTrackPiece is null)
+        if (_selectedTrackPiece == null)
         {
             return;
         }
 
-        if (_group.Count > 0 && clonedPiecePosition is null)
+        if (_group.Count > 0 && clonedPiecePosition == null)
         {
             PasteGroup();
             return;
@@ -318,7 +317,7 @@ public sealed class PieceController : Behaviour
 
         var piece = copy.GetComponent<TrackPiece>()!;
         FixRotation(piece);
-        additionsMenu?.GenerateAdditionsMenu(piece.transform);
+        additionsMenu.Live()?.GenerateAdditionsMenu(piece.transform);
     }
 
     // Copies the group as one unit so that its lead piece starts where the chain of pieces is free.
@@ -362,7 +361,7 @@ public sealed class PieceController : Behaviour
     /// <summary>Removes the selected pieces; the Start piece stays.</summary>
     public void Delete()
     {
-        if (_selectedTrackPiece is null)
+        if (_selectedTrackPiece == null)
         {
             return;
         }
@@ -384,7 +383,7 @@ public sealed class PieceController : Behaviour
         _selectedTrackPiece = null;
         _group.Clear();
         trackManager!.Submit(edits.Count == 1 ? edits[0] : new CompositeEdit(edits));
-        buildGUI?.HideSelectedTrackPieceGUI();
+        buildGUI.Live()?.HideSelectedTrackPieceGUI();
         if (grid != null)
         {
             grid.SetActive(false);
@@ -411,7 +410,7 @@ public sealed class PieceController : Behaviour
 
     public void RefreshCoordinatesText()
     {
-        if (coordinatesText is null || _selectedTrackPiece is not { } piece)
+        if (coordinatesText == null || _selectedTrackPiece is not { } piece)
         {
             return;
         }
@@ -439,7 +438,7 @@ public sealed class PieceController : Behaviour
         var valid = indices.Where(i => i >= 0 && i < Pieces.Count).ToArray();
         if (valid.Length == 0)
         {
-            buildGUI?.HideSelectedTrackPieceGUI();
+            buildGUI.Live()?.HideSelectedTrackPieceGUI();
             if (grid != null)
             {
                 grid.SetActive(false);

@@ -31,8 +31,8 @@ public sealed class PiecesMenu : Behaviour
     public void ShowFolders()
     {
         _openFolder = -1;
-        exitFolderButton?.SetActive(false);
-        if (folderTitle is not null)
+        exitFolderButton.Live()?.SetActive(false);
+        if (folderTitle != null)
         {
             folderTitle.Content = "PIECES";
         }
@@ -51,8 +51,8 @@ public sealed class PiecesMenu : Behaviour
     {
         var folder = tracksCatalogue!.tracks[index];
         _openFolder = index;
-        exitFolderButton?.SetActive(true);
-        if (folderTitle is not null)
+        exitFolderButton.Live()?.SetActive(true);
+        if (folderTitle != null)
         {
             folderTitle.Content = folder.name.ToUpperInvariant();
         }
@@ -66,19 +66,19 @@ public sealed class PiecesMenu : Behaviour
             }
 
             var picked = template;
-            AddItem(piece.name, Resources.Load<Texture2D>(PIECE_IMAGES + piece.id), isFolder: false, () => pieceController?.AddPiece(picked, null, null));
+            AddItem(piece.name, Resources.Load<Texture2D>(PIECE_IMAGES + piece.id), isFolder: false, () => pieceController.Live()?.AddPiece(picked, null, null));
         }
     }
 
     /// <summary>The names of the items shown, in order.</summary>
     public IEnumerable<string> ItemNames() =>
-        menuContainer is null ? [] : menuContainer.transform.Children.Select(c => c.Find("Name")?.gameObject.GetComponent<Text>()?.Content ?? "");
+        menuContainer == null ? [] : menuContainer.transform.Children.Select(c => c.Find("Name")?.gameObject.GetComponent<Text>()?.Content ?? "");
 
     /// <summary>Clicks the item of that name, as a player would.</summary>
     public bool Pick(string name)
     {
-        var item = menuContainer?.transform.Children.FirstOrDefault(c => c.Find("Name")?.gameObject.GetComponent<Text>()?.Content == name);
-        if (item?.gameObject.GetComponent<Button>() is not { } button)
+        var item = menuContainer.Live()?.transform.Children.FirstOrDefault(c => c.Find("Name")?.gameObject.GetComponent<Text>()?.Content == name);
+        if (item.Live()?.gameObject.GetComponent<Button>() is not { } button)
         {
             return false;
         }
@@ -90,13 +90,13 @@ public sealed class PiecesMenu : Behaviour
     public void ExitFolder() => ShowFolders();
 
     private static Texture2D? FirstIcon(TrackFolder folder) =>
-        folder.tracks.Select(t => t.GetComponent<TrackPiece>()).FirstOrDefault(p => p is not null && p.id != TrackId.Start) is { } p
+        folder.tracks.Select(t => t.GetComponent<TrackPiece>()).FirstOrDefault(p => p != null && p.id != TrackId.Start) is { } p
             ? Resources.Load<Texture2D>(PIECE_IMAGES + p.id)
             : null;
 
     private void Clear()
     {
-        if (menuContainer is null)
+        if (menuContainer == null)
         {
             return;
         }
@@ -111,7 +111,7 @@ public sealed class PiecesMenu : Behaviour
 
     private void AddItem(string name, Texture2D? image, bool isFolder, Action onClick)
     {
-        if (menuContainer is null)
+        if (menuContainer == null)
         {
             return;
         }

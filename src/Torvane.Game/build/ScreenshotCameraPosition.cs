@@ -11,14 +11,14 @@ public sealed class ScreenshotCameraPosition : Behaviour
     public GameObject? screenshotCamera;
     public GameObject? mainCamera;
 
-    public bool IsOpen => screenshotCamera?.GetComponent<Camera>() is { enabled: true };
+    public bool IsOpen => screenshotCamera.Live()?.GetComponent<Camera>() is { enabled: true };
 
     public void OpenGUI()
     {
-        additionalOptionsGUI?.SetActive(false);
-        mainGUI?.SetActive(false);
-        cameraMoveGUI?.SetActive(true);
-        if (screenshotCamera is not null && mainCamera?.GetComponent<Camera>() is { } editor)
+        additionalOptionsGUI.Live()?.SetActive(false);
+        mainGUI.Live()?.SetActive(false);
+        cameraMoveGUI.Live()?.SetActive(true);
+        if (screenshotCamera != null && mainCamera.Live()?.GetComponent<Camera>() is { } editor)
         {
             // Flying starts from what the player was looking at.
             screenshotCamera.transform.SetPositionAndRotation(ScreenshotCamera.ClampToFlyingArea(editor.transform.Position), editor.transform.Rotation);
@@ -30,10 +30,10 @@ public sealed class ScreenshotCameraPosition : Behaviour
 
     public void CloseGUI()
     {
-        mainGUI?.SetActive(true);
-        cameraMoveGUI?.SetActive(false);
+        mainGUI.Live()?.SetActive(true);
+        cameraMoveGUI.Live()?.SetActive(false);
         SetCamera(mainCamera, true);
-        if (screenshotCamera?.GetComponent<ScreenshotCamera>() is { } flying)
+        if (screenshotCamera.Live()?.GetComponent<ScreenshotCamera>() is { } flying)
         {
             flying.moveDir = default;
         }
@@ -43,7 +43,7 @@ public sealed class ScreenshotCameraPosition : Behaviour
 
     private static void SetCamera(GameObject? holder, bool on)
     {
-        if (holder?.GetComponent<Camera>() is { } camera)
+        if (holder.Live()?.GetComponent<Camera>() is { } camera)
         {
             camera.enabled = on;
         }

@@ -62,7 +62,7 @@ public sealed class TapAndHoldButton : Behaviour, IPointerDownHandler, IPointerU
 
     private void Tint(Color colour)
     {
-        if (targetImage is not null)
+        if (targetImage != null)
         {
             targetImage.Color = colour;
         }

@@ -2,9 +2,8 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;
-using Torvane.Menu;
-using Torvane.Race;
 using Torvane.Services;
+using Torvane.Race;
 using Torvane.Tracks;
 
 namespace Torvane.Build;
@@ -101,7 +100,7 @@ public sealed class TrackManager : Behaviour
         var pylons = new List<TrackPiece>();
         foreach (var entity in track.trackPieces)
         {
-            if (tracksCatalogue?.GetTrackPieceById(entity.id) is null)
+            if (tracksCatalogue?.GetTrackPieceById(entity.id) == null)
             {
                 Navigation.Current.LoadSceneWithMissingTrackPieceWindow(track);
                 Log.Info("Could not find the track piece with id " + entity.id);
@@ -124,7 +123,7 @@ public sealed class TrackManager : Behaviour
 
         if (track.cameraPos is { } pose)
         {
-            cameraController?.SetCameraPos(pose);
+            cameraController.Live()?.SetCameraPos(pose);
         }
 
         History.Clear();
@@ -145,7 +144,7 @@ public sealed class TrackManager : Behaviour
     /// <summary>A placed piece made from the catalogue, ready for the editor; not yet in <see cref="trackPieces"/>.</summary>
     public TrackPiece CreatePiece(PieceState state, bool generatePylons = true)
     {
-        var template = tracksCatalogue?.GetTrackPieceById(state.Id)
+        var template = (tracksCatalogue?.GetTrackPieceById(state.Id)).Live()
             ?? throw new InvalidOperationException("No template for " + state.Id);
         var copy = Instantiate(template, state.Position, MathX.Euler(0, state.Yaw, 0), trackRoot);
         var piece = copy.GetComponent<TrackPiece>()!;
@@ -168,7 +167,7 @@ public sealed class TrackManager : Behaviour
         foreach (var addition in state.Additions)
         {
             var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-            if (child is null)
+            if (child == null)
             {
                 Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
                 continue;
@@ -194,7 +193,7 @@ public sealed class TrackManager : Behaviour
 
     public void UpdateLapsText()
     {
-        if (lapsText is not null)
+        if (lapsText != null)
         {
             lapsText.Content = LapsText(track.lapsCount);
         }
@@ -219,7 +218,7 @@ public sealed class TrackManager : Behaviour
     }
 
     /// <summary>Makes an edit through the history, keeping the selection with it for undo.</summary>
-    public void Submit(IEdit edit) => History.Submit(pieceController is null ? edit : pieceController.WithSelection(edit));
+    public void Submit(IEdit edit) => History.Submit(pieceController == null ? edit : pieceController.WithSelection(edit));
 
     public void Undo()
     {
@@ -299,7 +298,7 @@ public sealed class TrackManager : Behaviour
             return;
         }
 
-        if (cameraController is not null)
+        if (cameraController != null)
         {
             track.cameraPos = cameraController.GetBuildCameraPos();
         }
@@ -321,20 +320,20 @@ public sealed class TrackManager : Behaviour
         this.exitAfterSave = exitAfterSave;
         LoadTrackPiecesIntoTrackModel();
         TakeScreenshot();
-        publicTrackToggle?.SetIsOnWithoutNotify(track.isPublic);
-        if (saveNameInput is not null)
+        publicTrackToggle.Live()?.SetIsOnWithoutNotify(track.isPublic);
+        if (saveNameInput != null)
         {
             saveNameInput.Text = track.name;
         }
 
-        saveCompleteTrackError?.SetActive(false);
+        saveCompleteTrackError.Live()?.SetActive(false);
         UpdateScreenshotNumber();
-        saveModal?.SetActive(true);
+        saveModal.Live()?.SetActive(true);
     }
 
     public void HideSaveModal()
     {
-        saveModal?.SetActive(false);
+        saveModal.Live()?.SetActive(false);
         exitAfterSave = false;
     }
 
@@ -349,7 +348,7 @@ public sealed class TrackManager : Behaviour
 
     public void TakeScreenshot()
     {
-        if (screenshotCamera?.TakeScreenshot(trackPieces, track) is not { } image)
+        if (screenshotCamera.Live()?.TakeScreenshot(trackPieces, track) is not { } image)
         {
             return;
         }
@@ -357,7 +356,7 @@ public sealed class TrackManager : Behaviour
         var old = track.lowResThumbnail;
         track.lowResThumbnail = new Texture2D(image);
         old?.Dispose();
-        if (saveModalScreenshot is not null)
+        if (saveModalScreenshot != null)
         {
             saveModalScreenshot.Texture = track.lowResThumbnail;
         }
@@ -365,7 +364,7 @@ public sealed class TrackManager : Behaviour
 
     public void UpdateScreenshotNumber()
     {
-        if (saveScreenshotNumber is not null)
+        if (saveScreenshotNumber != null)
         {
             int id = Math.Clamp(track.screenshotCamPos?.positionId ?? 0, 0, ScreenshotCamera.VIEWPOINT_COUNT - 1);
             saveScreenshotNumber.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", id + 1, ScreenshotCamera.VIEWPOINT_COUNT);
@@ -379,24 +378,24 @@ public sealed class TrackManager : Behaviour
             return;
         }
 
-        bool isPublic = publicTrackToggle?.IsOn ?? track.isPublic;
+        bool isPublic = publicTrackToggle.Live()?.IsOn ?? track.isPublic;
         if (isPublic && !track.canBeCompleted)
         {
-            saveCompleteTrackError?.SetActive(true);
+            saveCompleteTrackError.Live()?.SetActive(true);
             return;
         }
 
-        savingSpinner?.SetActive(true);
+        savingSpinner.Live()?.SetActive(true);
         _waitingForSave = true;
-        track.name = saveNameInput?.Text ?? track.name;
+        track.name = saveNameInput.Live()?.Text ?? track.name;
         track.isPublic = isPublic;
-        if (cameraController is not null)
+        if (cameraController != null)
         {
             track.cameraPos = cameraController.GetBuildCameraPos();
         }
 
         LoadTrackPiecesIntoTrackModel();
-        var service = trackService ?? gameObject.GetComponent<TrackService>() ?? gameObject.AddComponent<TrackService>();
+        var service = trackService.Live() ?? gameObject.GetComponent<TrackService>() ?? gameObject.AddComponent<TrackService>();
         service.SaveTrack(track, id =>
         {
             // The player may have left the editor while the answer was on its way.
@@ -406,8 +405,8 @@ public sealed class TrackManager : Behaviour
             }
 
             track._id = id;
-            saveModal?.SetActive(false);
-            mainGUI?.SetActive(true);
+            saveModal.Live()?.SetActive(false);
+            mainGUI.Live()?.SetActive(true);
             track.hasUnsavedChanges = false;
             DiscardDraft();
             Popup.ShowSuccess("Track saved!");
@@ -425,7 +424,7 @@ public sealed class TrackManager : Behaviour
         {
             if (this != null)
             {
-                savingSpinner?.SetActive(false);
+                savingSpinner.Live()?.SetActive(false);
                 _waitingForSave = false;
             }
         });

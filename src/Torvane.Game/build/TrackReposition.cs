@@ -20,24 +20,24 @@ public sealed class TrackReposition : Behaviour
 
     public void OpenTrackRepositionGUI()
     {
-        additionalOptionsGUI?.SetActive(false);
-        mainGUI?.SetActive(false);
-        repositionGUI?.SetActive(true);
+        additionalOptionsGUI.Live()?.SetActive(false);
+        mainGUI.Live()?.SetActive(false);
+        repositionGUI.Live()?.SetActive(true);
         SetCamera(repositionCamera, true);
         SetCamera(cameraController, false);
     }
 
     public void CloseTrackRepositionGUI()
     {
-        mainGUI?.SetActive(true);
-        repositionGUI?.SetActive(false);
+        mainGUI.Live()?.SetActive(true);
+        repositionGUI.Live()?.SetActive(false);
         SetCamera(cameraController, true);
         SetCamera(repositionCamera, false);
     }
 
     public void MoveTrack(string dirStr)
     {
-        if (trackManager is null)
+        if (trackManager == null)
         {
             return;
         }
@@ -49,7 +49,7 @@ public sealed class TrackReposition : Behaviour
             var p = piece.transform.Position + offset;
             if (MathF.Abs(p.X) > WORLD_EDGE || MathF.Abs(p.Z) > WORLD_EDGE)
             {
-                Menu.Popup.ShowError(EDGE_REACHED);
+                Popup.ShowError(EDGE_REACHED);
                 return;
             }
         }
@@ -60,7 +60,7 @@ public sealed class TrackReposition : Behaviour
     // The rig keeps its behaviours running (its glides), so only its camera is switched.
     private static void SetCamera(GameObject? holder, bool on)
     {
-        if (holder?.GetComponentInChildren<Camera>(includeInactive: true) is { } camera)
+        if (holder.Live()?.GetComponentInChildren<Camera>(includeInactive: true) is { } camera)
         {
             camera.enabled = on;
         }

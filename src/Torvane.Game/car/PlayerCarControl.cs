@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.Race;
 using Torvane.Services;
 
@@ -293,7 +292,7 @@ public sealed class PlayerCarControl : Behaviour
             snapshot.cameraCurPos = _cameraFollow.curPos;
         }
 
-        if (RaceManager.mode == RaceSceneMode.Race && _ghostRecorder != null)
+        if (RaceManager.Mode.IsPublishedRace && _ghostRecorder != null)
         {
             snapshot.ghostSnapshots = _ghostRecorder.GhostSnapshots;
         }

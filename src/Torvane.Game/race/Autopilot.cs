@@ -112,7 +112,7 @@ public sealed class Autopilot : ICarDriver
 
     /// <summary>A driver for the race manager's current track and car.</summary>
     public static Autopilot For(RaceManager manager) =>
-        RaceManager.mode == RaceSceneMode.Drive && manager.Environment?.GetComponent<DriveEnvironment>() is { } practice
+        !RaceManager.Mode.BuildsTrack && manager.Environment?.GetComponent<DriveEnvironment>() is { } practice
             ? new(practice.Route(), true, () => manager.PlayerCar)
             : new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar, () => manager.Restart(false));
 

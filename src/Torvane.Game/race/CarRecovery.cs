@@ -3,7 +3,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.RoadGen;
 using Torvane.Services;
 using Image = Torvane.Engine.Gui.Image;
 
@@ -14,7 +13,8 @@ namespace Torvane.Race;
 /// barrier for <see cref="STRANDED_SECONDS"/>) is set upright where it lies. A car that has left the world
 /// (fallen below the lowest road, off the edge of the lawn, or in water for <see cref="WATER_SECONDS"/>) is
 /// put back at the last checkpoint as R does, behind a short fade with a message. A car pinned nose-first
-/// against a kerb turns the way the player steers while throttle is held.
+/// against a wall turns the way the player steers while throttle is held, and one that gets nowhere with the
+/// throttle held for <see cref="STUCK_SECONDS"/> is taken back as well.
 /// </summary>
 public sealed class CarRecovery : Behaviour
 {
@@ -40,18 +40,27 @@ public sealed class CarRecovery : Behaviour
     /// <summary>Seconds the screen takes to fade out, and again to fade back in.</summary>
     public const float FADE_SECONDS = 0.35f;
 
-    /// <summary>Below this speed, throttle and steering held this long against a kerb turn the car at <see cref="PINNED_YAW"/>.</summary>
+    /// <summary>
+    /// Below this speed and gaining less than <see cref="PINNED_GAIN_KMH"/> a step, throttle and steering held
+    /// this long turn the car at <see cref="PINNED_YAW"/>: a car free to move gains more than that from a standstill.
+    /// </summary>
     public const float PINNED_KMH = 4f;
-    public const float PINNED_SECONDS = 0.15f;
+    public const float PINNED_SECONDS = 0.12f;
+    public const float PINNED_GAIN_KMH = 0.2f;
 
-    /// <summary>How far ahead of the car's nose a kerb still pins it, metres.</summary>
-    public const float KERB_REACH = 1.2f;
+    /// <summary>How long one such turn lasts: about 50 degrees.</summary>
+    public const float PINNED_TURN_SECONDS = 0.3f;
+
+    /// <summary>Throttle held this long without the car getting this far, and it is taken back to the last checkpoint.</summary>
+    public const float STUCK_SECONDS = 5f;
+    public const float STUCK_DISTANCE = 3f;
 
     /// <summary>rad/s.</summary>
     public const float PINNED_YAW = 3f;
 
     public const string OFF_TRACK_MESSAGE = "Off the track";
     public const string WATER_MESSAGE = "Into the water";
+    public const string STUCK_MESSAGE = "Stuck";
     public const string BACK_TO_CHECKPOINT = "Back to the last checkpoint";
     public const string BACK_TO_START = "Back to the start";
 
@@ -69,6 +78,18 @@ public sealed class CarRecovery : Behaviour
 
     [NonSerialized]
     private float _pinned;
+
+    [NonSerialized]
+    private float _lastSpeed;
+
+    [NonSerialized]
+    private float _turning;
+
+    [NonSerialized]
+    private Vector3 _stuckAt;
+
+    [NonSerialized]
+    private float _stuckFor;
 
     [NonSerialized]
     private bool _recovering;
@@ -106,6 +127,8 @@ public sealed class CarRecovery : Behaviour
             _stranded = 0;
             _inWater = 0;
             _pinned = 0;
+            _turning = 0;
+            _stuckFor = 0;
             return;
         }
 
@@ -119,7 +142,13 @@ public sealed class CarRecovery : Behaviour
             return;
         }
 
-        TurnAwayFromKerb(car, body);
+        if (IsStuck(car))
+        {
+            StartSequence(Recover(STUCK_MESSAGE));
+            return;
+        }
+
+        TurnWhenPinned(car, body);
         SetUprightWhenStranded(car, body);
     }
 
@@ -153,35 +182,46 @@ public sealed class CarRecovery : Behaviour
         Log.Info("Car set back on its wheels");
     }
 
-    // Square against a wall the car cannot pivot: one front corner would have to go into it, and the
-    // throttle holds the car there. A player holding throttle and a direction means to turn that way.
-    private void TurnAwayFromKerb(PlayerCarControl car, RigidBody body)
+    // Square against a wall or a post the car cannot pivot: one front corner would have to go into it,
+    // and the throttle holds it there. A player holding throttle and a direction means to turn that way.
+    private void TurnWhenPinned(PlayerCarControl car, RigidBody body)
     {
         var input = manager!.carInputManager;
         float steer = input?.horizontalAxis ?? 0f;
-        bool pushing = input is { verticalAxis: > 0f } && steer != 0f && MathF.Abs(car.Speed) < PINNED_KMH && KerbAhead(car);
+        float speed = MathF.Abs(car.Speed);
+        bool pushing = input is { verticalAxis: > 0f } && steer != 0f && speed < PINNED_KMH && speed - _lastSpeed < PINNED_GAIN_KMH &&
+            Vector3.Dot(car.transform.Up, Vector3.UnitY) > 0.5f;
+        _lastSpeed = speed;
         _pinned = pushing ? _pinned + Time.FixedDeltaTime : 0f;
         if (_pinned >= PINNED_SECONDS)
         {
+            _pinned = 0f;
+            _turning = PINNED_TURN_SECONDS;
+        }
+
+        // Once begun, the turn goes on while the keys are held, whatever the wall does to the speed meanwhile.
+        if (_turning > 0f && input is { verticalAxis: > 0f } && steer != 0f)
+        {
+            _turning -= Time.FixedDeltaTime;
             var up = car.transform.Up;
             var w = body.AngularVelocity;
             body.AngularVelocity = w - (up * Vector3.Dot(w, up)) + (up * MathF.Sign(steer) * PINNED_YAW);
         }
     }
 
-    private static bool KerbAhead(PlayerCarControl car)
+    // Whatever holds a car that the player is trying to drive, five seconds without getting anywhere is enough.
+    private bool IsStuck(PlayerCarControl car)
     {
-        var t = car.transform;
-        float halfLength = 2f;
-        foreach (var box in car.gameObject.GetComponents<BoxCollider>())
+        var p = car.transform.Position;
+        if (manager!.carInputManager is not { verticalAxis: not 0f } || Vector3.Distance(p, _stuckAt) > STUCK_DISTANCE)
         {
-            if (!box.IsTrigger)
-            {
-                halfLength = box.Size.Z / 2f;
-            }
+            _stuckAt = p;
+            _stuckFor = 0f;
+            return false;
         }
 
-        return Physics.Raycast(t.Position + (t.Up * 0.6f), t.Forward, halfLength + KERB_REACH, 1 << RoadGenerator.BARRIER_LAYER);
+        _stuckFor += Time.FixedDeltaTime;
+        return _stuckFor >= STUCK_SECONDS;
     }
 
     private IEnumerator Recover(string what)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;

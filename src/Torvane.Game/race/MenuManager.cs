@@ -2,8 +2,6 @@ using System.Collections;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 using Image = Torvane.Engine.Gui.Image;
@@ -28,13 +26,16 @@ public sealed class MenuManager : Behaviour
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
-    public static Action<bool, Action<Track>>? randomTrackOverride
+    public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride
     {
         get => RaceSession.Current.RequestRandomTrack;
         set => RaceSession.Current.RequestRandomTrack = value;
     }
 
     public GameObject? finishGUI;
+
+    /// <summary>The finish panel's challenge popup; only a race of a published track has one.</summary>
+    public ChallengePopup? challengePopup;
     public GameObject? raceGUI;
     public GameObject? leaderboardPanel;
     public GameObject? mobileTouchControls;
@@ -61,6 +62,9 @@ public sealed class MenuManager : Behaviour
     public GameObject? fpsCounter;
     public GameObject? lapsCounter;
     public GameObject? finishScorePanel;
+
+    /// <summary>The run against the player's previous best, under the finish time.</summary>
+    public Text? improvementText;
     public Color upvoteActiveColor = Theme.Success;
     public Color downvoteActiveColor = Theme.Error;
     public RaceManager? raceManager;
@@ -84,6 +88,13 @@ public sealed class MenuManager : Behaviour
     [NonSerialized]
     private float _drivenWithTips;
 
+    // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
+    [NonSerialized]
+    private float? _bestBeforeRun;
+
+    [NonSerialized]
+    private float? _visitBest;
+
     public bool LoadingRandomTrack => _loadingRandomTrack;
 
     public int TouchedControls => _touchedControls;
@@ -91,21 +102,14 @@ public sealed class MenuManager : Behaviour
     protected override void Start()
     {
         originalVoteButtonColor = upvoteButtonImage?.Color ?? Color.White;
-        if (RaceManager.mode != RaceSceneMode.Drive)
+        var mode = RaceManager.Mode;
+        if (mode.BuildsTrack)
         {
             SetVoteButtonsColor();
         }
 
-        leaderboardPanel?.SetActive(RaceManager.mode == RaceSceneMode.Race);
-        if (RaceManager.mode == RaceSceneMode.Drive)
-        {
-            timer?.Hide();
-            SetAll(hideTheseInDriveMode, false);
-        }
-        else if (RaceManager.mode == RaceSceneMode.PlayTest)
-        {
-            SetAll(hideTheseInPlaytest, false);
-        }
+        leaderboardPanel?.SetActive(mode.IsPublishedRace);
+        mode.PrepareMenu(this);
 
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
@@ -174,11 +178,12 @@ public sealed class MenuManager : Behaviour
     /// <summary>The driving state of the panels; also on every restart.</summary>
     public void PrepareGUI()
     {
+        _bestBeforeRun = Min(MyLeaderboardTime(), _visitBest);
         raceGUI?.SetActive(true);
         fpsCounter?.SetActive(Settings.instance.showFps);
 
         // Free driving keeps its clock hidden: showing it here would undo the hiding done for Drive mode.
-        if (RaceManager.mode != RaceSceneMode.Drive)
+        if (RaceManager.Mode.ShowsClock)
         {
             timer?.Show();
         }
@@ -192,7 +197,7 @@ public sealed class MenuManager : Behaviour
         adminWindow?.SetActive(false);
         mobileTouchControls?.SetActive(Platform.IsPhone);
         lapsCounter?.SetActive(RaceManager.track is { lapsCount: > 0 });
-        adminButton?.SetActive(RaceManager.mode == RaceSceneMode.Race && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
+        adminButton?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
     }
 
     public void SetVoteButtonsColor()
@@ -222,31 +227,95 @@ public sealed class MenuManager : Behaviour
             finishTimeText.Content = Utils.FormatTime(t);
         }
 
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.PlayTest:
-                finishScorePanel?.SetActive(true);
-                SetBestTime(PLAYTEST_BEST_TIME);
-                goldenTrophy?.SetActive(true);
-                break;
-            case RaceSceneMode.Race:
-                finishScorePanel?.SetActive(true);
-                SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
-                    ? leaderboard.GetBestTimeFormatted()
-                    : SIGN_IN_TO_SAVE);
-                mobileTouchControls?.SetActive(false);
-                trackRatingButtons?.SetActive(true);
-                leaderboard?.Refresh();
-                ShowTrophy(leaderboard?.TimeToPlace(t) ?? 1);
-                break;
-            default:
-                finishScorePanel?.SetActive(false);
-                break;
-        }
-
+        RaceManager.Mode.ShowFinish(this, t);
+        ShowImprovement(RaceManager.Mode.ComparesWithBest ? ImprovementText(t, _bestBeforeRun) : null, t < (_bestBeforeRun ?? float.MaxValue));
+        _visitBest = Min(_visitBest, t);
         StopAllSequences();
         StartSequence(FadeIn());
     }
+
+    /// <summary>A play test's finish screen: the hint in place of a best time and the golden trophy.</summary>
+    internal void ShowPlayTestFinish()
+    {
+        finishScorePanel?.SetActive(true);
+        SetBestTime(PLAYTEST_BEST_TIME);
+        goldenTrophy?.SetActive(true);
+    }
+
+    /// <summary>A published race's finish screen: best time, voting, the refreshed leaderboard and the place's trophy.</summary>
+    internal void ShowRaceFinish(float time)
+    {
+        finishScorePanel?.SetActive(true);
+        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
+            ? leaderboard.GetBestTimeFormatted()
+            : SIGN_IN_TO_SAVE);
+        mobileTouchControls?.SetActive(false);
+        trackRatingButtons?.SetActive(true);
+        leaderboard?.Refresh();
+
+        // The player's own earlier entry is no rival: a slower run by the leader is still first.
+        ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], time, MyUserId()));
+    }
+
+    public const string NEW_BEST = "NEW BEST";
+
+    /// <summary>The run against the previous best: "NEW BEST  -1.23 s", "+0.45 s to your best", or null without a previous best.</summary>
+    public static string? ImprovementText(float time, float? previousBest)
+    {
+        if (previousBest is not { } best || !float.IsFinite(best))
+        {
+            return null;
+        }
+
+        float delta = time - best;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return delta < 0
+            ? NEW_BEST + "  -" + (-delta).ToString("0.00", c) + " s"
+            : "+" + delta.ToString("0.00", c) + " s to your best";
+    }
+
+    /// <summary>The place a run takes among the other players' entries: 1 + how many of them are strictly faster.</summary>
+    public static int RunPlace(IReadOnlyList<LeaderboardEntry> entries, float time, string? myUserId)
+    {
+        int place = 1;
+        foreach (var e in entries)
+        {
+            bool mine = myUserId is not null && e.user is not null && string.Equals(e.user._id, myUserId, StringComparison.Ordinal);
+            if (!mine && e.time < time)
+            {
+                place++;
+            }
+        }
+
+        return place;
+    }
+
+    private void ShowImprovement(string? text, bool better)
+    {
+        if (improvementText is null)
+        {
+            return;
+        }
+
+        improvementText.gameObject.SetActive(text is not null);
+        improvementText.Content = text ?? "";
+        improvementText.Color = better ? Theme.Xp : Theme.TextSecondary;
+    }
+
+    private static string? MyUserId() => AuthService.isAuthenticated ? AuthService.userAccount?._id : null;
+
+    private static float? MyLeaderboardTime()
+    {
+        if (MyUserId() is not { } me || RaceManager.track is not { } track)
+        {
+            return null;
+        }
+
+        var mine = track.leaderboard.FirstOrDefault(e => e.user is not null && string.Equals(e.user._id, me, StringComparison.Ordinal));
+        return mine?.time;
+    }
+
+    private static float? Min(float? a, float? b) => a is { } x && b is { } y ? MathF.Min(x, y) : a ?? b;
 
     /// <summary>Shows the trophy of a place: gold, silver, bronze, or the place itself ("100th+" past 100).</summary>
     public void ShowTrophy(int place)
@@ -286,10 +355,7 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
-    /// <summary>
-    /// Leaves the race: a play test returns to where it was entered from (the editor), a room race leaves
-    /// the room first, and every other race goes to the main menu with a gameplay stop and an ad break.
-    /// </summary>
+    /// <summary>Leaves the race where its setup says, else the mode's way (<see cref="RaceMode.Exit"/>).</summary>
     public void Exit()
     {
         var navigation = Navigation.Current;
@@ -299,39 +365,11 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.PlayTest:
-                navigation.Back();
-                break;
-            case RaceSceneMode.Multiplayer:
-                RaceSession.Current.LeaveRoom?.Invoke();
-                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
-                break;
-            default:
-                navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
-                break;
-        }
+        RaceManager.Mode.Exit(navigation);
     }
 
     /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
-    public void ReloadScene()
-    {
-        switch (RaceManager.mode)
-        {
-            case RaceSceneMode.Race:
-                SceneManager.LoadRaceMode(RaceManager.track, GhostReplayer.ghosts);
-                break;
-            case RaceSceneMode.PlayTest:
-                SceneManager.LoadPlayTestMode(RaceManager.track, RaceSession.Current.Setup.ReturnTo);
-                break;
-            case RaceSceneMode.Drive:
-                SceneManager.LoadDriveMode();
-                break;
-            default:
-                throw new InvalidOperationException("Hard reload scene from settings doesn't support " + RaceManager.mode + " mode");
-        }
-    }
+    public void ReloadScene() => RaceManager.Mode.Reload();
 
     public void LoadRandomTrack()
     {
@@ -354,9 +392,7 @@ public sealed class MenuManager : Behaviour
             void OnFail()
             {
                 Popup.ShowError(RANDOM_TRACK_FAILED);
-                _loadingRandomTrack = false;
-                randomTrackLoadingIndicator?.SetActive(false);
-                randomTrackButtonIcon?.SetActive(true);
+                RandomTrackButtonBack();
             }
 
             if (trackLoadingScreen is null)
@@ -366,7 +402,21 @@ public sealed class MenuManager : Behaviour
             }
 
             trackLoadingScreen.LoadTrack(track, OnFail, false);
+        }, _ =>
+        {
+            // The request has shown its own error; the button only has to come back.
+            if (this != null)
+            {
+                RandomTrackButtonBack();
+            }
         });
+    }
+
+    private void RandomTrackButtonBack()
+    {
+        _loadingRandomTrack = false;
+        randomTrackLoadingIndicator?.SetActive(false);
+        randomTrackButtonIcon?.SetActive(true);
     }
 
     public void Vote(int voteValue)
@@ -383,7 +433,7 @@ public sealed class MenuManager : Behaviour
 
     public void ShareTrack()
     {
-        if (RaceManager.mode == RaceSceneMode.PlayTest)
+        if (RaceManager.Mode == RaceMode.PlayTest)
         {
             Popup.ShowError(PRIVATE_TRACK_SHARE);
             return;
@@ -415,7 +465,7 @@ public sealed class MenuManager : Behaviour
         StartSequence(_touchedControls > 0 ? FadeOut() : FadeIn());
     }
 
-    private static void SetAll(List<GameObject> objects, bool active)
+    internal static void SetAll(List<GameObject> objects, bool active)
     {
         foreach (var go in objects)
         {

@@ -16,7 +16,7 @@ public partial class PlayTestAdditions
     public void Init(PlayerCarControl playerCar)
     {
         _playerCar = playerCar;
-        bool playTest = RaceManager.mode == RaceSceneMode.PlayTest;
+        bool playTest = RaceManager.Mode.HasSnapshotTools;
         playTestAdditionsGUI?.SetActive(playTest);
         playTestAdditionsTooltip?.SetActive(playTest);
         snapshotExistingDot?.SetActive(checkpoint is not null);

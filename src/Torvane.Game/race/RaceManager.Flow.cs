@@ -4,8 +4,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
-using Torvane.Menu;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -26,7 +24,15 @@ public partial class RaceManager
     public const float START_DISTANCE = 5.5f;
     public const float START_HEIGHT = 0.35f;
 
-    public static bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Race", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     public GhostRecorder? ghostRecorder;
     public GhostReplayer? ghostReplayer;
@@ -62,8 +68,8 @@ public partial class RaceManager
     [NonSerialized]
     public CheckpointData? lastCheckpointData;
 
-    [NonSerialized]
-    public int currentLap;
+    /// <summary>Completed laps of this attempt (0 during the first).</summary>
+    public int currentLap => _rules.CurrentLap;
 
     [NonSerialized]
     private PlayerCarControl? _playerCarControl;
@@ -72,10 +78,8 @@ public partial class RaceManager
     private Transform? _playerCarTransform;
 
     [NonSerialized]
-    private int _totalCheckpoints;
+    private RaceRules _rules = new(0, 0);
 
-    [NonSerialized]
-    private readonly List<int> _passedCheckpointIds = [];
 
     [NonSerialized]
     private bool _startedPlayTestFromStoredPosition;
@@ -91,9 +95,15 @@ public partial class RaceManager
 
     public PlayerCarControl? PlayerCar => _playerCarControl;
 
-    public int TotalCheckpoints => _totalCheckpoints;
+    /// <summary>What the mode the scene was entered in does differently.</summary>
+    public static RaceMode Mode => RaceMode.Of(mode);
 
-    public IReadOnlyList<int> PassedCheckpointIds => _passedCheckpointIds;
+    public int TotalCheckpoints => _rules.TotalCheckpoints;
+
+    public IReadOnlyList<int> PassedCheckpointIds => _rules.PassedCheckpointIds;
+
+    /// <summary>The checkpoint, lap and finish rules of this attempt.</summary>
+    public RaceRules Rules => _rules;
 
     /// <summary>The built copy of each entity of the track, by piece index; null where a piece could not be built.</summary>
     public IReadOnlyList<GameObject?> BuiltPieces => _builtPieces;
@@ -106,17 +116,19 @@ public partial class RaceManager
     /// <summary>Raised at the finish with the finish piece (null for the lap line), after the state changed.</summary>
     public event Action<GameObject?>? Finished;
 
-    private int _passedCheckpoints => _passedCheckpointIds.Count;
-
     protected override void Start()
     {
         state = RaceSceneState.Countdown;
         if (light is not null)
         {
-            light.Shadows = Settings.instance.raceSceneShadows ? LightShadows.Hard : LightShadows.None;
+            Preferences.ApplyTo(light);
+            if (Renderer.HasGpu)
+            {
+                light.gameObject.AddComponent<QualityGovernor>().sun = light;
+            }
         }
 
-        if (mode != RaceSceneMode.Drive)
+        if (Mode.BuildsTrack)
         {
             trackStartPiece = BuildTrack();
             if (trackStartPiece == null)
@@ -136,95 +148,42 @@ public partial class RaceManager
     /// <summary>Builds the pieces of <see cref="track"/> in list order; returns the start piece or null.</summary>
     public GameObject? BuildTrack()
     {
-        _totalCheckpoints = 0;
+        var builder = new TrackBuilder(tracksCatalogue) { batchRenderer = batchRenderer, mergeStaticGeometry = mergeStaticGeometry };
+        var built = builder.Build(track);
+        _trackRoot = built.Root;
         _builtPieces.Clear();
-        GameObject? startPiece = null;
-        var pylons = new List<Pilons>();
-        var pieces = track?.trackPieces ?? [];
-        _trackRoot = new GameObject("Track");
-        for (int i = 0; i < pieces.Count; i++)
+        _builtPieces.AddRange(built.Pieces);
+        _rules = new RaceRules(built.Checkpoints.Count, track?.lapsCount ?? 0);
+        foreach (var (index, gate) in built.Checkpoints)
         {
-            var entity = pieces[i];
-            var template = tracksCatalogue?.GetTrackPieceById(entity.id);
-            if (template == null)
-            {
-                OnMissingPiece(entity.id);
-                Log.Info("Could not find the track piece with id " + entity.id);
-                return null;
-            }
-
-            var copy = Instantiate(template, entity.Position, entity.Rotation, _trackRoot.transform);
-            _builtPieces.Add(copy);
-            var piece = copy.GetComponent<TrackPiece>();
-            if (piece is null)
-            {
-                Log.Info(entity.id + " doesn't have a track piece component!");
-                return null;
-            }
-
-            foreach (var addition in entity.additions)
-            {
-                var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-                if (child is null)
-                {
-                    Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
-                    continue;
-                }
-
-                child.gameObject.SetActive(true);
-                if (Globals.CheckpointAdditions.Contains(addition))
-                {
-                    _totalCheckpoints++;
-                    child.gameObject.GetComponent<Checkpoint>()?.Init(i);
-                }
-
-                if (addition == TrackAddition.Pilons && child.gameObject.GetComponent<Pilons>() is { } generator)
-                {
-                    pylons.Add(generator);
-                }
-            }
-
-            // The editor's list of enabled additions travels with the piece, for stripping below.
-            piece.SetEnabledAdditions(entity.additions);
-            if (piece.id == TrackId.Start)
-            {
-                startPiece = copy;
-            }
-
-            piece.PrepareForRaceScene();
+            gate.GetComponent<Checkpoint>()?.Init(index);
         }
 
-        foreach (var generator in pylons)
+        // The missing-piece window is the main menu's; until the menu exists the start popup says it.
+        if (built.MissingPiece is not null && track is not null && Engine.SceneManager.IsRegistered(SceneNames.MENU))
         {
-            generator.Generate(false);
-            foreach (var pylon in generator.currentGeneratedPylons)
-            {
-                if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
-                {
-                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
-                }
-            }
+            Navigation.Current.LoadSceneWithMissingTrackPieceWindow(track);
         }
 
+        if (!built.Complete)
+        {
+            return null;
+        }
+
+        var startPiece = built.StartPiece;
         if (startPiece != null && track is { lapsCount: 0 } && startPiece.transform.Find("StartTrigger") is { } lapLine)
         {
             DestroyImmediate(lapLine.gameObject);
         }
 
-        // The pylons wait in the batch renderer for its own command; until then they are ordinary
-        // geometry and are merged with the rest of the track below.
-        if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
-        {
-            StaticBatching.Combine(_trackRoot);
-        }
-
+        builder.Merge(built);
         return startPiece;
     }
 
     /// <summary>Loads the practice environment of Drive mode at the origin; its roads lose their editor markers.</summary>
     public void LoadDriveModeEnvironment()
     {
-        Utils.ConditionalDebug(debug, "Load drive environment");
+        DebugLog.Debug("Load drive environment");
         if (practiceEnvironmentTemplate == null)
         {
             return;
@@ -241,7 +200,7 @@ public partial class RaceManager
 
         Vector3 position;
         Quaternion rotation;
-        if (mode == RaceSceneMode.Drive || startTrackPiece == null)
+        if (!Mode.BuildsTrack || startTrackPiece == null)
         {
             position = new Vector3(0, 0.4f, 0);
             rotation = Quaternion.Identity;
@@ -269,13 +228,13 @@ public partial class RaceManager
             cameraFollow?.Init(car.transform, _playerCarControl);
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             LoadLeaderboard();
         }
 
         CheckpointData? restartPoint = lastCheckpointData;
-        if (mode == RaceSceneMode.PlayTest && PlayTestAdditions.checkpoint is { } stored)
+        if (Mode.HasSnapshotTools && PlayTestAdditions.checkpoint is { } stored)
         {
             restartPoint = stored;
             _startedPlayTestFromStoredPosition = true;
@@ -285,7 +244,7 @@ public partial class RaceManager
         {
             cameraPositionManager?.Init(car.transform, _playerCarControl, false);
             _playerCarControl.RestoreSnapshotPosition(restartPoint);
-            if (mode != RaceSceneMode.Multiplayer && timer is not null)
+            if (Mode.RestartResetsClock && timer is not null)
             {
                 timer.CurrentTime = restartPoint.time;
             }
@@ -301,7 +260,7 @@ public partial class RaceManager
         }
 
         UpdateLapCounter();
-        if (mode == RaceSceneMode.Multiplayer && calledOnRaceStarted)
+        if (Mode.WaitsForRoom && calledOnRaceStarted)
         {
             ReportPlayerReady();
             return;
@@ -342,12 +301,12 @@ public partial class RaceManager
             }
         }
 
-        if (!(mode == RaceSceneMode.Multiplayer && !isRaceStart))
+        if (isRaceStart || Mode.RestartResetsClock)
         {
             timer?.StartTimer();
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             StartGhosts(restartFromCheckpoint);
         }
@@ -365,41 +324,38 @@ public partial class RaceManager
 
     public void OnCheckpointTrigger(int checkpointId)
     {
-        if (_passedCheckpointIds.Contains(checkpointId))
+        if (!_rules.PassCheckpoint(checkpointId))
         {
             return;
         }
 
-        _passedCheckpointIds.Add(checkpointId);
         lastCheckpointData = _playerCarControl?.GetSnapshot();
-        checkpointPopper?.Show(_passedCheckpoints, _totalCheckpoints);
+        checkpointPopper?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
         checkpointAudio?.Play();
     }
 
     /// <summary>The lap line: completes a lap when every checkpoint of this lap was passed.</summary>
     public void OnStartTrigger()
     {
-        if (track is null || track.lapsCount == 0)
+        if (track is null)
         {
             return;
         }
 
-        if (_passedCheckpoints < _totalCheckpoints)
+        switch (_rules.CrossLapLine())
         {
-            Popup.ShowError(LAP_CHECKPOINTS_MISSING);
-            return;
-        }
-
-        currentLap++;
-        if (track.lapsCount < currentLap)
-        {
-            OnFinish(null);
-            lastCheckpointData = null;
-        }
-        else
-        {
-            lastCheckpointData = _playerCarControl?.GetSnapshot();
-            _passedCheckpointIds.Clear();
+            case LapLineResult.NoLaps:
+                return;
+            case LapLineResult.CheckpointsMissing:
+                Popup.ShowError(LAP_CHECKPOINTS_MISSING);
+                return;
+            case LapLineResult.Finished:
+                OnFinish(null);
+                lastCheckpointData = null;
+                break;
+            case LapLineResult.LapCompleted:
+                lastCheckpointData = _playerCarControl?.GetSnapshot();
+                break;
         }
 
         UpdateLapCounter();
@@ -412,49 +368,38 @@ public partial class RaceManager
             return;
         }
 
-        if (_passedCheckpoints < _totalCheckpoints)
+        if (!_rules.AllCheckpointsPassed)
         {
             Popup.ShowError(FINISH_CHECKPOINTS_MISSING);
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Player reached finish, trackId: " + (track?._id ?? "") +
+        DebugLog.Debug("Player reached finish, trackId: " + (track?._id ?? "") +
             " contestId: " + (track?.withContest?._id ?? "no contest") +
             " challengeId: " + (track?.withChallenge?._id ?? "no challenge"));
         finishAudio?.Play();
         state = RaceSceneState.Finished;
         timer?.EndRace();
 
-        switch (mode)
-        {
-            case RaceSceneMode.Multiplayer:
-                ReportMultiplayerFinish();
-                break;
-            case RaceSceneMode.PlayTest:
-                // The editor hands over its own track instance, so this is the editor's current track.
-                if (track is not null)
-                {
-                    track.canBeCompleted = !_startedPlayTestFromStoredPosition;
-                }
-
-                break;
-            case RaceSceneMode.Race:
-                if (timer is not null && AuthService.isAuthenticated)
-                {
-                    track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
-                }
-
-                OnRaceModeFinish();
-                SubmitGhost();
-
-                // After the submission went out: the ad break may pause the game.
-                SdkProxy.HappyTime();
-                SdkProxy.ShowMidrollVideo(null, null);
-                break;
-        }
-
+        Mode.OnFinish(this);
         ShowFinishScreen(finishTrackPiece);
         Finished?.Invoke(finishTrackPiece);
+    }
+
+    /// <summary>A published race's finish: offline leaderboard, win counter, the ghost sent, then the ad break.</summary>
+    internal void FinishPublishedRace()
+    {
+        if (timer is not null && AuthService.isAuthenticated)
+        {
+            track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
+        }
+
+        OnRaceModeFinish();
+        SubmitGhost();
+
+        // After the submission went out: the ad break may pause the game.
+        SdkProxy.HappyTime();
+        SdkProxy.ShowMidrollVideo(null, null);
     }
 
     public void SubmitGhost()
@@ -473,7 +418,7 @@ public partial class RaceManager
     /// <summary>Starts the attempt again from the start, or from the last checkpoint when there is one.</summary>
     public void Restart(bool fromStart)
     {
-        Utils.ConditionalDebug(debug, "Restart track id: " + (track?._id ?? "(no track, probably drive mode)") + " from start: " + (fromStart ? "True" : "False"));
+        DebugLog.Debug("Restart track id: " + (track?._id ?? "(no track, probably drive mode)") + " from start: " + (fromStart ? "True" : "False"));
         if (lastCheckpointData is null)
         {
             fromStart = true;
@@ -482,20 +427,19 @@ public partial class RaceManager
         if (fromStart)
         {
             lastCheckpointData = null;
-            _passedCheckpointIds.Clear();
-            currentLap = 0;
-            if (mode != RaceSceneMode.Multiplayer && timer is not null)
+            _rules.Reset();
+            if (Mode.RestartResetsClock && timer is not null)
             {
                 timer.CurrentTime = 0f;
             }
         }
 
-        if (mode == RaceSceneMode.Race)
+        if (Mode.IsPublishedRace)
         {
             ClearGhosts();
         }
 
-        if (mode != RaceSceneMode.Multiplayer)
+        if (Mode.RestartResetsClock)
         {
             timer?.StopTimer();
         }
@@ -518,36 +462,17 @@ public partial class RaceManager
             return null;
         }
 
-        int carId = KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
+        int carId = ChosenCarId;
         return (carDataCatalogue.GetCarByCarId(carId) ?? carDataCatalogue.cars[0]).carTemplate;
     }
 
-    // ---- seams for the parts that come with the ghosts, leaderboard, race menu and rooms ----------
+    // The room's side of a live race: the networking service that reports readiness and finishes to the
+    // other players comes with the rooms.
+    private void ReportPlayerReady()
+    {
+    }
 
-    /// <summary>An unknown piece kind: the main menu opens with its missing-piece window.</summary>
-    partial void OnMissingPiece(TrackId id);
-
-    partial void InitPlayTestTools(PlayerCarControl car);
-
-    /// <summary>Race mode: fill the leaderboard panel with <see cref="track"/>.</summary>
-    partial void LoadLeaderboard();
-
-    /// <summary>Race mode, end of the countdown: start recording (continuing the restart point's samples) and spawn the ghosts.</summary>
-    partial void StartGhosts(CheckpointData? restartPoint);
-
-    /// <summary>Race mode restart: destroy the ghost cars and cancel the recording.</summary>
-    partial void ClearGhosts();
-
-    /// <summary>Race mode finish: the win analytics and the recorder's finish time.</summary>
-    partial void OnRaceModeFinish();
-
-    /// <summary>Name the ghost, keep it as the offline ghost and post it with the finish.</summary>
-    partial void SendGhost();
-
-    /// <summary>Every mode: the race menu's finish screen, then the score image.</summary>
-    partial void ShowFinishScreen(GameObject? finishTrackPiece);
-
-    partial void ReportPlayerReady();
-
-    partial void ReportMultiplayerFinish();
+    internal void ReportMultiplayerFinish()
+    {
+    }
 }

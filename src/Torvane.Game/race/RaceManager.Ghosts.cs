@@ -1,6 +1,5 @@
 using Torvane.Car;
 using Torvane.Engine;
-using Torvane.Menu;
 using Torvane.Services;
 using Torvane.Tracks;
 
@@ -40,9 +39,10 @@ public partial class RaceManager
     /// <summary>True once the last finish was sent to the backend (signed-in players only).</summary>
     public bool FinishSubmitted { get; private set; }
 
-    partial void InitPlayTestTools(PlayerCarControl car) => playTestAdditions?.Init(car);
+    private void InitPlayTestTools(PlayerCarControl car) => playTestAdditions?.Init(car);
 
-    partial void LoadLeaderboard()
+    /// <summary>Fills the leaderboard panel with <see cref="track"/>.</summary>
+    private void LoadLeaderboard()
     {
         if (track is not null)
         {
@@ -50,7 +50,8 @@ public partial class RaceManager
         }
     }
 
-    partial void StartGhosts(CheckpointData? restartPoint)
+    /// <summary>End of the countdown: start recording (continuing the restart point's samples) and spawn the ghosts.</summary>
+    private void StartGhosts(CheckpointData? restartPoint)
     {
         if (_playerCarTransform == null)
         {
@@ -61,13 +62,15 @@ public partial class RaceManager
         ghostReplayer?.SpawnGhosts(_playerCarTransform, restartPoint);
     }
 
-    partial void ClearGhosts()
+    /// <summary>A restart: destroy the ghost cars and cancel the recording.</summary>
+    private void ClearGhosts()
     {
         ghostReplayer?.DestroyGhosts();
         ghostRecorder?.CancelRecording();
     }
 
-    partial void OnRaceModeFinish()
+    /// <summary>The finish: the win analytics and the recorder's finish time.</summary>
+    private void OnRaceModeFinish()
     {
         if (track is { IsMine: false })
         {
@@ -81,7 +84,8 @@ public partial class RaceManager
         FinishSubmitted = false;
     }
 
-    partial void SendGhost()
+    /// <summary>Name the ghost, keep it as the offline ghost and post it with the finish.</summary>
+    private void SendGhost()
     {
         if (_finishedGhost is not { } ghostData || track is null)
         {
@@ -106,7 +110,8 @@ public partial class RaceManager
         }
     }
 
-    partial void ShowFinishScreen(GameObject? finishTrackPiece)
+    /// <summary>Every mode: the race menu's finish screen, then the score image.</summary>
+    private void ShowFinishScreen(GameObject? finishTrackPiece)
     {
         menuManager?.OnFinish();
         if (_playerCarTransform != null)

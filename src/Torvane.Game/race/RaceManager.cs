@@ -36,4 +36,14 @@ public partial class RaceManager : Behaviour
         get => RaceSession.Current.State;
         set => RaceSession.Current.State = value;
     }
+
+    /// <summary>The car of this run when a command picked one (not stored); null drives the garage's choice.</summary>
+    public static int? carIdOverride
+    {
+        get => RaceSession.Current.CarIdOverride;
+        set => RaceSession.Current.CarIdOverride = value;
+    }
+
+    /// <summary>The car the player drives (and whose id goes into the ghost).</summary>
+    public static int ChosenCarId => carIdOverride ?? KeyValueStore.Default.GetInt(Globals.CAR_ID_KEY, 0);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.RoadGen;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -44,10 +43,7 @@ public static class RaceScene
         EnsureContent();
         RenderSettings.Reset();
 
-        var sun = new GameObject("Sun");
-        sun.transform.Rotation = MathX.Euler(50, 140, 0);
-        var light = sun.AddComponent<Light>();
-
+        var light = BuildSun();
         BuildGround();
 
         var cameraObject = new GameObject("RaceCamera") { Tag = Camera.MAIN_CAMERA_TAG };
@@ -116,10 +112,18 @@ public static class RaceScene
         manager.ghostReplayer = replayer;
         manager.playTestAdditions = playTest;
         manager.practiceEnvironmentTemplate = catalogue is null ? null : DriveEnvironment.CreateTemplate(catalogue);
-        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.mode != RaceSceneMode.Drive);
+        lapText.gameObject.transform.parent!.gameObject.SetActive(RaceManager.track is { lapsCount: > 0 } && RaceManager.Mode.BuildsTrack);
         _ = ui;
         RaceSceneAdditions.Build(manager, ui, camera);
         Current = manager;
+    }
+
+    /// <summary>The sun every race is lit by; its shadows follow the player's setting once the race starts.</summary>
+    public static Light BuildSun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = MathX.Euler(50, 140, 0);
+        return sun.AddComponent<Light>();
     }
 
     /// <summary>The endless lawn every race stands on: a collider tagged "Ground" under a striped surface.</summary>
@@ -180,11 +184,12 @@ public static class RaceScene
         Label(laps, "Caption", "LAP", 26, Theme.TextSecondary, TextAnchor.MiddleLeft).At(Left, new Vector2(70, 96), new Vector2(20, 0));
         lapText = Label(laps, "Text", "1/1", 56, Theme.Accent).At(Right, new Vector2(160, 96), new Vector2(-12, 0));
 
-        countdown = Element(canvasObject, "Countdown", Centre, new Vector2(400, 300), new Vector2(0, 80));
+        // Between the start gate's sign, which fills the upper middle of the picture at the start, and the car.
+        countdown = Element(canvasObject, "Countdown", Centre, new Vector2(400, 300), new Vector2(0, -40));
         foreach (var (digit, text) in new[] { ("3", "3"), ("2", "2"), ("1", "1"), ("0", "GO!") })
         {
             var d = Element(countdown, digit, Centre, new Vector2(400, 300), Vector2.Zero);
-            Label(d, "Text", text, digit == "0" ? 150 : 200, digit == "0" ? Theme.Xp : Theme.Accent);
+            Label(d, "Text", text, digit == "0" ? 130 : 170, digit == "0" ? Theme.Xp : Theme.Accent);
             d.SetActive(false);
         }
 

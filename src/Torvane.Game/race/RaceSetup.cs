@@ -29,8 +29,17 @@ public sealed class RaceSession
 
     public RaceSceneState State { get; set; }
 
+    /// <summary>True while the game is in a multiplayer room (<see cref="RaceSettings.inMultiplayerRoom"/>).</summary>
+    public Func<bool> InMultiplayerRoom { get; set; } = static () => RaceManager.mode == RaceSceneMode.Multiplayer;
+
     /// <summary>Stops the room's callbacks and disconnects, before a room race's way back to the menu.</summary>
     public Action? LeaveRoom { get; set; }
+
+    /// <summary>
+    /// The car of this run when a command picked one; null drives the garage's stored choice. Kept out of the
+    /// store so that a one-off choice never replaces the player's.
+    /// </summary>
+    public int? CarIdOverride { get; set; }
 
     /// <summary>Sends a finish with its ghost (<see cref="RaceManager.finishTrackOverride"/>).</summary>
     public Action<GhostData, Track, Action<string>>? SendFinish { get; set; }
@@ -38,13 +47,16 @@ public sealed class RaceSession
     /// <summary>Sends the play and win counters (<see cref="RaceManager.analyticsOverride"/>).</summary>
     public Action<string, string>? SendAnalytics { get; set; }
 
-    /// <summary>Asks for a random track (<see cref="MenuManager.randomTrackOverride"/>).</summary>
-    public Action<bool, Action<Track>>? RequestRandomTrack { get; set; }
+    /// <summary>Asks for a random track (<see cref="MenuManager.randomTrackOverride"/>); the third callback hears a failure.</summary>
+    public Action<bool, Action<Track>, Action<string>>? RequestRandomTrack { get; set; }
 
     /// <summary>The moderation requests (<see cref="Admin.setVerified"/>, <see cref="Admin.setAutoVerify"/>).</summary>
     public Action<string, bool, Action, Action<string>> SetVerified { get; set; } = AdminService.SetTrackIsVerified;
 
     public Action<string, bool, Action, Action<string>> SetAutoVerify { get; set; } = AdminService.SetTrackAutoVerify;
+
+    /// <summary>The race menu of the race scene built last.</summary>
+    public MenuManager? Menu { get; set; }
 
     /// <summary>The race manager of the race scene built last.</summary>
     public RaceManager? Manager { get; set; }

@@ -9,11 +9,11 @@ public sealed class RoadProfiles
     private const float MARKER_GROWTH = 0.2f;
     private const float MARKER_BORDER_RAISE = 0.5f;
 
-    /// <summary>Height of the kerb's collision wall in border units (times the border scale: 1.6 m at the usual 0.25).</summary>
-    public const float BORDER_COLLIDER_HEIGHT = 6.4f;
+    /// <summary>Height of the kerb's collision wall above the road, metres, for low and high kerbs alike.</summary>
+    public const float BORDER_COLLIDER_HEIGHT = 1.6f;
 
-    /// <summary>How far the wall's top leans out over the road, in border units (0.85 m): a car thrown nose-up against it is pushed down, not up.</summary>
-    public const float BORDER_COLLIDER_LEAN = 3.4f;
+    /// <summary>How far the wall's top leans out over the road, metres: a car thrown nose-up against it is pushed down, not up.</summary>
+    public const float BORDER_COLLIDER_LEAN = 0.85f;
 
     public List<ProfileVertex> RoadTopCollider { get; } = [];
 
@@ -84,17 +84,14 @@ public sealed class RoadProfiles
             p.Border.Add(v.Scaled(s).Translated(0, top));
         }
 
-        // Straight up and well above a car's roof: a face that leans or stops below the roof lets a car
-        // hit at speed climb onto the kerb, where it hangs with its wheels in the air.
-        ReadOnlySpan<ProfileVertex> borderCollider =
-        [
-            new(-2, 0, -1, 0, 0), new(-2 - BORDER_COLLIDER_LEAN, BORDER_COLLIDER_HEIGHT, -1, -1, 0),
-            new(2 + BORDER_COLLIDER_LEAN, BORDER_COLLIDER_HEIGHT, 1, -1, 0), new(2, 0, 1, 0, 0),
-        ];
-        foreach (var v in borderCollider)
-        {
-            p.BorderCollider.Add(v.Scaled(s).Translated(0, top));
-        }
+        // Well above a car's roof whatever the kerb's size, and leaning over the road: a wall that stops
+        // below the roof lets a car hit at speed climb onto the kerb, where it hangs with its wheels in the
+        // air, and one that leans away lets it climb the face.
+        float foot = 2 * s;
+        p.BorderCollider.Add(new(-foot, top, -1, 0, 0));
+        p.BorderCollider.Add(new(-foot - BORDER_COLLIDER_LEAN, top + BORDER_COLLIDER_HEIGHT, -1, -1, 0));
+        p.BorderCollider.Add(new(foot + BORDER_COLLIDER_LEAN, top + BORDER_COLLIDER_HEIGHT, 1, -1, 0));
+        p.BorderCollider.Add(new(foot, top, 1, 0, 0));
 
         return p;
     }

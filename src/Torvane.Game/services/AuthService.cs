@@ -1,5 +1,4 @@
 using Torvane.Engine;
-using Torvane.Menu;
 
 namespace Torvane.Services;
 
@@ -36,7 +35,14 @@ public static partial class AuthService
     public static bool isAuthenticated => token.Length > 0;
 
     /// <summary>The stored token exactly as the backend issued it, or the empty text.</summary>
-    public static string token => KeyValueStore.Default.GetString(TOKEN_KEY, "") ?? "";
+    public static string token => KeyValueStore.Default.GetString(TokenKey, "") ?? "";
+
+    /// <summary>
+    /// The store entry holding the token of the backend in use: "token" for the embedded backend, as it always
+    /// was, and one entry per remote address, so pointing the game at another server neither sends it a
+    /// token it never issued nor overwrites the account kept for the first.
+    /// </summary>
+    public static string TokenKey => Globals.Online.accountKey is { Length: > 0 } scope ? TOKEN_KEY + "@" + scope : TOKEN_KEY;
 
     /// <summary>Creates an account with a server-chosen name; on the portal it is tied to the portal user when possible.</summary>
     public static void CreateNewAccount(Action onProfileCreated, Action<string> onError, Action? always = null)
@@ -203,14 +209,14 @@ public static partial class AuthService
     {
         ArgumentNullException.ThrowIfNull(signInResponse);
         userAccount = null;
-        KeyValueStore.Default.SetString(TOKEN_KEY, signInResponse.token ?? "");
+        KeyValueStore.Default.SetString(TokenKey, signInResponse.token ?? "");
         KeyValueStore.Default.Save();
     }
 
     public static void SignOut()
     {
         userAccount = null;
-        KeyValueStore.Default.DeleteKey(TOKEN_KEY);
+        KeyValueStore.Default.DeleteKey(TokenKey);
         KeyValueStore.Default.Save();
     }
 }

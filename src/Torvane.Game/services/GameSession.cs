@@ -24,14 +24,23 @@ public sealed class GameSession
 
     public Navigation Navigation { get; } = new();
 
+    /// <summary>The backend's addresses (<see cref="Globals.Configure"/>).</summary>
+    public OnlineSettings online = new();
+
+    /// <summary>While the embedded backend starts, requests wait for this (<see cref="ServiceHelper.BackendReady"/>).</summary>
+    public Task? backendReady;
+
     /// <summary>Id of the last track entered in Race mode, so the track browser can mark it.</summary>
     public string lastPlayedTrackId = "";
+
+    /// <summary>The interface sounds of the current scene (<see cref="UI_Sfx.instance"/>).</summary>
+    public UI_Sfx? interfaceSounds;
 
     /// <summary>The last page of verified tracks fetched, with the backend it came from.</summary>
     public VerifiedPage? verifiedPage;
 
-    /// <summary>Pictures downloaded during this session (<see cref="Menu.ImageCache"/>), oldest first.</summary>
-    public List<Menu.ImageCache.CacheItem> images { get; } = [];
+    /// <summary>Pictures downloaded during this session (<see cref="ImageCache"/>), oldest first.</summary>
+    public List<ImageCache.CacheItem> images { get; } = [];
 
     /// <summary>The state a subsystem above the services keeps for this session, made on first use.</summary>
     public T Part<T>()

@@ -5,10 +5,11 @@ namespace Torvane.Services;
 /// <summary>The game's fixed configuration: base addresses, stored keys and shared constants.</summary>
 public static class Globals
 {
-    private static OnlineSettings _online = new();
+    // The backend the session talks to; a new engine host starts at the defaults again.
+    private static OnlineSettings _online => GameSession.Current.online;
 
     /// <summary>The API base URL, without a trailing slash; prefix of every API request.</summary>
-    public static string serverUrl = TrimEnd(_online.apiUrl);
+    public static string serverUrl => TrimEnd(_online.apiUrl);
 
     public static string TRACK_IMAGE_BUCKET_URL => BucketBase + "/track-thumbnail";
 
@@ -46,17 +47,13 @@ public static class Globals
     /// <summary>The game's public web address; share links append "?t=", "?c=" or "?u=" and an id.</summary>
     public static string WEBSITE_URL => _online.websiteUrl;
 
-    /// <summary>The settings in use; set once at start-up, before the first request.</summary>
+    /// <summary>The settings in use; set at start-up, before the first request.</summary>
     public static OnlineSettings Online => _online;
 
     private static string BucketBase => TrimEnd(_online.bucketUrl);
 
     /// <summary>Points the game at a backend; the executable calls this at start-up.</summary>
-    public static void Configure(OnlineSettings settings)
-    {
-        _online = settings;
-        serverUrl = TrimEnd(settings.apiUrl);
-    }
+    public static void Configure(OnlineSettings settings) => GameSession.Current.online = settings ?? new OnlineSettings();
 
     private static string TrimEnd(string url) => url.TrimEnd('/');
 }

@@ -1,5 +1,4 @@
 using Torvane.Engine;
-using Torvane.Menu;
 
 namespace Torvane.Services;
 
@@ -16,11 +15,8 @@ public sealed class Navigation
     /// <summary>The running session's navigation.</summary>
     public static Navigation Current => GameSession.Current.Navigation;
 
-    /// <summary>Where the menu's entry goes: the main menu once it exists, the start screen until then.</summary>
-    public static string HomeScene =>
-        SceneManager.IsRegistered(SceneNames.MENU) ? SceneNames.MENU
-        : SceneManager.IsRegistered(SceneNames.START) ? SceneNames.START
-        : SceneNames.DEFAULT;
+    /// <summary>Where the menu's entry goes: the main menu.</summary>
+    public static string HomeScene => SceneNames.MENU;
 
     /// <summary>The scenes Back would return to, the next one first.</summary>
     public IReadOnlyCollection<SceneRequest> BackStack => _back;
@@ -73,7 +69,7 @@ public sealed class Navigation
     }
 
     /// <summary>The menu opens with the missing-piece window for <paramref name="track"/>.</summary>
-    public void LoadSceneWithMissingTrackPieceWindow(Tracks.Track track) =>
+    public void LoadSceneWithMissingTrackPieceWindow(Track track) =>
         LoadScene(sendGameStopEvent: true, showAdBreak: false, new MenuSetup { trackWithMissingTrackPiece = track });
 
     private static bool Open(SceneRequest request)

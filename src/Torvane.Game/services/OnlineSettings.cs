@@ -12,4 +12,10 @@ public sealed class OnlineSettings
     public string apiUrl = $"http://127.0.0.1:{EMBEDDED_PORT}";
     public string bucketUrl = $"http://127.0.0.1:{EMBEDDED_PORT}/bucket";
     public string websiteUrl = $"http://127.0.0.1:{EMBEDDED_PORT}/";
+
+    /// <summary>
+    /// Which backend the stored account belongs to: empty for the one the game embeds (whose port changes
+    /// from run to run), else the address of the remote backend. A token is only ever sent where it was issued.
+    /// </summary>
+    public string accountKey = "";
 }

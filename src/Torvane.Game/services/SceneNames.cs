@@ -11,10 +11,4 @@ public static class SceneNames
 
     /// <summary>The race scene entered straight into the practice area.</summary>
     public const string DRIVE = "Drive";
-
-    /// <summary>The start screen, the way in until the main menu exists.</summary>
-    public const string START = "Start";
-
-    /// <summary>The start screen under the name the executable has always opened first.</summary>
-    public const string DEFAULT = "EngineTest";
 }

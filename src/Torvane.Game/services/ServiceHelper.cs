@@ -12,16 +12,14 @@ public static class ServiceHelper
     /// <summary>Handed to <c>onError</c> when a success answer does not have the expected shape.</summary>
     public const string UNEXPECTED_ANSWER = "Unexpected answer from the server.";
 
-    private static Task? _backendReady;
-
     /// <summary>
     /// While the embedded backend is still starting, requests wait for this task instead of being refused;
     /// the executable sets it before the first frame. Null (or a finished task) sends at once.
     /// </summary>
     public static Task? BackendReady
     {
-        get => _backendReady;
-        set => _backendReady = value;
+        get => GameSession.Current.backendReady;
+        set => GameSession.Current.backendReady = value;
     }
 
     /// <summary>
@@ -66,7 +64,7 @@ public static class ServiceHelper
     /// </summary>
     public static void Send(WebRequest req, EngineObject? owner, Action<WebResponse> completed)
     {
-        var ready = _backendReady;
+        var ready = GameSession.Current.backendReady;
         if (ready is null || ready.IsCompleted)
         {
             req.Send(owner, completed);

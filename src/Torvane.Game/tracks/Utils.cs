@@ -1,16 +1,12 @@
 using System.Globalization;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Menu;
 
 namespace Torvane.Tracks;
 
 /// <summary>The game's visible formats (race times, XP, counts, ordinals, ages) and a few shared actions.</summary>
-public static class Utils
+public static partial class Utils
 {
-    /// <summary>What the player reads after a link was shared by copying it.</summary>
-    public const string LINK_COPIED_MESSAGE = "Link copied to the clipboard";
-
     private const string XP_FORMAT = "{0}<color=\"#2EE227\">xp</color>";
 
     /// <summary>Seconds as MM:SS:CC (minutes within the hour, seconds, hundredths).</summary>
@@ -121,16 +117,6 @@ public static class Utils
         long years = (long)Math.Floor(days / 365.0);
         return years < 2 ? "one year ago" : years.ToString(inv) + " years ago";
     }
-
-    /// <summary>Shares a link; on the desktop it is copied to the clipboard and a success popup says so.</summary>
-    public static void ShareLink(string link) =>
-        Platform.Share.ShareText(link ?? "", shared =>
-        {
-            if (shared)
-            {
-                Popup.ShowSuccess(LINK_COPIED_MESSAGE);
-            }
-        });
 
     /// <summary>True when the pointer, or else the first touch, is over an element of the interface.</summary>
     public static bool IsPointerOverInterface() => UI.IsPointerOverInterface();

@@ -109,8 +109,16 @@ public static partial class AuthApi
         return TypedResults.Ok(ToMyUser(user));
     }
 
-    public static MyUserRecord ToMyUser(UserRow user) =>
-        new(user.Id, user.Username, user.Xp, user.Email ?? "", user.Role, !string.IsNullOrEmpty(user.Email), user.OstrelId ?? "");
+    public static MyUser ToMyUser(UserRow user) => new()
+    {
+        _id = user.Id,
+        username = user.Username,
+        xp = checked((int)user.Xp),
+        email = user.Email ?? "",
+        role = user.Role,
+        hasLinkedEmail = !string.IsNullOrEmpty(user.Email),
+        ostrelId = user.OstrelId ?? "",
+    };
 
     private static async Task<IResult> UpdateUsername(HttpContext context, Backend b)
     {
@@ -152,31 +160,54 @@ public static partial class AuthApi
         var code = Secrets.NewEmailCode();
         var now = b.NowMs;
 
+        // Who asks: a client's requests count against its own allowance, so one client cannot use up another's.
+        var clientIp = (context.Connection.RemoteIpAddress ?? System.Net.IPAddress.None).ToString();
+        var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
+        var clientToken = token.Length > 0 ? Secrets.Hash(token) : null;
+        var limits = b.Options.RateLimits;
+        var since = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+
         var codeId = await b.Db.WriteAsync(async (connection, transaction) =>
         {
-            // Codes to one address at once wait for each other, so the hourly limit and "only the newest is live" hold.
+            // Codes to one address, or from one client, at once wait for each other, so the hourly limits hold.
             await b.Db.Dialect.LockKeyAsync(connection, transaction, "email:" + emailLower);
+            await b.Db.Dialect.LockKeyAsync(connection, transaction, "client:" + clientIp);
             var owner = await connection.QuerySingleOrDefaultAsync<string>(
                 "SELECT id FROM users WHERE email_lower = @emailLower", new { emailLower }, transaction);
             if (intent == "linkEmail" && owner is not null && owner != caller!.Id) throw Http.Conflict(ErrorCodes.EMAIL_IN_USE);
             if (intent == "signIn" && owner is null) throw Http.NotFound(ErrorCodes.EMAIL_NOT_FOUND);
 
-            var sentLastHour = await connection.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM email_codes WHERE email_lower = @emailLower AND created_at > @since",
-                new { emailLower, since = now - (long)TimeSpan.FromHours(1).TotalMilliseconds }, transaction);
-            if (sentLastHour >= b.Options.RateLimits.EmailCodesPerHourPerAddress) throw Http.TooMany();
+            var sent = await connection.QuerySingleAsync<(long ToAddressByClient, long ToAddress, long FromIp, long FromToken)>(
+                """
+                SELECT
+                    COALESCE(SUM(CASE WHEN email_lower = @emailLower AND client_ip = @clientIp AND COALESCE(client_token, '') = @tokenKey THEN 1 ELSE 0 END), 0),
+                    COALESCE(SUM(CASE WHEN email_lower = @emailLower THEN 1 ELSE 0 END), 0),
+                    COALESCE(SUM(CASE WHEN client_ip = @clientIp THEN 1 ELSE 0 END), 0),
+                    COALESCE(SUM(CASE WHEN client_token = @tokenKey THEN 1 ELSE 0 END), 0)
+                FROM email_codes WHERE created_at > @since AND (email_lower = @emailLower OR client_ip = @clientIp OR client_token = @tokenKey)
+                """,
+                new { emailLower, clientIp, tokenKey = clientToken ?? "", since }, transaction);
+            if (sent.ToAddressByClient >= limits.EmailCodesPerHourPerAddress || sent.ToAddress >= limits.EmailCodesPerHourPerAddressAllClients ||
+                sent.FromIp >= limits.EmailCodesPerHourPerNetworkAddress || (clientToken is not null && sent.FromToken >= limits.EmailCodesPerHourPerToken))
+            {
+                throw Http.TooMany();
+            }
 
-            // Only the newest code of an address and purpose is good.
+            // Only the newest code this client asked for is good; another client's request leaves it alone.
             await connection.ExecuteAsync(
-                "UPDATE email_codes SET used = 1 WHERE email_lower = @emailLower AND intent = @intent AND used = 0",
-                new { emailLower, intent }, transaction);
+                "UPDATE email_codes SET used = 1 WHERE email_lower = @emailLower AND intent = @intent AND used = 0 AND client_ip = @clientIp AND COALESCE(client_token, '') = @tokenKey",
+                new { emailLower, intent, clientIp, tokenKey = clientToken ?? "" }, transaction);
             var id = b.NewId();
             await connection.ExecuteAsync(
                 """
-                INSERT INTO email_codes (id, email, email_lower, intent, user_id, code_hash, created_at, expires_at, failed_attempts, used)
-                VALUES (@id, @email, @emailLower, @intent, @userId, @hash, @now, @expires, 0, 0)
+                INSERT INTO email_codes (id, email, email_lower, intent, user_id, code_hash, created_at, expires_at, failed_attempts, used, client_ip, client_token)
+                VALUES (@id, @email, @emailLower, @intent, @userId, @hash, @now, @expires, 0, 0, @clientIp, @clientToken)
                 """,
-                new { id, email, emailLower, intent, userId = caller?.Id, hash = CodeHash(intent, emailLower, code), now, expires = now + (long)_codeLifetime.TotalMilliseconds },
+                new
+                {
+                    id, email, emailLower, intent, userId = caller?.Id, hash = CodeHash(b, intent, emailLower, code), now,
+                    expires = now + (long)_codeLifetime.TotalMilliseconds, clientIp, clientToken,
+                },
                 transaction);
             return id;
         });
@@ -186,37 +217,38 @@ public static partial class AuthApi
         return TypedResults.Ok(new { sent = true });
     }
 
-    private static string CodeHash(string intent, string emailLower, string code) => Secrets.Hash(intent + ":" + emailLower + ":" + code);
+    // Keyed, because a six-digit code is found from a plain hash of it in moments.
+    private static string CodeHash(Backend b, string intent, string emailLower, string code) => Secrets.KeyedHash(b.ServerKey, intent + ":" + emailLower + ":" + code);
 
-    /// <summary>Consumes the newest live code of the address and purpose, or throws the code error the player sees.</summary>
+    /// <summary>
+    /// Consumes the live code of the address and purpose that matches (each client that asked has its newest one live),
+    /// or throws the code error the player sees. A wrong code counts as a wrong try against every live one.
+    /// </summary>
     private static async Task<EmailCodeRow> ConsumeCodeAsync(Backend b, string intent, string emailLower, string? userId, string code)
     {
         var now = b.NowMs;
         var row = await b.Db.WriteAsync(async (connection, transaction) =>
         {
-            var sql = "SELECT * FROM email_codes WHERE intent = @intent AND used = 0 AND " +
-                      (userId is null ? "email_lower = @emailLower" : "user_id = @userId") + " ORDER BY created_at DESC LIMIT 1";
-            var found = await connection.QuerySingleOrDefaultAsync<EmailCodeRow>(sql, new { intent, emailLower, userId }, transaction);
-            if (found is not null)
+            var filter = "intent = @intent AND used = 0 AND expires_at > @now AND failed_attempts < @max AND " +
+                         (userId is null ? "email_lower = @emailLower" : "user_id = @userId");
+            var args = new { intent, emailLower, userId, now, max = MAX_CODE_ATTEMPTS };
+            // Tries at once queue on the codes' rows and read the counts the others left, so five wrong tries stay five.
+            var locked = await connection.ExecuteAsync("UPDATE email_codes SET used = used WHERE " + filter, args, transaction);
+            if (locked == 0) return ((EmailCodeRow?)null, "expired");
+            var live = (await connection.QueryAsync<EmailCodeRow>("SELECT * FROM email_codes WHERE " + filter + " ORDER BY created_at DESC LIMIT 50", args, transaction)).ToList();
+            if (live.Count == 0) return (null, "expired");
+            var match = live.FirstOrDefault(c => Secrets.FixedTimeEquals(CodeHash(b, intent, c.EmailLower, code.Trim()), c.CodeHash));
+            if (match is null)
             {
-                // Tries at once queue on the code's row and read the count the others left, so five wrong tries stay five.
-                await connection.ExecuteAsync("UPDATE email_codes SET used = used WHERE id = @id", new { id = found.Id }, transaction);
-                found = await connection.QuerySingleAsync<EmailCodeRow>("SELECT * FROM email_codes WHERE id = @id", new { id = found.Id }, transaction);
-                if (found.Used != 0) return (found, "expired");
+                await connection.ExecuteAsync("UPDATE email_codes SET failed_attempts = failed_attempts + 1 WHERE " + filter, args, transaction);
+                return (live[0], "wrong");
             }
-            if (found is null || now >= found.ExpiresAt || found.FailedAttempts >= MAX_CODE_ATTEMPTS) return (found, "expired");
-            var candidate = CodeHash(intent, found.EmailLower, code.Trim());
-            if (!Secrets.FixedTimeEquals(candidate, found.CodeHash))
-            {
-                await connection.ExecuteAsync("UPDATE email_codes SET failed_attempts = failed_attempts + 1 WHERE id = @id", new { id = found.Id }, transaction);
-                return (found, "wrong");
-            }
-            var taken = await connection.ExecuteAsync("UPDATE email_codes SET used = 1 WHERE id = @id AND used = 0", new { id = found.Id }, transaction);
-            return (found, taken == 1 ? "ok" : "expired");
+            var taken = await connection.ExecuteAsync("UPDATE email_codes SET used = 1 WHERE id = @id AND used = 0", new { id = match.Id }, transaction);
+            return (match, taken == 1 ? "ok" : "expired");
         });
         return row.Item2 switch
         {
-            "ok" => row.found!,
+            "ok" => row.Item1!,
             "wrong" => throw Http.BadRequest(ErrorCodes.WRONG_CODE),
             _ => throw Http.BadRequest(ErrorCodes.CODE_EXPIRED),
         };

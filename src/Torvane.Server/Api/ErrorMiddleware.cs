@@ -22,9 +22,12 @@ public sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlewar
                 InvalidBucketKeyException => (StatusCodes.Status400BadRequest, "bad bucket name"),
                 InvalidDataException => (StatusCodes.Status400BadRequest, "malformed request"),
                 OperationCanceledException when context.RequestAborted.IsCancellationRequested => (499, "cancelled"),
+                _ when StorageFaults.IsFull(e) => (StatusCodes.Status507InsufficientStorage, "insufficient storage"),
+                _ when StorageFaults.IsUnavailable(e) => (StatusCodes.Status503ServiceUnavailable, "server busy"),
                 _ => (StatusCodes.Status500InternalServerError, "internal error"),
             };
-            if (status >= 500) logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            if (status == StatusCodes.Status500InternalServerError) logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+            else if (status > 500) logger.LogError("Request {Method} {Path} refused: {Reason}", context.Request.Method, context.Request.Path, e.Message);
             context.Response.Clear();
             context.Response.StatusCode = status;
             context.Response.ContentType = "text/plain; charset=utf-8";

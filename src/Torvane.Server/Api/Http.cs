@@ -34,6 +34,7 @@ public static class Http
     public static ApiException Conflict(string text) => new(StatusCodes.Status409Conflict, text);
     public static ApiException TooMany() => new(StatusCodes.Status429TooManyRequests, ErrorCodes.TOO_MANY_REQUESTS);
     public static ApiException TooLarge() => new(StatusCodes.Status413PayloadTooLarge, "request too large");
+    public static ApiException Busy() => new(StatusCodes.Status503ServiceUnavailable, "server busy");
 
     /// <summary>The body text of a rejection, as plain text.</summary>
     public static IResult Error(int status, string text) => Results.Text(text, "text/plain; charset=utf-8", Encoding.UTF8, status);
@@ -80,14 +81,26 @@ public static class Http
         return fields;
     }
 
-    public static async Task<JsonDocument> ReadJsonAsync(HttpRequest request, int limit)
+    public static async Task<JsonDocument> ReadJsonAsync(HttpRequest request, int limit) => ParseJson(await ReadJsonBodyAsync(request, limit));
+
+    /// <summary>The bytes of a body sent as "application/json" (any other type is 415); parse them with <see cref="ParseJson"/>.</summary>
+    public static async Task<byte[]> ReadJsonBodyAsync(HttpRequest request, int limit)
     {
-        var body = await ReadBodyAsync(request, limit);
-        return ParseJson(body);
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(request.ContentType, out var type) ||
+            !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ApiException(StatusCodes.Status415UnsupportedMediaType, "expected JSON");
+        }
+        return await ReadBodyAsync(request, limit);
     }
 
+    /// <summary>
+    /// Parses JSON that is text throughout: bytes that are not UTF-8, or an escaped surrogate without its partner, are
+    /// refused here like any other malformed JSON, instead of failing later where a string is read.
+    /// </summary>
     public static JsonDocument ParseJson(ReadOnlyMemory<byte> body)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span) || HasLoneSurrogate(body.Span)) throw BadRequest("malformed JSON");
         try
         {
             return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
@@ -96,6 +109,60 @@ public static class Http
         {
             throw BadRequest("malformed JSON");
         }
+    }
+
+    /// <summary>Whether a "\uXXXX" escape names half of a surrogate pair without the other half right beside it.</summary>
+    public static bool HasLoneSurrogate(ReadOnlySpan<byte> json)
+    {
+        var expectLow = false;
+        for (var i = json.IndexOf((byte)'\\'); i >= 0 && i < json.Length; )
+        {
+            // A backslash escapes the next character, so "\\u" is a backslash and a letter u, not an escape.
+            var unit = -1;
+            var isUnicode = i + 5 < json.Length && json[i + 1] == 'u' && TryHex(json.Slice(i + 2, 4), out unit);
+            if (isUnicode && unit is >= 0xDC00 and <= 0xDFFF)
+            {
+                if (!expectLow) return true;
+                expectLow = false;
+            }
+            else if (expectLow)
+            {
+                return true;
+            }
+            else if (isUnicode && unit is >= 0xD800 and <= 0xDBFF)
+            {
+                // The low half must follow at once.
+                if (i + 6 >= json.Length || json[i + 6] != '\\') return true;
+                expectLow = true;
+            }
+            var skip = isUnicode ? 6 : 2;
+            if (expectLow)
+            {
+                i += skip;
+                continue;
+            }
+            var next = i + skip < json.Length ? json[(i + skip)..].IndexOf((byte)'\\') : -1;
+            i = next < 0 ? -1 : i + skip + next;
+        }
+        return expectLow;
+    }
+
+    private static bool TryHex(ReadOnlySpan<byte> digits, out int value)
+    {
+        value = 0;
+        foreach (var d in digits)
+        {
+            var v = d switch
+            {
+                >= (byte)'0' and <= (byte)'9' => d - '0',
+                >= (byte)'a' and <= (byte)'f' => d - 'a' + 10,
+                >= (byte)'A' and <= (byte)'F' => d - 'A' + 10,
+                _ => -1,
+            };
+            if (v < 0) return false;
+            value = (value * 16) + v;
+        }
+        return true;
     }
 
     /// <summary>"True"/"False" as the game writes booleans (any letter case accepted).</summary>

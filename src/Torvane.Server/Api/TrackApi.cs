@@ -37,12 +37,21 @@ public static class TrackApi
     private static async Task<IResult> Verified(HttpContext context, Backend b, string page, string perPage)
     {
         var (p, n) = Paging(b, page, perPage);
-        var caller = await b.GetCallerAsync(context);
+        var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
+        // The first pages are what every player opens first; they change only with a write, so they are kept until one.
+        var key = $"verified/{p}/{n}";
+        if (anonymous && b.Lists.TryGet(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
         await using var connection = await b.Db.OpenAsync();
+        var generation = b.Db.Generation;
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
             new { n, offset = (long)p * n })).ToList();
-        return TypedResults.Ok(await TrackStore.ToListRecordsAsync(connection, rows, caller));
+        var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
+        if (!anonymous) return TypedResults.Ok(records);
+        var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);
+        b.Lists.Put(key, generation, json);
+        return Results.Bytes(json, "application/json; charset=utf-8");
     }
 
     private static async Task<IResult> Global(HttpContext context, Backend b, string page, string perPage)
@@ -59,8 +68,8 @@ public static class TrackApi
             5 => (now - (long)TimeSpan.FromDays(30).TotalMilliseconds, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
             _ => (0L, "t.upvotes - t.downvotes DESC, t.upvotes DESC, t.published_at DESC"),
         };
-        var caller = await b.GetCallerAsync(context);
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var rows = (await connection.QueryAsync<TrackRow>(
             TrackStore.SELECT_TRACK + $" WHERE t.is_public = 1 AND t.deleted = 0 AND t.published_at >= @since ORDER BY {order}, t.id DESC LIMIT @n OFFSET @offset",
             new { since, n, offset = (long)p * n })).ToList();
@@ -100,10 +109,10 @@ public static class TrackApi
 
     private static async Task<IResult> GetTrack(HttpContext context, Backend b, string id)
     {
-        var caller = await b.GetCallerAsync(context);
         var lean = Http.QueryFlag(context.Request, "lean");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
         await using var connection = await b.Db.OpenAsync();
+        var caller = await b.GetCallerAsync(context, connection);
         var row = await TrackStore.FindVisibleAsync(connection, id, caller);
         if (contestId.Length > 0)
         {
@@ -115,7 +124,7 @@ public static class TrackApi
     }
 
     /// <summary>The record of one track; with a contest, its leaderboard is the contest's. Lean leaves out the leaderboard and camera poses.</summary>
-    private static async Task<TrackRecord> FullRecordAsync(Backend b, DbConnection connection, TrackRow row, UserRow? caller, string contestId, bool lean)
+    private static async Task<Track> FullRecordAsync(Backend b, DbConnection connection, TrackRow row, UserRow? caller, string contestId, bool lean)
     {
         var record = (await TrackStore.ToListRecordsAsync(connection, [row], caller))[0];
         if (lean) return record;
@@ -129,6 +138,23 @@ public static class TrackApi
     {
         var caller = await b.RequireCallerAsync(context);
         if (existingId is not null && !Secrets.IsId(existingId)) throw Http.NotFound("track not found");
+        if (!await b.SaveSlots.WaitAsync(b.Limits.SaveQueueTimeout, context.RequestAborted))
+        {
+            context.Response.Headers.RetryAfter = "5";
+            throw Http.Busy();
+        }
+        try
+        {
+            return await SaveInTurnAsync(context, b, caller, existingId);
+        }
+        finally
+        {
+            b.SaveSlots.Release();
+        }
+    }
+
+    private static async Task<IResult> SaveInTurnAsync(HttpContext context, Backend b, UserRow caller, string? existingId)
+    {
         var parts = await ReadMultipartAsync(context.Request, b.Limits);
         if (!parts.TryGetValue("track", out var trackBytes)) throw Http.BadRequest("missing track");
         if (!parts.TryGetValue("i", out var digestBytes)) throw Http.BadRequest("missing digest");
@@ -147,6 +173,7 @@ public static class TrackApi
         var stagedSmall = await files.StageAsync(small);
         var id = await b.Db.WriteAsync(async (connection, transaction) =>
         {
+            await CheckQuotasAsync(b, connection, transaction, caller.Id, existingId is null, trackBytes.Length + image.Length, now);
             string trackId;
             long version;
             if (existingId is null)
@@ -207,6 +234,25 @@ public static class TrackApi
             return trackId;
         }, files);
         return Results.Text(id, "text/plain; charset=utf-8");
+    }
+
+    /// <summary>New tracks per day and uploaded bytes per hour of one account; the upload is counted when it passes.</summary>
+    private static async Task CheckQuotasAsync(Backend b, DbConnection connection, DbTransaction transaction, string userId, bool isNew, long bytes, long now)
+    {
+        // Saves of one account at once take turns here, so two cannot both slip under a quota.
+        await b.Db.Dialect.LockKeyAsync(connection, transaction, "uploads:" + userId);
+        var hourAgo = now - (long)TimeSpan.FromHours(1).TotalMilliseconds;
+        if (isNew)
+        {
+            var created = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE user_id = @userId AND created_at > @since",
+                new { userId, since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds }, transaction);
+            if (created >= b.Limits.NewTracksPerAccountPerDay) throw Http.TooMany();
+        }
+        await connection.ExecuteAsync("DELETE FROM uploads WHERE user_id = @userId AND at <= @hourAgo", new { userId, hourAgo }, transaction);
+        var uploaded = await connection.ExecuteScalarAsync<long?>("SELECT SUM(bytes) FROM uploads WHERE user_id = @userId", new { userId }, transaction) ?? 0;
+        if (uploaded + bytes > b.Limits.UploadBytesPerAccountPerHour) throw Http.TooMany();
+        await connection.ExecuteAsync("INSERT INTO uploads (user_id, at, bytes) VALUES (@userId, @now, @bytes)", new { userId, now, bytes }, transaction);
     }
 
     /// <summary>Drops the track's own leaderboard and ghosts (contest boards are history and stay) and resets nothing else.</summary>
@@ -367,12 +413,21 @@ public static class TrackApi
             _ => throw Http.BadRequest("unknown analytics event"),
         };
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
+        var now = b.NowMs;
         await b.Db.WriteAsync(async (connection, transaction) =>
         {
             var track = await TrackStore.FindAsync(connection, id, transaction);
             if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
             // An author driving their own track does not make it more popular.
             if (track.UserId == caller.Id) return 0;
+            // A player counts once per track and event in the interval; the upsert keeps the time the count was made.
+            var counted = await connection.QueryAsync<long>(
+                """
+                INSERT INTO counted_events (track_id, user_id, event, at) VALUES (@id, @userId, @column, @now)
+                ON CONFLICT (track_id, user_id, event) DO UPDATE SET at = excluded.at WHERE counted_events.at <= @since
+                RETURNING at
+                """, new { id, userId = caller.Id, column, now, since = now - (long)b.Limits.AnalyticsInterval.TotalMilliseconds }, transaction);
+            if (!counted.Any()) return 0;
             await connection.ExecuteAsync($"UPDATE tracks SET {column} = {column} + 1 WHERE id = @id", new { id }, transaction);
             await TrackStore.RefreshHotAsync(connection, transaction, id);
             return 1;
@@ -428,15 +483,17 @@ public static class TrackApi
         if (count > limits.MaxSnapshots) throw Http.BadRequest("too many snapshots");
         var samples = new Sample[count];
         var n = 0;
+        Span<float> p = stackalloc float[3];
+        Span<float> r = stackalloc float[4];
         foreach (var s in snapshots.EnumerateArray())
         {
-            if (s.ValueKind != JsonValueKind.Object || !NumberArray(s, "p", 3) || !NumberArray(s, "r", 4) ||
-                !s.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number)
+            // Each number is read once: this loop runs for every sample of every finish.
+            if (s.ValueKind != JsonValueKind.Object || !Numbers(s, "p", p) || !Numbers(s, "r", r) ||
+                !s.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetSingle(out var time) || !float.IsFinite(time))
             {
                 throw Http.BadRequest("malformed snapshot");
             }
-            var p = s.GetProperty("p");
-            samples[n++] = new Sample(new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), t.GetSingle());
+            samples[n++] = new Sample(new Vector3(p[0], p[1], p[2]), time);
         }
         if (!root.TryGetProperty("finishTime", out var ft) || ft.ValueKind != JsonValueKind.Number || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
         var text = root.TryGetProperty("finishTimeString", out var fts) && fts.ValueKind == JsonValueKind.String ? fts.GetString()! : "";
@@ -453,31 +510,41 @@ public static class TrackApi
         return new Ghost(count, text, (float)parsed, digest, samples);
     }
 
-    private static bool NumberArray(JsonElement e, string name, int length)
+    /// <summary>Reads the member <paramref name="name"/> as exactly <paramref name="into"/>.Length finite numbers.</summary>
+    private static bool Numbers(JsonElement e, string name, Span<float> into)
     {
-        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != length) return false;
+        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != into.Length) return false;
+        var i = 0;
         foreach (var v in a.EnumerateArray())
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+            into[i++] = f;
         }
         return true;
     }
 
     private static async Task<IResult> Finish(HttpContext context, Backend b, ILogger<Backend> logger, string id)
     {
-        var caller = await b.RequireCallerAsync(context);
+        if (string.IsNullOrWhiteSpace(context.Request.Headers.Authorization)) throw Http.Unauthorized();
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var contestId = context.Request.Query["contestId"].FirstOrDefault() ?? "";
-        var body = await Http.ReadBodyAsync(context.Request, b.Limits.MaxGhostBytes);
+        var body = await Http.ReadJsonBodyAsync(context.Request, b.Limits.MaxGhostBytes);
         var ghost = ParseGhost(body, b.Limits);
-        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
-        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
 
-        TrackRow seen;
+        // The caller and the track on one connection, before any lock is taken.
+        UserRow caller;
+        TrackRow? seen;
+        double? best;
         await using (var connection = await b.Db.OpenAsync())
         {
-            seen = await TrackStore.FindAsync(connection, id) ?? throw Http.NotFound("track not found");
+            caller = await b.RequireCallerAsync(context, connection);
+            seen = await TrackStore.FindAsync(connection, id);
+            best = contestId.Length > 0 ? null : await connection.ExecuteScalarAsync<double?>(
+                "SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId", new { id, userId = caller.Id });
         }
+        var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
+        if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
+        if (seen is null) throw Http.NotFound("track not found");
         if (seen.IsPublic == 0 && seen.UserId != caller.Id) throw Http.NotFound("track not found");
         // Anyone can compute the digest, so the run itself has to show it was driven.
         if (RunCheck.Refusal(ghost.Samples, ghost.Time, await b.Courses.GetAsync(seen), b.Options.Runs) is { } refusal)
@@ -487,15 +554,21 @@ public static class TrackApi
             throw new ApiException(StatusCodes.Status422UnprocessableEntity, refusal);
         }
 
+        // Most runs do not beat the player's best, and a best time only ever gets better (or the board is cleared):
+        // such a run changes nothing, so it costs no file and no write.
+        if (best is { } kept && ghost.Time >= kept) return TypedResults.Ok(new { improved = false, entries = Array.Empty<object>() });
+
         var now = b.NowMs;
         var files = new BucketWrites(b.Bucket);
         // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
         var staged = new Queue<StagedFile>();
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
-        var result = await b.Db.WriteAsync(async (connection, transaction) =>
+        var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
         {
-            var track = await TrackStore.FindAsync(connection, id, transaction);
-            if (track is null || (track.IsPublic == 0 && track.UserId != caller.Id)) throw Http.NotFound("track not found");
+            // Still there and still open to the caller (a delete or a change to private may have come in between).
+            var open = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId = caller.Id }, transaction);
+            if (open == 0) throw Http.NotFound("track not found");
             var boards = new List<string> { "" };
             if (contestId.Length > 0)
             {

@@ -43,14 +43,20 @@ public sealed class BucketWrites(IContentBucket bucket)
         try
         {
             await commit();
-            _committed = true;
-            foreach (var (pending, key) in _puts) bucket.Commit(pending, key);
-            foreach (var key in _deletes) await bucket.DeleteAsync(key);
+            Apply();
         }
         finally
         {
             foreach (var s in stripes) _stripes[s].Release();
         }
+    }
+
+    /// <summary>The transaction has committed: the files go under their keys, and the deletions are made.</summary>
+    public void Apply()
+    {
+        _committed = true;
+        foreach (var (pending, key) in _puts) bucket.Commit(pending, key);
+        foreach (var key in _deletes) bucket.DeleteAsync(key).GetAwaiter().GetResult();
         DiscardStaged();
     }
 

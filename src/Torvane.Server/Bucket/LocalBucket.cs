@@ -15,10 +15,14 @@ public sealed class LocalBucket : IContentBucket
 
     private readonly string _root;
 
+    // Where the folder really is, when the operator made it a link; files must resolve inside it.
+    private readonly string _realRoot;
+
     public LocalBucket(string folder)
     {
         _root = Path.GetFullPath(folder);
-        Directory.CreateDirectory(_root);
+        Security.OwnerOnly.CreateFolder(_root);
+        _realRoot = new DirectoryInfo(_root).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? _root;
     }
 
     public string Root => _root;
@@ -32,11 +36,14 @@ public sealed class LocalBucket : IContentBucket
     public async Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content)
     {
         var folder = Path.Combine(_root, STAGING_FOLDER);
-        Directory.CreateDirectory(folder);
+        Security.OwnerOnly.CreateFolder(folder);
         var temporary = Path.Combine(folder, Guid.NewGuid().ToString("N") + TEMPORARY);
         try
         {
-            await using var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+            var create = Security.OwnerOnly.NewFile();
+            create.Options = FileOptions.Asynchronous;
+            create.BufferSize = 64 * 1024;
+            await using var stream = new FileStream(temporary, create);
             await stream.WriteAsync(content);
             await stream.FlushAsync();
             // On disk before any row can point at it; done here, outside every lock.
@@ -53,7 +60,7 @@ public sealed class LocalBucket : IContentBucket
     public string Bind(StagedFile staged, string key, long version)
     {
         var pending = PendingPath(key, version);
-        Directory.CreateDirectory(Path.GetDirectoryName(pending)!);
+        Security.OwnerOnly.CreateFolder(Path.GetDirectoryName(pending)!);
         File.Move(staged.TemporaryPath, pending, overwrite: true);
         return pending;
     }
@@ -61,8 +68,8 @@ public sealed class LocalBucket : IContentBucket
     public string WritePending(string key, long version, ReadOnlySpan<byte> content)
     {
         var pending = PendingPath(key, version);
-        Directory.CreateDirectory(Path.GetDirectoryName(pending)!);
-        using (var stream = new FileStream(pending, FileMode.Create, FileAccess.Write, FileShare.None))
+        Security.OwnerOnly.CreateFolder(Path.GetDirectoryName(pending)!);
+        using (var stream = new FileStream(pending, Security.OwnerOnly.NewFile(FileMode.Create)))
         {
             stream.Write(content);
         }
@@ -72,7 +79,7 @@ public sealed class LocalBucket : IContentBucket
     public void Commit(string pendingPath, string key)
     {
         var path = Resolve(key);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Security.OwnerOnly.CreateFolder(Path.GetDirectoryName(path)!);
         // Renamed over the old file, so a reader sees the old or the new content, never a mix.
         File.Move(pendingPath, path, overwrite: true);
     }
@@ -156,6 +163,20 @@ public sealed class LocalBucket : IContentBucket
         {
             throw new InvalidBucketKeyException("bad bucket name");
         }
+        if (LeadsOutside(path)) throw new InvalidBucketKeyException("bad bucket name");
         return path;
+    }
+
+    /// <summary>Whether a symbolic link on the way from the folder to <paramref name="path"/> points outside the folder.</summary>
+    private bool LeadsOutside(string path)
+    {
+        for (var at = path; at.Length > _root.Length; at = Path.GetDirectoryName(at)!)
+        {
+            FileSystemInfo entry = Directory.Exists(at) ? new DirectoryInfo(at) : new FileInfo(at);
+            if (entry.LinkTarget is null) continue;
+            var target = entry.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            if (target is null || !(target + Path.DirectorySeparatorChar).StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 }

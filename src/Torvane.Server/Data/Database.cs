@@ -7,7 +7,30 @@ namespace Torvane.Server.Data;
 /// <summary>Opens connections of the configured dialect and runs the schema migrations.</summary>
 public sealed class Database(SqlDialect dialect) : IAsyncDisposable
 {
+    // Writes that arrive while one batch commits go into the next; one commit (one flush to disk) then serves them all.
+    private const int MAX_BATCH = 128;
+
+    private readonly System.Threading.Channels.Channel<QueuedWrite> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<QueuedWrite>(new() { SingleReader = true });
+
+    private readonly object _writerLock = new();
+    private Task? _writer;
+
+    private long _generation;
+
     public SqlDialect Dialect { get; } = dialect;
+
+    /// <summary>Raised after every committed write that may change what lists of tracks show (every write but a finish).</summary>
+    public long Generation => Interlocked.Read(ref _generation);
+
+    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists)
+    {
+        public bool ChangesLists { get; } = changesLists;
+        public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
+        public BucketWrites? Files { get; } = files;
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result { get; set; }
+    }
 
     public async Task<DbConnection> OpenAsync()
     {
@@ -20,14 +43,25 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, null);
 
+    /// <summary>A write that changes no track, user or vote row (a finish), so cached track lists stay good.</summary>
+    public Task<T> WriteEntriesAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: false);
+
     /// <summary>
     /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
     /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true);
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists)
     {
-        var gate = Dialect.WriteGate;
-        if (gate is not null) await gate.WaitAsync();
+        if (Dialect.SingleWriter)
+        {
+            // One writer at a time anyway: the writes are queued and committed in batches by one writer.
+            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists);
+            if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
+            EnsureWriter();
+            return (T)(await queued.Done.Task)!;
+        }
         try
         {
             await using var connection = await OpenAsync();
@@ -35,6 +69,7 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
             var result = await work(connection, transaction);
             if (files is null) await transaction.CommitAsync();
             else await files.CommitAsync(() => transaction.CommitAsync());
+            if (changesLists) Interlocked.Increment(ref _generation);
             return result;
         }
         catch
@@ -42,14 +77,92 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
             files?.Abandon();
             throw;
         }
-        finally
+    }
+
+    private void EnsureWriter()
+    {
+        lock (_writerLock)
         {
-            gate?.Release();
+            _writer ??= Task.Run(WriteBatchesAsync);
+        }
+    }
+
+    private async Task WriteBatchesAsync()
+    {
+        var reader = _queue.Reader;
+        var batch = new List<QueuedWrite>(MAX_BATCH);
+        while (await reader.WaitToReadAsync())
+        {
+            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
+            await WriteBatchAsync(batch);
+            batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Runs each write of the batch inside a savepoint of one transaction: a write that throws is rolled back alone and
+    /// gets its exception; the others commit together, then their bucket files are moved in the order they ran.
+    /// </summary>
+    private async Task WriteBatchAsync(List<QueuedWrite> batch)
+    {
+        var done = new List<QueuedWrite>(batch.Count);
+        try
+        {
+            await using var connection = await OpenAsync();
+            await using var transaction = await Dialect.BeginWriteAsync(connection);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var write = batch[i];
+                var savepoint = "w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await transaction.SaveAsync(savepoint);
+                try
+                {
+                    write.Result = await write.Work(connection, transaction);
+                    await transaction.ReleaseAsync(savepoint);
+                    done.Add(write);
+                }
+                catch (Exception e)
+                {
+                    await transaction.RollbackAsync(savepoint);
+                    await transaction.ReleaseAsync(savepoint);
+                    write.Files?.Abandon();
+                    write.Done.TrySetException(e);
+                }
+            }
+            await transaction.CommitAsync();
+            if (done.Any(w => w.ChangesLists)) Interlocked.Increment(ref _generation);
+        }
+        catch (Exception e)
+        {
+            foreach (var write in done)
+            {
+                write.Files?.Abandon();
+                write.Done.TrySetException(e);
+            }
+            foreach (var write in batch) write.Done.TrySetException(e);
+            return;
+        }
+        foreach (var write in done)
+        {
+            try
+            {
+                write.Files?.Apply();
+                write.Done.TrySetResult(write.Result);
+            }
+            catch (Exception e)
+            {
+                write.Done.TrySetException(e);
+            }
         }
     }
 
     /// <summary>Closes the pooled connections; on SQLite the last one to close folds the write-ahead log into the file.</summary>
-    public ValueTask DisposeAsync() => Dialect.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writer is not null) await _writer;
+        await Dialect.DisposeAsync();
+    }
 
     public async Task MigrateAsync()
     {

@@ -127,5 +127,27 @@ public static class Schema
             created_at BIGINT NOT NULL
         )
         """,
+        """
+        CREATE TABLE uploads (
+            user_id TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            bytes BIGINT NOT NULL
+        );
+        CREATE INDEX uploads_user ON uploads (user_id, at);
+        CREATE INDEX tracks_created ON tracks (user_id, created_at);
+        CREATE TABLE counted_events (
+            track_id TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            event TEXT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (track_id, user_id, event)
+        )
+        """,
+        """
+        ALTER TABLE email_codes ADD COLUMN client_ip TEXT;
+        ALTER TABLE email_codes ADD COLUMN client_token TEXT;
+        CREATE INDEX email_codes_ip ON email_codes (client_ip, created_at);
+        CREATE INDEX email_codes_token ON email_codes (client_token, created_at)
+        """,
     ];
 }

@@ -32,8 +32,8 @@ public abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
 
-    /// <summary>An in-process queue for writers, where the database has one writer at a time; null where it has row locks.</summary>
-    public virtual SemaphoreSlim? WriteGate => null;
+    /// <summary>Whether the database has one writer at a time, so writes are queued in-process and committed in batches; false where it has row locks.</summary>
+    public virtual bool SingleWriter => false;
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -57,17 +57,23 @@ public sealed class SqliteDialect : SqlDialect
     public override string Name => "sqlite";
 
     // SQLite's busy handler polls with growing sleeps, so many waiting writers wait far longer than the writes take;
-    // queueing them here hands the lock on at once.
-    public override SemaphoreSlim? WriteGate { get; } = new(1, 1);
+    // queueing them in-process hands the lock on at once, and a batch shares one commit.
+    public override bool SingleWriter => true;
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
+    // Connections come from a pool; the settings stay with the underlying handle, so each handle is set up once.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _configured = [];
+
     public override async Task OnOpenedAsync(DbConnection connection)
     {
+        var handle = ((SqliteConnection)connection).Handle!;
+        if (_configured.TryGetValue(handle, out _)) return;
         await using var command = connection.CreateCommand();
         // FULL makes every commit durable across power loss (WAL itself is set once, it stays with the file).
         command.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
         await command.ExecuteNonQueryAsync();
+        _configured.AddOrUpdate(handle, handle);
     }
 
     public override async Task PrepareAsync(DbConnection connection)

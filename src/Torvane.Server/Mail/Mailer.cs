@@ -18,7 +18,8 @@ public sealed class OutboxMailSender : IMailSender
     public OutboxMailSender(string folder)
     {
         _folder = folder;
-        Directory.CreateDirectory(folder);
+        // The messages hold live sign-in codes.
+        Security.OwnerOnly.RestrictFolder(folder);
     }
 
     public async Task SendAsync(MimeMessage message)
@@ -26,7 +27,10 @@ public sealed class OutboxMailSender : IMailSender
         // The counter keeps names in sending order within one server run.
         var name = $"{DateTime.UtcNow:yyyyMMddTHHmmssfff}-{Interlocked.Increment(ref _count):D8}-{Guid.NewGuid():N}.eml";
         var temporary = Path.Combine(_folder, name + ".tmp");
-        await message.WriteToAsync(temporary);
+        await using (var file = new FileStream(temporary, Security.OwnerOnly.NewFile()))
+        {
+            await message.WriteToAsync(file);
+        }
         File.Move(temporary, Path.Combine(_folder, name));
     }
 }

@@ -48,6 +48,46 @@ public static class Secrets
     /// <summary>The game's request digest: upper-case hex SHA-256 of the UTF-8 text.</summary>
     public static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
+    /// <summary>The token of an "Authorization" header: the raw token, with a "Bearer " scheme and spaces tolerated.</summary>
+    public static string NormalizeToken(string header)
+    {
+        var token = header.Trim();
+        if (token.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = token[7..].Trim();
+        return token;
+    }
+
+    /// <summary>Lower-case hex HMAC-SHA256 of the UTF-8 text under the server's key: for values short enough to guess, such as e-mail codes.</summary>
+    public static string KeyedHash(byte[] key, string text) => Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>
+    /// The server's own key: given by the operator (base64, at least 32 bytes, the same for every instance), or else made
+    /// once and kept owner-only in the data folder.
+    /// </summary>
+    public static byte[] LoadOrCreateServerKey(string? configured, string dataDir)
+    {
+        if (!string.IsNullOrEmpty(configured))
+        {
+            var given = Convert.FromBase64String(configured.Trim());
+            return given.Length >= 32 ? given : throw new ArgumentException("the server key must be at least 32 bytes of base64");
+        }
+        var path = Path.Combine(dataDir, "server.key");
+        if (File.Exists(path)) return Convert.FromBase64String(File.ReadAllText(path).Trim());
+        var key = RandomNumberGenerator.GetBytes(32);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options);
+            writer.Write(Convert.ToBase64String(key));
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance on the same folder made it first.
+            return Convert.FromBase64String(File.ReadAllText(path).Trim());
+        }
+        return key;
+    }
+
     public static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 

@@ -37,6 +37,7 @@ public sealed class ObjectModelTests : IDisposable
         public Marker? InsideMarker;
         public GameObject? Outside;
         public List<Transform> Points = [];
+        public List<Vector3> Path = [];
         public Marker?[] Markers = [];
         public AnimationCurve? Curve;
         public int Number;
@@ -146,6 +147,7 @@ public sealed class ObjectModelTests : IDisposable
         wiring.Outside = outside;
         wiring.Points = [template.transform, body.transform, outside.transform];
         wiring.Markers = [marker, null];
+        wiring.Path = [Vector3.One, Vector3.UnitZ];
         wiring.Curve = curve;
         wiring.Number = 7;
         wiring.Callback = () => marker.enabled = false;
@@ -166,6 +168,9 @@ public sealed class ObjectModelTests : IDisposable
         Assert.Equal([copy.transform, copiedBody.transform, outside.transform], w.Points);
         Assert.NotSame(wiring.Points, w.Points);
         Assert.Equal([copiedBody.GetComponent<Marker>(), null], w.Markers);
+        Assert.Equal(wiring.Path, w.Path);
+        w.Path.Add(Vector3.UnitY);
+        Assert.Equal(2, wiring.Path.Count);
         Assert.Same(curve, w.Curve);
         Assert.Equal(7, w.Number);
         Assert.Equal(0, w.RuntimeCounter);

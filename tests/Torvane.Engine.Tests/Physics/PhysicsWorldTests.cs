@@ -21,6 +21,47 @@ public class PhysicsWorldTests
         Assert.True(rb.Velocity.Length() < 0.05f);
     }
 
+    // A contact takes the larger friction and restitution of its two sides.
+    [Theory]
+    [InlineData(0.6f, 0.6f, 0f, 0f, false, false)]
+    [InlineData(0f, 0f, 0f, 0f, true, false)]
+    [InlineData(0.6f, 0f, 0f, 0f, false, false)]
+    [InlineData(0f, 0.6f, 0f, 0f, false, false)]
+    [InlineData(0f, 0f, 0.8f, 0f, true, true)]
+    [InlineData(0f, 0f, 0f, 0.8f, true, true)]
+    public void Contacts_take_the_larger_friction_and_restitution_of_body_and_static_collider(
+        float bodyFriction, float groundFriction, float bodyBounce, float groundBounce, bool slides, bool bounces)
+    {
+        var host = NewHost();
+        var ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)).GetComponent<BoxCollider>()!;
+        ground.Friction = groundFriction;
+        ground.Restitution = groundBounce;
+        var crate = Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
+        var rb = crate.AddComponent<RigidBody>();
+        rb.Mass = 10;
+        rb.Friction = bodyFriction;
+        rb.Restitution = bodyBounce;
+
+        float peak = 0;
+        bool landed = false;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrame(Time.FIXED_DELTA_TIME);
+            landed |= rb.Velocity.Y > 0.5f || crate.transform.Position.Y < 0.6f;
+            if (landed && i > 20)
+            {
+                peak = MathF.Max(peak, crate.transform.Position.Y);
+            }
+        }
+
+        Assert.Equal(bounces, peak > 0.65f);
+
+        host.RunFor(2f);
+        rb.Velocity = new Vector3(5, 0, 0);
+        host.RunFor(1f);
+        Assert.Equal(slides, crate.transform.Position.X > 4f);
+    }
+
     [Fact]
     public void An_ignored_pair_passes_through_while_the_same_setup_without_ignoring_is_stopped()
     {
@@ -151,6 +192,59 @@ public class PhysicsWorldTests
         Assert.True(Physics.Raycast(new Vector3(100, 10, 0), -Vector3.UnitY, out var after));
         Assert.Equal(8f, after.Distance, 3);
         Assert.Same(piece.GetComponent<MeshCollider>(), after.Collider);
+    }
+
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("twice, read between")]
+    [InlineData("after a step")]
+    public void A_static_piece_is_followed_however_its_pose_changes(string how)
+    {
+        // Only bodies whose transform was touched are brought up to date; each way of touching one must count.
+        var host = NewHost();
+        var holder = new GameObject("Holder");
+        var piece = FlatRoad(-5, 5, -5, 5, 5);
+        piece.transform.SetParent(holder.transform, worldPositionStays: true);
+        host.RunFrames(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f));
+
+        switch (how)
+        {
+            case "parent":
+                holder.transform.Position = new Vector3(100, 2, 0);
+                break;
+            case "twice, read between":
+                piece.transform.Position = new Vector3(50, 2, 0);
+                _ = piece.transform.Position;
+                piece.transform.Position = new Vector3(100, 2, 0);
+                break;
+            case "after a step":
+                piece.transform.Position = new Vector3(50, 2, 0);
+                host.RunFrames(1);
+                piece.transform.Position = new Vector3(100, 2, 0);
+                break;
+        }
+
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 50f));
+        Assert.False(Physics.Raycast(new Vector3(50, 10, 0), -Vector3.UnitY, 50f));
+        Assert.True(Physics.Raycast(new Vector3(100, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(8f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_copied_mesh_collider_collides_like_the_original_and_a_new_mesh_on_it_leaves_the_original_alone()
+    {
+        var host = NewHost();
+        var piece = FlatRoad(-5, 5, -5, 5, 5);
+        var copy = EngineObject.Instantiate(piece, new Vector3(100, 0, 0), Quaternion.Identity);
+        copy.GetComponent<MeshCollider>()!.SetMesh([new(-5, 3, -5), new(-5, 3, 5), new(5, 3, -5)], [0, 1, 2]);
+        host.RunFrames(1);
+
+        Assert.Equal(8, piece.GetComponent<MeshCollider>()!.Indices.Length / 3);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var original));
+        Assert.Equal(10f, original.Distance, 3);
+        Assert.True(Physics.Raycast(new Vector3(98, 10, -2), -Vector3.UnitY, out var replaced));
+        Assert.Equal(7f, replaced.Distance, 3);
     }
 
     [Fact]

@@ -83,6 +83,46 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Combining_takes_from_each_sub_mesh_only_the_vertices_it_uses()
+    {
+        // Two quads in one mesh, one per material and sharing no corner, on two renderers of different sizes.
+        using var scope = new HeadlessScene();
+        var root = new GameObject("Track");
+        var top = new Material { Name = "Top" };
+        var side = new Material { Name = "Side" };
+        Vector3[] corners = [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), new(0, 0, 0), new(0, 1, 0), new(0, 1, 1), new(0, 0, 1)];
+        var twoFaces = new Mesh { Vertices = corners };
+        twoFaces.SetTriangles([0, 2, 1, 0, 3, 2], 0);
+        twoFaces.SetTriangles([4, 5, 6, 4, 6, 7], 1);
+        var small = new Mesh(corners[..4], [0, 2, 1, 0, 3, 2]);
+        for (int i = 0; i < 2; i++)
+        {
+            var go = new GameObject("Piece " + i);
+            go.transform.SetParent(root.transform, false);
+            go.transform.LocalPosition = new Vector3(10 * i, 0, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = twoFaces;
+            r.SharedMaterials = [top, side];
+        }
+
+        var last = new GameObject("Small");
+        last.transform.SetParent(root.transform, false);
+        last.AddComponent<MeshRenderer>().Mesh = small;
+        last.GetComponent<MeshRenderer>()!.SharedMaterial = top;
+
+        var merged = StaticBatching.Combine(root);
+
+        var tops = merged.Single(r => r.SharedMaterial == top).Mesh!;
+        var sides = merged.Single(r => r.SharedMaterial == side).Mesh!;
+        Assert.Equal(12, tops.VertexCount);
+        Assert.Equal(8, sides.VertexCount);
+        Assert.All(tops.Triangles, i => Assert.Equal(0f, tops.Vertices[i].Y));
+        Assert.All(sides.Triangles, i => Assert.Equal(0f, sides.Vertices[i].X % 10f));
+        Assert.Equal([0f, 10f], sides.Vertices.Select(v => v.X).Distinct().Order());
+        Assert.Equal(corners[4..].Select(v => v + new Vector3(10, 0, 0)), sides.Vertices[4..]);
+    }
+
+    [Fact]
     public void Combining_merges_per_material_bakes_poses_relative_to_the_root_and_keeps_faces_outward()
     {
         using var scope = new HeadlessScene();

@@ -68,7 +68,7 @@ public class ShadowTests
         }
 
         Box("Near", new Vector3(0, 1, 8), 2);
-        Box("Far", new Vector3(0, 1, 90), 2);
+        Box("Far", new Vector3(0, 1, 115), 2);
         // Behind the camera, out of view, but its shadow falls in front of it.
         Box("Behind", new Vector3(0, 4, -6), 3);
         Box("Pebble", new Vector3(1, 0, 60), 0.02f);
@@ -77,13 +77,131 @@ public class ShadowTests
         var list = new DrawList();
         list.Build(camera, 1280, 720);
 
-        int MaskOf(string name) => list.Casters.Where(i => i.Bounds.Center == GameObject.Find(name)!.GetComponent<MeshRenderer>()!.Bounds.Center).Select(i => i.CascadeMask).SingleOrDefault();
+        int MaskOf(string name) => list.Casters.Concat(list.DynamicCasters).Where(i => i.Bounds.Center == GameObject.Find(name)!.GetComponent<MeshRenderer>()!.Bounds.Center).Select(i => i.CascadeMask).SingleOrDefault();
         Assert.Equal(0b11, MaskOf("Near") & 0b11);
         Assert.Equal(0b10, MaskOf("Far"));
         Assert.NotEqual(0, MaskOf("Behind"));
         Assert.Equal(0, MaskOf("Pebble"));
         Assert.Equal(0, MaskOf("Beyond"));
         Assert.DoesNotContain(list.Opaque, i => i.Bounds.Center.Z < 0);
+    }
+
+    [Fact]
+    public void Casters_that_stand_still_go_to_the_kept_maps_and_one_that_moves_leaves_them()
+    {
+        using var scope = new HeadlessScene();
+        var camera = SunAndCamera(new Vector3(0, 3, 0), MathX.Euler(10, 0, 0));
+        var block = DemoScene.AddBox("Block", new Vector3(0, 1, 8), new Vector3(2), Color.White);
+        var car = DemoScene.AddBox("Car", new Vector3(3, 1, 12), new Vector3(2), Color.White);
+        var list = new DrawList();
+        int Frame()
+        {
+            car.transform.Position += new Vector3(0, 0, 0.3f);
+            Time.FrameCount++;
+            list.Build(camera, 1280, 720);
+            return list.Casters.Count;
+        }
+
+        for (int f = 0; f < DrawList.SETTLE_FRAMES; f++)
+        {
+            Frame();
+        }
+
+        Assert.Equal(1, Frame());
+        Assert.Single(list.DynamicCasters);
+        Assert.True(list.HasDynamic);
+        long settled = list.StaticSignature;
+        // The car's box in the moving casters' map covers the car.
+        var p = Vector3.Transform(car.Bounds.Center, list.DynamicView * list.DynamicProjection);
+        Assert.InRange(p.X, -1f, 1f);
+        Assert.InRange(p.Y, -1f, 1f);
+        Frame();
+        Assert.Equal(settled, list.StaticSignature);
+
+        block.transform.Position += new Vector3(0.5f, 0, 0);
+        Assert.Equal(0, Frame());
+        Assert.NotEqual(settled, list.StaticSignature);
+        Assert.Equal(2, list.DynamicCasters.Count);
+    }
+
+    [Fact]
+    public void A_camera_driving_along_keeps_its_cascade_boxes_for_several_metres()
+    {
+        using var scope = new HeadlessScene();
+        var camera = SunAndCamera(new Vector3(0, 3, 0), MathX.Euler(10, 0, 0));
+        var list = new DrawList();
+        var changes = new int[DrawList.MAX_CASCADES];
+        var last = new Matrix4x4[DrawList.MAX_CASCADES];
+        for (int m = 0; m <= 100; m++)
+        {
+            camera.transform.Position = new Vector3(0, 3, m);
+            list.Build(camera, 1280, 720);
+            for (int c = 0; c < list.Cascades; c++)
+            {
+                changes[c] += m > 0 && list.LightView[c] != last[c] ? 1 : 0;
+                last[c] = list.LightView[c];
+            }
+        }
+
+        // A box that followed every metre would be drawn again every frame of a race.
+        Assert.InRange(changes[0], 1, 20);
+        Assert.InRange(changes[1], 0, 5);
+    }
+
+    [WindowFact]
+    public void Kept_shadow_maps_draw_the_same_picture_and_follow_a_caster_that_moves()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("Kept shadows", _ =>
+            {
+                // Pictures of different frames are compared: no clouds drifting across them.
+                RenderSettings.CloudCover = 0;
+                SunAndCamera(new Vector3(0, 6, -10), MathX.Euler(25, 0, 0), sunElevation: 35f);
+                var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+                ground.Mesh = Mesh.CreatePlane(400, 400);
+                ground.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
+                DemoScene.AddBox("Block", new Vector3(-3, 1, 8), new Vector3(2, 2, 2), Color.FromHex("#D7263D"));
+                DemoScene.AddBox("Car", new Vector3(4, 0.75f, 6), new Vector3(2, 1.5f, 4), Color.FromHex("#18E0FF"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 640, Height = 360, Resizable = false, Msaa = false });
+            host.LoadScene("Kept shadows");
+            Image Shot()
+            {
+                Image? shot = null;
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                return shot!;
+            }
+
+            host.RunFrames(DrawList.SETTLE_FRAMES + 2, 1 / 60f);
+            var first = Shot();
+            Assert.Equal(0, Renderer.LastFrameStats.ShadowCascadesDrawn);
+            var kept = Shot();
+            Assert.Equal(first.Pixels, kept.Pixels);
+
+            // A caster that moves is drawn in the moving casters' map at once: the shadow goes with it.
+            var car = GameObject.Find("Car")!.transform;
+            // Shadowed ground: grey, and darker than the lit ground around it.
+            int DarkPixels(Image img) => Enumerable.Range(0, img.Width * img.Height).Select(i => img.GetPixel(i % img.Width, i / img.Width))
+                .Count(p => DemoScene.Luminance(p) < 135 && Math.Abs(p.R - p.B) < 45);
+            int before = DarkPixels(kept);
+            car.Position += new Vector3(0, 0, 40);
+            var moved = Shot();
+            DemoScene.SavePng(kept, "kept-shadows.png");
+            DemoScene.SavePng(moved, "kept-shadows-moved.png");
+            Assert.True(DarkPixels(moved) < before * 0.8f, $"dark pixels {before} before the move, {DarkPixels(moved)} after");
+
+            // Once it stands still again it joins the kept maps, and the picture is the same as before.
+            host.RunFrames(DrawList.SETTLE_FRAMES + 2, 1 / 60f);
+            var settledAgain = Shot();
+            Assert.True(Math.Abs(DarkPixels(settledAgain) - DarkPixels(moved)) < DarkPixels(moved) * 0.05f + 20);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
     }
 
     [WindowFact]

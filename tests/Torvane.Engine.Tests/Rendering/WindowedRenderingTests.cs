@@ -3,18 +3,6 @@ using Torvane.Engine;
 
 namespace Torvane.Engine.Tests.Rendering;
 
-/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set).";
-        }
-    }
-}
-
 /// <summary>Ground, a few boxes, the sun and a camera: the smallest scene that shows sky, shadows, fog and sides.</summary>
 internal static class DemoScene
 {
@@ -121,6 +109,8 @@ public class WindowedRenderingTests
         try
         {
             Image? shot = null;
+            // The shadow maps were drawn in the first frame and are kept while nothing moves; the shaded
+            // ground below shows they are in use.
             host.RunFrames(2, 1 / 60f);
             Renderer.CaptureScreen(img => shot = img);
             host.RunFrame(1 / 60f);
@@ -130,7 +120,6 @@ public class WindowedRenderingTests
             DemoScene.SavePng(shot, "window-smoke.png");
             Assert.True(shot.CountDistinctColors() > 300, $"{shot.CountDistinctColors()} colours");
             Assert.True(Renderer.LastFrameStats.DrawCalls >= 5);
-            Assert.True(Renderer.LastFrameStats.ShadowDrawCalls > 0);
 
             // A ground point the right box hides from the sun, and one well clear of every shadow.
             var sunTravel = Vector3.Transform(Vector3.UnitZ, MathX.Euler(50, DemoScene.SUN_HEADING, 0));

@@ -23,7 +23,7 @@ internal sealed class EditorHarness : IDisposable
         _previousData = UserPaths.DataFolder;
         UserPaths.SetOverride(DataFolder);
         Torvane.Engine.SceneManager.Register(SceneNames.BUILD, BuildScene.Build);
-        Torvane.Engine.SceneManager.Register(SceneNames.START, _ => { });
+        Torvane.Engine.SceneManager.Register(SceneNames.MENU, _ => { });
     }
 
     public EngineHost Host => _race.Host;

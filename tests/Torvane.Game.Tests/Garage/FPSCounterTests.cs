@@ -1,6 +1,6 @@
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Garage;
 

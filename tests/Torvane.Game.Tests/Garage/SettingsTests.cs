@@ -1,5 +1,5 @@
 using Torvane.Engine;
-using Torvane.Garage;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Garage;
 

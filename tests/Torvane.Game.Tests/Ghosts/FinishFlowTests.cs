@@ -77,6 +77,53 @@ public sealed class FinishFlowTests : IDisposable
         Assert.Equal(m.leaderboard.myScoreColor, m.leaderboard.Rows[0].Find("Name/Text")!.gameObject.GetComponent<Text>()!.Color);
     }
 
+    // Racing only one's own ghost: the player's earlier entry is the only row, and it is faster.
+    [Theory]
+    [InlineData(0.01f, "+", false)]
+    [InlineData(900f, "NEW BEST  -", true)]
+    public void Beside_only_the_players_own_entry_the_run_takes_gold_and_shows_how_it_compares(float myBest, string improvement, bool better)
+    {
+        TestAccount.SignIn(id: "me", username: "Me");
+        var track = Straight();
+        track.leaderboard.Add(new LeaderboardEntry { _id = "mine", time = myBest, user = new User { _id = "me", username = "Me" } });
+        var m = LoadAndRace(track);
+        var menu = RaceSceneAdditions.CurrentMenu!;
+
+        m.OnFinish(FinishPiece(m));
+
+        Assert.True(menu.goldenTrophy!.activeSelf, "the leader's run is first, whatever its time");
+        Assert.False(menu.silverTrophy!.activeSelf);
+        Assert.EndsWith("(1st)", menu.bestTimeText!.Content);
+        Assert.True(menu.improvementText!.gameObject.activeSelf);
+        Assert.StartsWith(improvement, menu.improvementText.Content);
+        Assert.Equal(better ? Theme.Xp : Theme.TextSecondary, menu.improvementText.Color);
+    }
+
+    [Theory]
+    [InlineData(31f, "me", 1)] // only the player's own entry is faster
+    [InlineData(34f, "me", 2)] // an equal time does not count
+    [InlineData(40f, "me", 4)]
+    [InlineData(40f, null, 5)] // a guest has no entry of their own
+    public void A_run_is_placed_among_the_other_players_only(float time, string? me, int place)
+    {
+        var entries = new List<LeaderboardEntry>
+        {
+            new() { time = 30f, user = new User { _id = "me" } },
+            new() { time = 33f, user = new User { _id = "a" } },
+            new() { time = 34f, user = new User { _id = "b" } },
+            new() { time = 35f, user = new User { _id = "c" } },
+        };
+        Assert.Equal(place, MenuManager.RunPlace(entries, time, me));
+    }
+
+    [Theory]
+    [InlineData(41.5f, 40f, "+1.50 s to your best")]
+    [InlineData(38.75f, 40f, "NEW BEST  -1.25 s")]
+    [InlineData(40f, 40f, "+0.00 s to your best")]
+    [InlineData(40f, null, null)]
+    public void The_improvement_compares_with_the_previous_best(float time, float? best, string? text) =>
+        Assert.Equal(text, MenuManager.ImprovementText(time, best));
+
     [Fact]
     public void A_guest_finish_is_recorded_but_not_sent()
     {

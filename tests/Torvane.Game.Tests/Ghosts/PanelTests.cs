@@ -1,7 +1,6 @@
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Garage;
 using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;

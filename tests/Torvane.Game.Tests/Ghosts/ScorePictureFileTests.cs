@@ -1,4 +1,5 @@
 using Torvane.Car;
+using Torvane.Race;
 using Torvane.Tracks;
 
 namespace Torvane.Game.Tests.Ghosts;

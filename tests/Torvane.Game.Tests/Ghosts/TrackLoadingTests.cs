@@ -208,6 +208,44 @@ public sealed class TrackLoadingTests : IDisposable
         Assert.Equal(["Ann", "Bob"], GhostReplayer.ghosts!.Select(g => g.username).Order());
     }
 
+    [Fact]
+    public void Of_two_quick_opens_only_the_latest_enters_a_race_even_when_the_first_answers_last()
+    {
+        const string second = "trk2";
+        Route("GET /track/" + second, 200, Record(second, authorId: "author"));
+        Route("GET /bucket/track/" + second + ".json", 200, _sprint.ToJson());
+        _slow.Add("GET /track/" + TRACK_ID);
+        var screen = LoadingScreenScene();
+
+        screen.LoadTrack(new Track { _id = TRACK_ID }, null, false);
+        PumpUntil(() => screen.IsVisible);
+        screen.LoadTrack(new Track { _id = second }, null, false);
+        PumpUntil(() => RaceManager.track?._id == second && RaceScene.Current?.PlayerCar != null);
+        PumpFor(0.6f);
+
+        Assert.Single(Requests("GET /track/" + TRACK_ID));
+        Assert.Equal(second, RaceManager.track!._id);
+        Assert.DoesNotContain(_h.LogSink.Lines, l => l.Line.StartsWith("Load track for race, id: " + TRACK_ID, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_random_track_request_shows_its_error_and_gives_the_button_back()
+    {
+        Route("GET /track/random", 500, "random_failed");
+        var sprint = SampleTracks.Sprint(RaceHarness.Catalogue);
+        sprint._id = "current";
+        var menu = _h.Load(sprint, RaceSceneMode.Race).menuManager!;
+        var button = menu.finishGUI!.transform.Find("Actions/RandomTrack")!.gameObject.GetComponent<Button>()!;
+
+        button.OnClick.Invoke();
+        PumpUntil(() => !menu.randomTrackLoadingIndicator!.activeSelf);
+
+        Assert.True(menu.randomTrackButtonIcon!.activeSelf);
+        Assert.Contains(PopupTexts(), t => t == "random_failed");
+        button.OnClick.Invoke();
+        PumpUntil(() => Requests("GET /track/random").Count == 2);
+    }
+
     private TrackLoadingScreen LoadingScreenScene()
     {
         TrackLoadingScreen? screen = null;

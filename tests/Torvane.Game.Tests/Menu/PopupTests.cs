@@ -3,6 +3,7 @@ using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;
 using Torvane.Menu;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Game.Tests.Menu;

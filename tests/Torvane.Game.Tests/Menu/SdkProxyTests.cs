@@ -1,5 +1,6 @@
 using Torvane.Engine;
 using Torvane.Menu;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Menu;
 
@@ -37,6 +38,10 @@ public sealed class SdkProxyTests : IDisposable
     [InlineData(PlatformKind.WebGL, "games.ostrel.example", true)]
     [InlineData(PlatformKind.WebGL, "preview.dev.ostrel.example", true)]
     [InlineData(PlatformKind.WebGL, "another-site.example", false)]
+    [InlineData(PlatformKind.WebGL, "OSTREL.example", true)]
+    [InlineData(PlatformKind.WebGL, "ostrel.example.evil.test", false)]
+    [InlineData(PlatformKind.WebGL, "notostrel.example", false)]
+    [InlineData(PlatformKind.WebGL, "ostrel.example-games.test", false)]
     [InlineData(PlatformKind.Desktop, "games.ostrel.example", false)]
     [InlineData(PlatformKind.Android, "games.ostrel.example", false)]
     public void Portal_events_reach_the_portal_only_in_a_web_build_on_its_host(PlatformKind kind, string host, bool onPortal)

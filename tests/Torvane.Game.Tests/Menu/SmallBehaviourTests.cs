@@ -1,5 +1,6 @@
 using Torvane.Engine;
 using Torvane.Menu;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Menu;
 

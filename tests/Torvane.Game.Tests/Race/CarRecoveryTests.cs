@@ -42,4 +42,94 @@ public sealed class CarRecoveryTests
         Assert.True(Vector3.Dot(h.Car.transform.Forward, Vector3.UnitX) > 0.95f, "facing its heading: " + h.Car.transform.Forward);
         Assert.Contains(h.LogSink.Lines, l => l.Line == "Car set back on its wheels");
     }
+
+    [Theory]
+    [InlineData(0f, 0.3f, 0f, false)] // on the road
+    [InlineData(0f, -1.5f, 0f, false)] // on a pool's bed
+    [InlineData(0f, -10.5f, 0f, true)] // fallen below the lowest road
+    [InlineData(1499f, 5f, 0f, false)]
+    [InlineData(1501f, 5f, 0f, true)] // off the lawn's edge, still above it
+    [InlineData(0f, 5f, -1501f, true)]
+    public void A_car_has_left_the_world_below_the_lowest_road_or_off_the_lawn(float x, float y, float z, bool off) =>
+        Assert.Equal(off, CarRecovery.IsOffWorld(new Vector3(x, y, z), -10f, new Vector2(-1500), new Vector2(1500)));
+
+    [Fact]
+    public void A_car_driven_off_the_edge_of_the_world_fades_out_and_restarts_at_the_last_checkpoint_as_R_does()
+    {
+        using var h = new RaceHarness();
+        var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong, TrackAddition.Checkpoint).Add(TrackId.StraightLong)
+            .Add(TrackId.Finish).ToTrack("edge", "Edge");
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(1, 0);
+        h.RunCountdown();
+        h.RunUntil(() => m.PassedCheckpointIds.Count == 1, 10f);
+        var checkpoint = m.lastCheckpointData!;
+        var lost = h.Car;
+        lost.Body!.Position = new Vector3(1600, 20, 0);
+
+        var recovery = m.GetComponent<CarRecovery>()!;
+        float darkest = 0;
+        h.RunUntil(() =>
+        {
+            darkest = MathF.Max(darkest, recovery.fade!.Alpha);
+            return RaceManager.state == RaceSceneState.Countdown;
+        }, 2f);
+        Assert.Equal(1f, darkest);
+        Assert.True(recovery.fade!.gameObject.activeSelf);
+        Assert.Equal(CarRecovery.OFF_TRACK_MESSAGE + "\n" + CarRecovery.BACK_TO_CHECKPOINT, recovery.fadeText!.Content);
+
+        h.RunUntil(() => RaceManager.state == RaceSceneState.Racing, 5f);
+        Assert.NotSame(lost, h.Car);
+        Assert.True(Vector3.Distance(checkpoint.position, h.Car.transform.Position) < 0.5f, "back at the checkpoint: " + h.Car.transform.Position);
+        Assert.InRange(m.timer!.CurrentTime, checkpoint.time, checkpoint.time + 0.1f);
+        h.Run(1f);
+        Assert.False(recovery.fade.gameObject.activeSelf, "the picture comes back");
+        Assert.Equal([m.PassedCheckpointIds[0]], m.PassedCheckpointIds);
+    }
+
+    [Fact]
+    public void A_car_in_a_pool_rests_on_its_bed_and_is_taken_back_to_the_start()
+    {
+        using var h = new RaceHarness();
+        var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong).Add(TrackId.Finish)
+            .Place(TrackId.WaterMiddle, new Vector3(30, 0, 0), 0).ToTrack("pool", "Pool");
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        h.RunCountdown();
+        var start = h.Car.transform.Position;
+        var car = h.Car;
+        car.transform.SetPositionAndRotation(new Vector3(30, 0.6f, 5), Quaternion.Identity);
+
+        h.Run(CarRecovery.WATER_SECONDS - 0.5f);
+        Assert.True(car.InWater);
+        Assert.True(car.transform.Position.Y > Torvane.RoadGen.PieceTemplateBuilder.WATER_BED_TOP - 0.6f, "sank through the bed: " + car.transform.Position);
+        Assert.True(car.Body!.Velocity.Length() < 0.5f, "the bed holds the car still");
+
+        h.RunUntil(() => RaceManager.state == RaceSceneState.Racing && h.Car != car, 6f);
+        Assert.Contains(h.LogSink.Lines, l => l.Line == "Car recovered: " + CarRecovery.WATER_MESSAGE);
+        Assert.True(Vector3.Distance(start, h.Car.transform.Position) < 0.5f);
+        Assert.False(h.Car.InWater);
+        Assert.Equal(-9.81f, Physics.gravity.Y);
+    }
+
+    [Fact]
+    public void A_car_that_gets_nowhere_with_the_throttle_held_goes_back_after_five_seconds()
+    {
+        using var h = new RaceHarness();
+        var driver = new FixedDriver(0, 0);
+        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var recovery = m.GetComponent<CarRecovery>()!;
+        var car = m.PlayerCar!;
+
+        // Nose square against the right-hand kerb, throttle held and no steering: nothing turns it.
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(1.6f, 0.4f, 60), 90, 0);
+        driver.Vertical = 1;
+        h.Run(CarRecovery.STUCK_SECONDS - 0.5f);
+        Assert.False(recovery.Recovering);
+        Assert.True(car.transform.Position.X > 1f, "the kerb holds the car: " + car.transform.Position);
+
+        h.RunUntil(() => recovery.Recovering, 1f);
+        Assert.True(recovery.Recovering);
+        Assert.StartsWith(CarRecovery.STUCK_MESSAGE + "\n", recovery.fadeText!.Content);
+    }
 }

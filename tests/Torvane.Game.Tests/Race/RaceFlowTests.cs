@@ -2,6 +2,7 @@ using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Race;
 using Torvane.Tracks;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Race;
 
@@ -230,8 +231,8 @@ public sealed class RaceFlowTests
         var calls = new List<string>();
         Platform.Kind = PlatformKind.WebGL;
         Platform.Portal = new OrderPortal(calls);
-        Torvane.Menu.SdkProxy.portalDomain = "ostrel.example";
-        Torvane.Menu.SdkProxy.DetectPortal("games.ostrel.example");
+        SdkProxy.portalDomain = "ostrel.example";
+        SdkProxy.DetectPortal("games.ostrel.example");
         RaceManager.finishTrackOverride = (_, _, _) => calls.Add("finish");
         RaceManager.analyticsOverride = (_, _) => { };
         try
@@ -253,8 +254,8 @@ public sealed class RaceFlowTests
             RaceManager.analyticsOverride = null;
             TestAccount.SignOut();
             Platform.Reset();
-            Torvane.Menu.SdkProxy.DetectPortal("");
-            Torvane.Menu.SdkProxy.portalDomain = "";
+            SdkProxy.DetectPortal("");
+            SdkProxy.portalDomain = "";
         }
     }
 

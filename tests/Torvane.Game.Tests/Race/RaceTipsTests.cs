@@ -1,5 +1,5 @@
 using Torvane.Engine;
-using Torvane.Garage;
+using Torvane.Services;
 using Torvane.Race;
 using Torvane.Tracks;
 

@@ -1,6 +1,5 @@
 using Torvane.Car;
 using Torvane.Engine;
-using Torvane.Garage;
 using Torvane.Menu;
 using Torvane.Race;
 using Torvane.Services;
@@ -26,6 +25,9 @@ public sealed class GameSessionTests
         CameraPositionManager.cameraAngle = CameraAngle.Driver;
         Settings.instance.showFps = true;
         ImageCache.PutImage("u", new Texture2D(1, 1));
+        string defaultApi = Globals.serverUrl;
+        Globals.Configure(new OnlineSettings { apiUrl = "http://elsewhere.example/" });
+        ServiceHelper.BackendReady = new TaskCompletionSource().Task;
         first.Shutdown();
 
         var next = EngineHost.Create(headless: true);
@@ -43,6 +45,8 @@ public sealed class GameSessionTests
             Assert.False(Settings.instance.showFps);
             Assert.Empty(ImageCache.CacheItems);
             Assert.Empty(Navigation.Current.BackStack);
+            Assert.Equal(defaultApi, Globals.serverUrl);
+            Assert.Null(ServiceHelper.BackendReady);
         }
         finally
         {

@@ -181,7 +181,7 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
 
         var absent = new Track { _id = "000000000000000000000000" };
         string? error = Call((ok, fail) => absent.LoadLowResThumbnail(ok, fail, null, null));
-        Assert.StartsWith(Track.IMAGE_SERVER_ERROR + "4", error, StringComparison.Ordinal);
+        Assert.StartsWith(TrackService.IMAGE_SERVER_ERROR + "4", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
         throw new TimeoutException("The finish never reached the leaderboard.");
     }
 
-    private static Track NewTrack(string name)
+    internal static Track NewTrack(string name)
     {
         var thumbnail = new Texture2D(256, 144);
         for (int y = 0; y < 144; y++)

@@ -12,12 +12,12 @@ public sealed class NavigationTests : IDisposable
 
     public NavigationTests()
     {
-        foreach (var name in new[] { SceneNames.START, SceneNames.BUILD, SceneNames.RACE, SceneNames.GARAGE })
+        foreach (var name in new[] { SceneNames.MENU, SceneNames.BUILD, SceneNames.RACE, SceneNames.GARAGE })
         {
             Register(name);
         }
 
-        _host.LoadScene(SceneNames.START);
+        _host.LoadScene(SceneNames.MENU);
         _opened.Clear();
     }
 
@@ -48,11 +48,11 @@ public sealed class NavigationTests : IDisposable
         Nav.Back();
         Assert.Same(edited, Step().Arguments);
         Nav.Back();
-        Assert.Equal(SceneNames.START, Step().Scene);
+        Assert.Equal(SceneNames.MENU, Step().Scene);
 
         // Nothing left to return to: the main menu's entry.
         Nav.Back();
-        Assert.Equal(SceneNames.START, Step().Scene);
+        Assert.Equal(SceneNames.MENU, Step().Scene);
         Assert.Empty(Nav.BackStack);
     }
 
@@ -63,7 +63,7 @@ public sealed class NavigationTests : IDisposable
         Step();
         Time.TimeScale = 0f;
         Nav.LoadScene(sendGameStopEvent: true, showAdBreak: true);
-        Assert.Equal(SceneNames.START, Step().Scene);
+        Assert.Equal(SceneNames.MENU, Step().Scene);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(Nav.BackStack);
 
@@ -108,6 +108,6 @@ public sealed class NavigationTests : IDisposable
         Torvane.Race.SceneManager.LoadPlayTestMode(track);
         Step();
 
-        Assert.Equal([new SceneRequest(SceneNames.BUILD, new BuildSetup(track)), new SceneRequest(SceneNames.START)], Nav.BackStack);
+        Assert.Equal([new SceneRequest(SceneNames.BUILD, new BuildSetup(track)), new SceneRequest(SceneNames.MENU)], Nav.BackStack);
     }
 }

@@ -14,12 +14,21 @@ namespace Torvane.Engine.Gpu;
 internal sealed unsafe class GpuBackend
 {
     private const int SHADOW_SLOT = 10;
+    private const int DYNAMIC_SHADOW_SLOT = 11;
     private const int MAX_TARGET_SIZE = 8192;
 
     private static int _generation;
 
+    // Lit surfaces come twice: with the shadow lookups, and without them (no shadows this view), since a
+    // software rasteriser pays for every varying and branch on every pixel.
     private readonly SurfaceShader _lit;
     private readonly SurfaceShader _litInstanced;
+    private readonly SurfaceShader _litShadowed;
+    private readonly SurfaceShader _litShadowedInstanced;
+    private readonly SurfaceShader _litShadowedMoving;
+    private readonly SurfaceShader _litShadowedMovingInstanced;
+    private readonly SurfaceShader _water;
+    private readonly SurfaceShader[] _surfaces;
     private readonly SurfaceShader _unlit;
     private readonly SurfaceShader _unlitInstanced;
     private readonly SurfaceShader _depth;
@@ -29,6 +38,9 @@ internal sealed unsafe class GpuBackend
     private readonly int _skyResolution;
     private readonly int _skyZenith;
     private readonly int _skyHorizon;
+    private readonly int _skySun;
+    private readonly int _skyTime;
+    private readonly int _skyClouds;
     private readonly Matrix4x4[] _instanceBuffer = new Matrix4x4[Graphics.MAX_INSTANCES_PER_BATCH];
     private readonly List<Camera> _frameCameras = [];
     private RenderTexture2D _shadowTarget;
@@ -46,11 +58,13 @@ internal sealed unsafe class GpuBackend
     private int _useStamp;
     private int _sweep;
 
-    // The far cascade as last drawn: by which camera's list, in which window frame, with which box.
-    private DrawList? _farOwner;
-    private int _farFrame = int.MinValue;
-    private Matrix4x4 _farView;
-    private Matrix4x4 _farProjection;
+    // The cascades as last drawn: for which camera's list, with which still casters, in which boxes.
+    private DrawList? _cacheOwner;
+    private long _cacheSignature;
+    private readonly bool[] _cacheValid = new bool[DrawList.MAX_CASCADES];
+    private readonly Matrix4x4[] _cacheView = new Matrix4x4[DrawList.MAX_CASCADES];
+    private readonly Matrix4x4[] _cacheProjection = new Matrix4x4[DrawList.MAX_CASCADES];
+    private RenderTexture2D _dynamicTarget;
     private bool _shadowBroken;
     private RenderTexture2D _imageTarget;
 
@@ -67,11 +81,20 @@ internal sealed unsafe class GpuBackend
         _smoothEdges = antiAliasing && !FramebufferSmoothsEdges();
         _lit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false), false);
         _litInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true), true);
+        _litShadowed = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true), false);
+        _litShadowedInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true), true);
         _unlit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, true), false);
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
         _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.SKY_VERTEX, false), Shaders.Variant(Shaders.SKY_FRAGMENT, false));
+        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false);
+        _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
+        _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
+        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
+        _sky = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_FRAGMENT));
+        _skySun = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _skyTime = Raylib.GetShaderLocation(_sky, "time");
+        _skyClouds = Raylib.GetShaderLocation(_sky, "cloudCover");
         _skyInvViewProj = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
@@ -137,10 +160,11 @@ internal sealed unsafe class GpuBackend
     /// <summary>Called by the window before its context goes away; every GPU copy made under it is dead afterwards.</summary>
     public void Stop()
     {
-        _lit.Unload();
-        _litInstanced.Unload();
-        _unlit.Unload();
-        _unlitInstanced.Unload();
+        foreach (var surface in _surfaces)
+        {
+            surface.Unload();
+        }
+
         _depth.Unload();
         _depthInstanced.Unload();
         Raylib.UnloadShader(_sky);
@@ -152,8 +176,12 @@ internal sealed unsafe class GpuBackend
 
         if (_shadowSize > 0)
         {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            UnloadDepthTarget(_shadowTarget);
+        }
+
+        if (_dynamicTarget.Id != 0)
+        {
+            UnloadDepthTarget(_dynamicTarget);
         }
 
         if (_imageTarget.Id != 0)
@@ -395,7 +423,7 @@ internal sealed unsafe class GpuBackend
             var list = camera._drawList ??= new DrawList();
             list.Build(camera, w, h);
             // Before the view's target is bound: raylib's texture modes do not nest.
-            ShadowPass(list, reuseFar: true);
+            ShadowPass(list, cache: true);
             if (offscreen)
             {
                 Raylib.BeginTextureMode(_viewTarget);
@@ -456,7 +484,7 @@ internal sealed unsafe class GpuBackend
             _imageTarget = Raylib.LoadRenderTexture(rw, rh);
         }
 
-        ShadowPass(list, reuseFar: false);
+        ShadowPass(list, cache: false);
         Raylib.BeginTextureMode(_imageTarget);
         DrawView(camera, list, rw, rh);
         overlay?.Invoke(rw, rh);
@@ -515,50 +543,63 @@ internal sealed unsafe class GpuBackend
 
         if (_shadowSize > 0)
         {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+            UnloadDepthTarget(_shadowTarget);
             _shadowSize = 0;
         }
 
-        _farOwner = null;
-        int width = size * cascades;
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Array.Clear(_cacheValid);
+        if (!TryCreateDepthTarget(size * cascades, size, out _shadowTarget))
+        {
+            _shadowBroken = true;
+            return;
+        }
+
+        _shadowSize = size;
+        _shadowCascades = cascades;
+    }
+
+    private static bool TryCreateDepthTarget(int width, int height, out RenderTexture2D target)
+    {
+        target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture.Width = width;
-        target.Texture.Height = size;
+        target.Texture.Height = height;
         Rlgl.EnableFramebuffer(target.Id);
-        target.Depth.Id = Rlgl.LoadTextureDepth(width, size, false);
+        target.Depth.Id = Rlgl.LoadTextureDepth(width, height, false);
         target.Depth.Width = width;
-        target.Depth.Height = size;
+        target.Depth.Height = height;
         target.Depth.Format = (PixelFormat)19;
         target.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
+        DepthCompare.Enable(target.Depth.Id);
         if (!complete)
         {
             Log.Error("The shadow map could not be created; drawing without shadows.");
-            Rlgl.UnloadFramebuffer(target.Id);
-            Rlgl.UnloadTexture(target.Depth.Id);
-            _shadowBroken = true;
-            return;
+            UnloadDepthTarget(target);
+            target = default;
         }
 
-        _shadowTarget = target;
-        _shadowSize = size;
-        _shadowCascades = cascades;
+        return complete;
+    }
+
+    private static void UnloadDepthTarget(RenderTexture2D target)
+    {
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(target.Depth.Id);
     }
 
     /// <summary>
-    /// Draws the casters into each cascade. In the window the far cascade is redrawn every other frame
-    /// (it holds most of the casters, and its texels are large enough that a frame-old map does not show);
-    /// a reused map is looked up with the box it was drawn with, so it stays exactly in place.
+    /// The still casters go into the cascades, and a cascade is drawn again only when its box moved (the
+    /// box moves in steps, see <see cref="DrawList.CASCADE_STEP"/>) or a still caster came, went or moved;
+    /// the moving casters go into a small map of their own every frame. Only the window's views keep
+    /// their cascades: a picture rendered in between draws over them, so they are drawn afresh after it.
     /// </summary>
-    private void ShadowPass(DrawList list, bool reuseFar)
+    private void ShadowPass(DrawList list, bool cache)
     {
         if (list.Shadows)
         {
-            int size = Math.Clamp(list.Sun!.ShadowResolution, 256, MAX_TARGET_SIZE / list.Cascades);
-            EnsureShadowTarget(size, list.Cascades);
+            EnsureShadowTarget(list.ShadowMapSize, list.Cascades);
         }
 
         if (!list.Shadows || _shadowSize == 0)
@@ -567,29 +608,36 @@ internal sealed unsafe class GpuBackend
             return;
         }
 
-        int far = list.Cascades - 1;
-        bool keepFar = reuseFar && far > 0 && ReferenceEquals(_farOwner, list) && _farFrame == _windowFrame - 1
-            && list.CascadeTexel[far] > 0 && _farProjection == list.LightProjection[far];
         var stats = list.Stats;
-        Raylib.BeginTextureMode(_shadowTarget);
-        if (keepFar)
+        var requests = Graphics.Requests;
+        bool instancedCasters = false;
+        foreach (var r in requests)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, 0, far * _shadowSize, _shadowSize);
-            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
-            Rlgl.DisableScissorTest();
-            list.LightView[far] = _farView;
-        }
-        else
-        {
-            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+            instancedCasters |= r.CastShadows && (list.CullingMask & (1 << r.Layer)) != 0;
         }
 
-        // Both faces go into the map: thin one-sided geometry (road surfaces) must still cast.
-        Rlgl.DisableBackfaceCulling();
-        var requests = Graphics.Requests;
-        for (int c = 0; c < (keepFar ? far : list.Cascades); c++)
+        // Instanced copies are asked for afresh every frame, so a map that holds them cannot be kept.
+        bool keep = cache && !instancedCasters && ReferenceEquals(_cacheOwner, list) && _cacheSignature == list.StaticSignature;
+        bool began = false;
+        for (int c = 0; c < list.Cascades; c++)
         {
+            if (keep && _cacheValid[c] && _cacheView[c] == list.LightView[c] && _cacheProjection[c] == list.LightProjection[c])
+            {
+                continue;
+            }
+
+            if (!began)
+            {
+                Raylib.BeginTextureMode(_shadowTarget);
+                // Both faces go into the map: thin one-sided geometry (road surfaces) must still cast.
+                Rlgl.DisableBackfaceCulling();
+                began = true;
+            }
+
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(c * _shadowSize, 0, _shadowSize, _shadowSize);
+            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+            Rlgl.DisableScissorTest();
             Begin3D(list.LightView[c], list.LightProjection[c]);
             Rlgl.Viewport(c * _shadowSize, 0, _shadowSize, _shadowSize);
             int bit = 1 << c;
@@ -610,18 +658,41 @@ internal sealed unsafe class GpuBackend
             }
 
             End3D();
+            _cacheValid[c] = cache;
+            _cacheView[c] = list.LightView[c];
+            _cacheProjection[c] = list.LightProjection[c];
+            stats.ShadowCascadesDrawn++;
         }
 
-        if (far > 0 && !keepFar)
+        if (began)
         {
-            _farOwner = reuseFar ? list : null;
-            _farFrame = _windowFrame;
-            _farView = list.LightView[far];
-            _farProjection = list.LightProjection[far];
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
         }
 
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
+        _cacheOwner = cache ? list : null;
+        _cacheSignature = list.StaticSignature;
+        if (list.HasDynamic && (_dynamicTarget.Id != 0 || TryCreateDepthTarget(DrawList.DYNAMIC_SIZE, DrawList.DYNAMIC_SIZE, out _dynamicTarget)))
+        {
+            Raylib.BeginTextureMode(_dynamicTarget);
+            Raylib.ClearBackground(new RlColor(255, 255, 255, 255));
+            Rlgl.DisableBackfaceCulling();
+            Begin3D(list.DynamicView, list.DynamicProjection);
+            Rlgl.Viewport(0, 0, DrawList.DYNAMIC_SIZE, DrawList.DYNAMIC_SIZE);
+            foreach (var item in list.DynamicCasters)
+            {
+                stats.ShadowDrawCalls += DrawItem(item, _depth, list.DynamicFrustum, out _);
+            }
+
+            End3D();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            list.HasDynamic = false;
+        }
+
         list.Stats = stats;
     }
 
@@ -630,15 +701,24 @@ internal sealed unsafe class GpuBackend
         var settings = FrameUniforms.FromSettings(list, _shadowSize);
         bool sky = camera.ClearFlags == CameraClearFlags.Skybox;
         Raylib.ClearBackground(RaylibConvert.ToRaylib((sky ? RenderSettings.SkyHorizonColor : camera.BackgroundColor).WithAlpha(1)));
-        foreach (var s in (ReadOnlySpan<SurfaceShader>)[_lit, _litInstanced, _unlit, _unlitInstanced])
+        foreach (var s in _surfaces)
         {
             s.SetFrame(settings);
         }
+
+        var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
+        var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
         {
             Rlgl.ActiveTextureSlot(SHADOW_SLOT);
             Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            if (list.HasDynamic)
+            {
+                Rlgl.ActiveTextureSlot(DYNAMIC_SHADOW_SLOT);
+                Rlgl.EnableTexture(_dynamicTarget.Depth.Id);
+            }
+
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -649,7 +729,7 @@ internal sealed unsafe class GpuBackend
         Rlgl.SetCullFace(0);
         foreach (var item in list.Opaque)
         {
-            stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : _lit, list.Frustum, out int triangles, culled: true);
+            stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : lit, list.Frustum, out int triangles, culled: true);
             stats.Triangles += triangles;
         }
 
@@ -660,7 +740,7 @@ internal sealed unsafe class GpuBackend
                 continue;
             }
 
-            int calls = DrawInstanced(r, r.Material.Kind == MaterialKind.Unlit ? _unlitInstanced : _litInstanced);
+            int calls = DrawInstanced(r, r.Material.Kind == MaterialKind.Unlit ? _unlitInstanced : litInstanced);
             stats.DrawCalls += calls;
             stats.InstancedBatches += calls;
             stats.Triangles += r.Mesh.GetTriangles(0).Length / 3 * r.Count;
@@ -679,7 +759,7 @@ internal sealed unsafe class GpuBackend
             Rlgl.DisableDepthMask();
             foreach (var item in list.Transparent)
             {
-                stats.DrawCalls += DrawItem(item, _lit, list.Frustum, out int triangles, culled: true);
+                stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Water ? _water : lit, list.Frustum, out int triangles, culled: true);
                 stats.Triangles += triangles;
             }
 
@@ -692,10 +772,12 @@ internal sealed unsafe class GpuBackend
         {
             Rlgl.ActiveTextureSlot(SHADOW_SLOT);
             Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(DYNAMIC_SHADOW_SLOT);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
 
-        foreach (var s in (ReadOnlySpan<SurfaceShader>)[_lit, _litInstanced, _unlit, _unlitInstanced])
+        foreach (var s in _surfaces)
         {
             s.ForgetMaterial();
         }
@@ -712,6 +794,9 @@ internal sealed unsafe class GpuBackend
         var hz = RenderSettings.SkyHorizonColor;
         Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(z.R, z.G, z.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(hz.R, hz.G, hz.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySun, FrameUniforms.TowardsSun(list), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTime, FrameUniforms.SkyTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyClouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
         Rlgl.EnableDepthTest();
         // The 3D pass culls GL's front faces (see DrawView); the rectangle must not be culled either way.
         Rlgl.DisableBackfaceCulling();
@@ -836,11 +921,22 @@ internal sealed unsafe class GpuBackend
         public Vector4 FogParams { get; init; }
         public Matrix4x4 LightViewProjection0 { get; init; }
         public Matrix4x4 LightViewProjection1 { get; init; }
+        public Matrix4x4 DynamicViewProjection { get; init; }
+        public Vector3 SkyZenith { get; init; }
+        public Vector3 SkyHorizon { get; init; }
+        public float Time { get; init; }
+
+        /// <summary>Seconds the sky and water move by: the frame-summed real time, so pictures repeat in tests.</summary>
+        public static float SkyTime => (float)(Engine.Time.RealtimeSinceStartup % 100000.0);
+
+        /// <summary>Unit vector towards the sun; straight up without one.</summary>
+        public static Vector3 TowardsSun(DrawList list) => list.Sun is { } sun ? Vector3.Normalize(-sun.transform.Forward) : Vector3.UnitY;
+        public Vector4 DynamicParams { get; init; }
 
         public static FrameUniforms FromSettings(DrawList list, int shadowSize)
         {
             var sun = list.Sun;
-            var dir = sun is null ? Vector3.UnitY : -sun.transform.Forward;
+            var dir = TowardsSun(list);
             var color = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
             var sky = RenderSettings.AmbientSkyColor;
             var ground = RenderSettings.AmbientGroundColor;
@@ -871,7 +967,22 @@ internal sealed unsafe class GpuBackend
                 FogParams = new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
                 LightViewProjection0 = list.LightViewProjection(0),
                 LightViewProjection1 = list.LightViewProjection(last),
+                DynamicViewProjection = list.DynamicView * list.DynamicProjection,
+                SkyZenith = ToVector(RenderSettings.SkyZenithColor),
+                SkyHorizon = ToVector(RenderSettings.SkyHorizonColor),
+                Time = SkyTime,
+                DynamicParams = shadows && list.HasDynamic ? DynamicBias(list, sun!) : Vector4.Zero,
             };
+        }
+
+        private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+        /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
+        private static Vector4 DynamicBias(DrawList list, Light sun)
+        {
+            float texel = list.DynamicTexel;
+            float perMetre = 1f / Math.Max(1e-3f, list.DynamicDepthRange);
+            return new Vector4(1f, texel * Math.Max(0f, sun.ShadowNormalBias), ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre, texel * perMetre);
         }
 
         /// <summary>
@@ -894,7 +1005,7 @@ internal sealed unsafe class GpuBackend
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
 
@@ -928,6 +1039,13 @@ internal sealed unsafe class GpuBackend
             _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
             _lightVP0 = Raylib.GetShaderLocation(Shader, "lightVP0");
             _lightVP1 = Raylib.GetShaderLocation(Shader, "lightVP1");
+            _dynamicMap = Raylib.GetShaderLocation(Shader, "dynamicMap");
+            _dynamicVP = Raylib.GetShaderLocation(Shader, "lightVPD");
+            _dynamicParams = Raylib.GetShaderLocation(Shader, "dynamicParams");
+            _zenith = Raylib.GetShaderLocation(Shader, "zenith");
+            _horizon = Raylib.GetShaderLocation(Shader, "horizon");
+            _time = Raylib.GetShaderLocation(Shader, "time");
+            _clouds = Raylib.GetShaderLocation(Shader, "cloudCover");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -950,6 +1068,16 @@ internal sealed unsafe class GpuBackend
             Set(_fogColor, u.FogColor, ShaderUniformDataType.Vec3);
             Set(_fogParams, u.FogParams, ShaderUniformDataType.Vec4);
             Set(_shadowMap, SHADOW_SLOT, ShaderUniformDataType.Int);
+            Set(_dynamicMap, DYNAMIC_SHADOW_SLOT, ShaderUniformDataType.Int);
+            Set(_dynamicParams, u.DynamicParams, ShaderUniformDataType.Vec4);
+            Set(_zenith, u.SkyZenith, ShaderUniformDataType.Vec3);
+            Set(_horizon, u.SkyHorizon, ShaderUniformDataType.Vec3);
+            Set(_time, u.Time, ShaderUniformDataType.Float);
+            Set(_clouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
+            if (_dynamicVP >= 0)
+            {
+                Raylib.SetShaderValueMatrix(Shader, _dynamicVP, RaylibConvert.ToRaylib(u.DynamicViewProjection));
+            }
             if (_lightVP0 >= 0)
             {
                 Raylib.SetShaderValueMatrix(Shader, _lightVP0, RaylibConvert.ToRaylib(u.LightViewProjection0));

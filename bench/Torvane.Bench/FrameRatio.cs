@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Torvane.Engine;
+
+namespace Torvane.Bench;
+
+/// <summary>
+/// `frame-ratio [--frames N] [--size WxH]`: the engine's frame against raylib alone drawing the same merged
+/// 300k-triangle track, with the sun's shadows on and off, for a parked camera and for one driving along
+/// the track at about 100 km/h (15 frames a second). Engine and raylib frames alternate, so a busy
+/// machine slows both alike; the figure is the ratio of the median frame times. Needs a display.
+/// </summary>
+internal static class FrameRatio
+{
+    public static void Run(string[] args)
+    {
+        int frames = int.Parse(Arg(args, "--frames") ?? "60", CultureInfo.InvariantCulture);
+        var size = (Arg(args, "--size") ?? "1280x720").Split('x');
+        int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
+
+        var host = EngineHost.Create(headless: false);
+        SceneManager.Register("Track", _ => RenderFrameBenchmark.BuildTrack());
+        GameWindow.Open(host, new WindowOptions { Width = width, Height = height, Resizable = false, Msaa = false });
+        Time.TargetFrameRate = 0;
+        host.LoadScene("Track");
+        host.RunFrames(3, 1 / 60f);
+        var camera = Camera.Main!;
+        var sun = GameObject.FindFirstObjectOfType<Light>()!;
+        var chunks = RenderFrameBenchmark.UploadedChunks();
+        var plain = Raylib.LoadMaterialDefault();
+        Console.WriteLine($"{Renderer.LastFrameStats.Triangles} triangles drawn in {Renderer.LastFrameStats.DrawCalls} calls, {chunks.Count} GPU chunks, {width}x{height}");
+        var start = camera.transform.Position;
+        foreach (bool moving in new[] { false, true })
+        {
+            foreach (bool shadows in new[] { true, false })
+            {
+                sun.Shadows = shadows ? LightShadows.Hard : LightShadows.None;
+                var engine = new List<double>();
+                var raylib = new List<double>();
+                for (int f = -5; f < frames; f++)
+                {
+                    // 28 m/s at 15 frames a second, up and down the 330 m of track.
+                    float z = moving ? PingPong(f * 1.9f, 300f) : 0f;
+                    camera.transform.Position = start + new Vector3(0, 0, z);
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.RunFrame(1 / 60f);
+                    Finish();
+                    long t1 = Stopwatch.GetTimestamp();
+                    RenderFrameBenchmark.DrawWithRaylibAlone(camera, chunks, plain);
+                    Finish();
+                    long t2 = Stopwatch.GetTimestamp();
+                    if (f >= 0)
+                    {
+                        engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        raylib.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                    }
+                }
+
+                double e = Median(engine), r = Median(raylib);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls})"));
+            }
+        }
+
+        camera.transform.Position = start;
+        host.Shutdown();
+    }
+
+    /// <summary>Waits until the GPU (a software rasteriser here) has finished every frame it was given, so none runs into the next one's time.</summary>
+    private static unsafe void Finish() => Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
+
+    private static float PingPong(float t, float length) => length - MathF.Abs((t % (2 * length)) - length);
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    private static string? Arg(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}

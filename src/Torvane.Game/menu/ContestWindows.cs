@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Globalization;
+using Torvane.Race;
+using Torvane.Engine;
+using Torvane.Engine.Gui;
+using Torvane.Services;
+using Torvane.Tracks;
+using static Torvane.Menu.MenuWidgets;
+
+namespace Torvane.Menu;
+
+/// <summary>The running contests, each with its live time left, base XP, leaderboard and a race button.</summary>
+public sealed class ActiveContestWindow : Behaviour
+{
+    public GameObject? contestWindow;
+    public GameObject? mainWindow;
+    public GameObject? loadingIndicator;
+    public GameObject? nothingToDisplay;
+    public TrackLoadingScreen? trackLoadingScreen;
+    public GameObject? contestContainer;
+    public PreviousContestsWindow? previousContests;
+    public float rowWidth = 1400;
+
+    [NonSerialized]
+    private int _request;
+
+    public void OpenWindow()
+    {
+        contestWindow?.SetActive(true);
+        mainWindow?.SetActive(false);
+        Load();
+    }
+
+    public void Load()
+    {
+        int request = ++_request;
+        if (contestContainer is not null)
+        {
+            Clear(contestContainer);
+        }
+
+        nothingToDisplay?.SetActive(false);
+        loadingIndicator?.SetActive(true);
+        ContestService.GetActiveContests(contests =>
+        {
+            if (this == null || request != _request || contestContainer is null)
+            {
+                return;
+            }
+
+            Clear(contestContainer);
+            foreach (var contest in contests)
+            {
+                ContestItem.Create(contestContainer, contest, rowWidth, trackLoadingScreen, active: true);
+            }
+
+            nothingToDisplay?.SetActive(contests.Length == 0);
+        }, error =>
+        {
+            if (this != null && request == _request)
+            {
+                Popup.ShowConfirmation("Failed to load the contests. " + error, Load, "Retry", null, null);
+            }
+        }, () =>
+        {
+            if (this != null && request == _request)
+            {
+                loadingIndicator?.SetActive(false);
+            }
+        });
+    }
+
+    public void CloseWindow()
+    {
+        _request++;
+        contestWindow?.SetActive(false);
+        mainWindow?.SetActive(true);
+    }
+}
+
+/// <summary>The contests that ended, reached from the active contests window and back to it.</summary>
+public sealed class PreviousContestsWindow : Behaviour
+{
+    public GameObject? activeContestWindow;
+    public GameObject? previousContestWindow;
+    public GameObject? loadingIndicator;
+    public GameObject? nothingToDisplay;
+    public GameObject? contestContainer;
+    public float rowWidth = 1400;
+
+    [NonSerialized]
+    private int _request;
+
+    public void OpenWindow()
+    {
+        previousContestWindow?.SetActive(true);
+        activeContestWindow?.SetActive(false);
+        Load();
+    }
+
+    public void Load()
+    {
+        int request = ++_request;
+        if (contestContainer is not null)
+        {
+            Clear(contestContainer);
+        }
+
+        nothingToDisplay?.SetActive(false);
+        loadingIndicator?.SetActive(true);
+        ContestService.GetPreviousContests(contests =>
+        {
+            if (this == null || request != _request || contestContainer is null)
+            {
+                return;
+            }
+
+            Clear(contestContainer);
+            foreach (var contest in contests)
+            {
+                ContestItem.Create(contestContainer, contest, rowWidth, null, active: false);
+            }
+
+            nothingToDisplay?.SetActive(contests.Length == 0);
+        }, error =>
+        {
+            if (this != null && request == _request)
+            {
+                Popup.ShowConfirmation("Failed to load the previous contests. " + error, Load, "Retry", null, null);
+            }
+        }, () =>
+        {
+            if (this != null && request == _request)
+            {
+                loadingIndicator?.SetActive(false);
+            }
+        });
+    }
+
+    public void CloseWindow()
+    {
+        _request++;
+        previousContestWindow?.SetActive(false);
+        activeContestWindow?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// One contest row, active or ended: duration badge, a time text refreshed every half second of real time
+/// for as long as the row exists, the leaderboard, the thumbnail; an active one also has base XP and a race button.
+/// </summary>
+public sealed class ContestItem : Behaviour
+{
+    public const float UPDATE_SECONDS = 0.5f;
+    public const float HEIGHT = 300;
+    public const string NO_REWARD_LOG = "A case for a contest reward is not present";
+
+    public Text? durationText;
+    public Text? timeText;
+    public Text? baseXpText;
+    public GameObject? leaderboardContainer;
+    public Button? raceButton;
+    public GameObject? raceButtonLoadingIndicator;
+    public TrackImageLoader? trackImageLoader;
+
+    [NonSerialized]
+    private Contest? _contest;
+
+    [NonSerialized]
+    private bool _active;
+
+    [NonSerialized]
+    private bool _loadingTrack;
+
+    [NonSerialized]
+    private TrackLoadingScreen? _trackLoadingScreen;
+
+    public Contest? Contest => _contest;
+
+    /// <summary>The contest's base XP for its duration, or null for a duration the game data has no entry for.</summary>
+    public static int? BaseXp(Contest contest)
+    {
+        ArgumentNullException.ThrowIfNull(contest);
+        var contests = GameData.data?.rewards?.contests;
+        return contest.durationHours switch
+        {
+            3 => contests?._3h?.baseXpReward,
+            6 => contests?._6h?.baseXpReward,
+            12 => contests?._12h?.baseXpReward,
+            _ => null,
+        };
+    }
+
+    public void Init(Contest contest, TrackLoadingScreen? trackLoadingScreen, bool active)
+    {
+        ArgumentNullException.ThrowIfNull(contest);
+        _contest = contest;
+        _active = active;
+        _trackLoadingScreen = trackLoadingScreen;
+        if (durationText is not null)
+        {
+            durationText.Content = contest.durationHours.ToString(CultureInfo.InvariantCulture) + "H";
+        }
+
+        UpdateTime();
+        StartSequence(UpdateTimeForever());
+        if (contest.track is { } track)
+        {
+            trackImageLoader?.LoadTrackImage(track);
+        }
+
+        if (baseXpText is not null)
+        {
+            if (!active)
+            {
+                baseXpText.gameObject.SetActive(false);
+            }
+            else if (BaseXp(contest) is { } xp)
+            {
+                baseXpText.Content = "base " + Utils.FormatXp(xp);
+            }
+            else
+            {
+                Log.Error(NO_REWARD_LOG);
+                baseXpText.gameObject.SetActive(false);
+            }
+        }
+
+        raceButton?.gameObject.SetActive(active);
+        raceButton?.OnClick.AddListener(Race);
+        BuildLeaderboard(contest);
+    }
+
+    public void UpdateTime()
+    {
+        if (timeText is not null && _contest is not null)
+        {
+            timeText.Content = _active ? _contest.TimeLeft : _contest.TimeEndedAgo;
+        }
+    }
+
+    private IEnumerator UpdateTimeForever()
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(UPDATE_SECONDS);
+            UpdateTime();
+        }
+    }
+
+    public void Race()
+    {
+        if (_loadingTrack || _contest?.track is not { } track || _trackLoadingScreen == null)
+        {
+            return;
+        }
+
+        _loadingTrack = true;
+        raceButtonLoadingIndicator?.SetActive(true);
+        track.withContest = _contest;
+        UI_Sfx.instance?.Click();
+        _trackLoadingScreen.LoadTrack(track, () =>
+        {
+            if (this == null)
+            {
+                return;
+            }
+
+            _loadingTrack = false;
+            raceButtonLoadingIndicator?.SetActive(false);
+            Popup.ShowError("Failed to load the track");
+        }, false);
+    }
+
+    private void BuildLeaderboard(Contest contest)
+    {
+        if (leaderboardContainer is null)
+        {
+            return;
+        }
+
+        var entries = contest.leaderboard ?? [];
+        if (entries.Length == 0)
+        {
+            var empty = Element("Empty", leaderboardContainer, 0, 0, 560, 40);
+            empty.AddComponent<LayoutElement>().PreferredHeight = 40;
+            Label(empty, "Text", "No one has raced this contest yet.", 0, 0, 560, 40, Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+            return;
+        }
+
+        int place = 0;
+        foreach (var entry in entries.Take(5))
+        {
+            place++;
+            var row = Element("Entry", leaderboardContainer, 0, 0, 560, 40);
+            row.AddComponent<LayoutElement>().PreferredHeight = 40;
+            Label(row, "Place", place.ToString(CultureInfo.InvariantCulture) + ".", 0, 0, 50, 40, Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+            Label(row, "Username", entry.user?.username ?? "", 50, 0, 340, 40, Theme.FONT_SIZE_SMALL, plain: true);
+            Label(row, "Time", entry.FormattedTime, 390, 0, 170, 40, Theme.FONT_SIZE_SMALL, Theme.Accent, TextAnchor.MiddleRight);
+        }
+    }
+
+    public static ContestItem Create(GameObject content, Contest contest, float width, TrackLoadingScreen? screen, bool active)
+    {
+        var row = Row(content, "Contest " + contest._id, width, HEIGHT);
+        var item = row.AddComponent<ContestItem>();
+        item.trackImageLoader = TrackImageLoader.Build(row, 16, 16, 380, 214);
+        var badge = Panel(row, "Duration", 16, 16, 90, 48, Theme.Accent, Theme.RADIUS_SMALL);
+        badge.RaycastTarget = false;
+        item.durationText = Label(badge.gameObject, "Text", "", 0, 0, 90, 48, Theme.FONT_SIZE_BODY, Theme.OnAccent, TextAnchor.MiddleCenter, bold: true);
+        Label(row, "Name", contest.track?.name ?? "", 16, 236, 380, 48, Theme.FONT_SIZE_BODY, bold: true, plain: true);
+        item.timeText = Label(row, "TimeLeft", "", 420, 16, 360, 56, Theme.FONT_SIZE_TITLE - 8, bold: true);
+        item.baseXpText = Label(row, "BaseXp", "", 420, 80, 360, 44, Theme.FONT_SIZE_BODY);
+        var board = Element("Leaderboard", row, width - 600, 16, 560, 268);
+        var group = board.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 4;
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = true;
+        item.leaderboardContainer = board;
+        item.raceButton = Button(row, "Race", "RACE", 420, 200, 240, 80, static () => { }, primary: true);
+        item.raceButtonLoadingIndicator = SmallLoading(row, "RaceLoading", 420, 288, 240);
+        item.Init(contest, screen, active);
+        return item;
+    }
+}

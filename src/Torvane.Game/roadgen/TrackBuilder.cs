@@ -1,0 +1,145 @@
+using Torvane.Engine;
+using Torvane.Services;
+using Torvane.Tracks;
+
+namespace Torvane.RoadGen;
+
+/// <summary>What building a track gave: the pieces in list order and what the race needs to know of them.</summary>
+public sealed class BuiltTrack
+{
+    /// <summary>The object every built piece sits under.</summary>
+    public required GameObject Root { get; init; }
+
+    /// <summary>The built copy of each entity, by piece index; null where a piece could not be built.</summary>
+    public List<GameObject?> Pieces { get; } = [];
+
+    /// <summary>The Start piece (the last one, should a track hold more), or null.</summary>
+    public GameObject? StartPiece { get; internal set; }
+
+    /// <summary>Each enabled checkpoint addition with the index of its piece, in track order.</summary>
+    public List<(int PieceIndex, GameObject Addition)> Checkpoints { get; } = [];
+
+    /// <summary>The piece kind the catalogue has no template for, when that stopped the build.</summary>
+    public TrackId? MissingPiece { get; internal set; }
+
+    /// <summary>False when a piece stopped the build; the pieces before it stay built.</summary>
+    public bool Complete { get; internal set; }
+}
+
+/// <summary>
+/// Turns a track record into placed pieces: each entity's template copied to its pose, its additions
+/// switched on, the pylons under raised pieces generated, and, for drawing, the static geometry merged
+/// into a few meshes. The race, the thumbnail tools, the editor and bots build tracks with it.
+/// </summary>
+public sealed class TrackBuilder(TracksCatalogue? catalogue)
+{
+    /// <summary>Takes the generated pylons for its own batching command; none when null.</summary>
+    public BatchRenderer? batchRenderer;
+
+    /// <summary>Merge the built geometry per material (skipped headless, where nothing is drawn).</summary>
+    public bool mergeStaticGeometry = true;
+
+    /// <summary>Race pieces lose their editor-only parts and unused additions; editor pieces keep them.</summary>
+    public bool forRace = true;
+
+    /// <summary>Builds the pieces of <paramref name="track"/> in list order under a new root object called "Track".</summary>
+    public BuiltTrack Build(Track? track)
+    {
+        var built = new BuiltTrack { Root = new GameObject("Track") };
+        var pylons = new List<Pilons>();
+        var pieces = track?.trackPieces ?? [];
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var entity = pieces[i];
+            var template = catalogue?.GetTrackPieceById(entity.id);
+            if (template == null)
+            {
+                built.MissingPiece = entity.id;
+                Log.Info("Could not find the track piece with id " + entity.id);
+                return built;
+            }
+
+            var copy = EngineObject.Instantiate(template, entity.Position, entity.Rotation, built.Root.transform);
+            built.Pieces.Add(copy);
+            var piece = copy.GetComponent<TrackPiece>();
+            if (piece is null)
+            {
+                Log.Info(entity.id + " doesn't have a track piece component!");
+                return built;
+            }
+
+            EnableAdditions(entity, copy, i, built, pylons);
+
+            // The editor's list of enabled additions travels with the piece, for stripping below.
+            piece.SetEnabledAdditions(entity.additions);
+            if (piece.id == TrackId.Start)
+            {
+                built.StartPiece = copy;
+            }
+
+            if (forRace)
+            {
+                piece.PrepareForRaceScene();
+            }
+            else
+            {
+                piece.PrepareForBuildScene();
+            }
+        }
+
+        GeneratePylons(pylons);
+        built.Complete = true;
+        return built;
+    }
+
+    /// <summary>
+    /// Merges the built geometry (the pylons included: they wait in the batch renderer for its own command
+    /// and until then are ordinary geometry). Done last, after the caller removed what it does not keep.
+    /// </summary>
+    public void Merge(BuiltTrack built)
+    {
+        if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
+        {
+            StaticBatching.Combine(built.Root);
+        }
+    }
+
+    private static void EnableAdditions(Entity entity, GameObject copy, int index, BuiltTrack built, List<Pilons> pylons)
+    {
+        foreach (var addition in entity.additions)
+        {
+            var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
+            if (child is null)
+            {
+                Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
+                continue;
+            }
+
+            child.gameObject.SetActive(true);
+            if (Globals.CheckpointAdditions.Contains(addition))
+            {
+                built.Checkpoints.Add((index, child.gameObject));
+            }
+
+            if (addition == TrackAddition.Pilons && child.gameObject.GetComponent<Pilons>() is { } generator)
+            {
+                pylons.Add(generator);
+            }
+        }
+    }
+
+    private void GeneratePylons(List<Pilons> pylons)
+    {
+        foreach (var generator in pylons)
+        {
+            generator.Generate(false);
+            foreach (var pylon in generator.currentGeneratedPylons)
+            {
+                if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
+                {
+                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+namespace Torvane.Integration.Tests;
+
+/// <summary>The executable as a player's shell runs it: exit codes and what reaches the console.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("torvane-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string Sample(string name) => Path.Combine(AppContext.BaseDirectory, "content", "tracks", name);
+
+    [Theory]
+    [InlineData("truncated", "cannot be read")]
+    [InlineData("missing", "cannot be read")]
+    [InlineData("no-folder", "does not exist")]
+    public void A_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
+    {
+        var truncated = Path.Combine(_dir, "cut.json");
+        File.WriteAllText(truncated, File.ReadAllText(Sample("sample-circuit.json"))[..300]);
+        var (track, output) = fault switch
+        {
+            "truncated" => (truncated, Path.Combine(_dir, "shot.png")),
+            "missing" => (Path.Combine(_dir, "none.json"), Path.Combine(_dir, "shot.png")),
+            _ => (Sample("sample-circuit.json"), Path.Combine(_dir, "not-there", "shot.png")),
+        };
+
+        var (code, stdout, stderr) = Run("screenshot", "--scene", "Race", "--track", track, "--out", output);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(output));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "not-there")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_up_chatter_goes_to_the_log_file_and_reaches_the_console_only_when_verbose(bool verbose)
+    {
+        string[] args = ["race", "--headless", "--autopilot", "--max-seconds", "1", "--track", Sample("sample-sprint.json")];
+        var (_, stdout, stderr) = Run(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.Single(stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(verbose, stderr.Contains("Save road", StringComparison.Ordinal));
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(_dir, "logs")).Single());
+        Assert.Contains("Save road", log, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_thumbnail_is_the_built_track_alone_written_beside_its_file_and_a_broken_file_is_named_and_skipped()
+    {
+        var good = Path.Combine(_dir, "oval.json");
+        File.Copy(Sample("sample-oval.json"), good);
+        var broken = Path.Combine(_dir, "broken.json");
+        File.WriteAllText(broken, "{ \"trackPieces\": [");
+
+        var (code, stdout, stderr) = Run("tools", "render-thumbnails", "--track", good, "--track", broken);
+
+        Assert.Equal(1, code);
+        Assert.Contains("oval.json ->", stdout, StringComparison.Ordinal);
+        Assert.Contains("broken.json: The track file", stderr, StringComparison.Ordinal);
+        var picture = Engine.ImageCodec.Decode(File.ReadAllBytes(Path.ChangeExtension(good, ".jpg")));
+        Assert.Equal((Build.ScreenshotCamera.WIDTH, Build.ScreenshotCamera.HEIGHT), (picture.Width, picture.Height));
+
+        // Road, kerbs and lawn: a picture of the track, not an empty sky.
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < picture.Height; y += 16)
+        {
+            for (int x = 0; x < picture.Width; x += 16)
+            {
+                var c = picture.GetPixel(x, y);
+                colours.Add(((uint)c.R >> 4 << 8) | ((uint)c.G >> 4 << 4) | ((uint)c.B >> 4));
+            }
+        }
+
+        Assert.True(colours.Count > 30, $"only {colours.Count} colours in the thumbnail");
+        Assert.False(File.Exists(Path.ChangeExtension(broken, ".jpg")));
+    }
+
+    private (int Code, string Stdout, string Stderr) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { typeof(Torvane.App.Program).Assembly.Location }.Concat(args).Concat(["--user-data", _dir]))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the command did not end within a minute");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
