@@ -222,8 +222,12 @@ public static class BuildScene
         BarButton("Start", "TO START", cameraRig.GoToStartPiece, ButtonStyle.Secondary, 160);
         var more = BarButton("More", "MORE", () => { }, ButtonStyle.Secondary, 130);
 
-        var status = Element(canvas, "Status", Bottom, new Vector2(900, 44), new Vector2(0, 16));
-        editor.statusText = Label(status, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
+        // Above the selected piece's controls, on a dark pill so it reads over the lawn.
+        var status = Element(canvas, "Status", Top, new Vector2(900, 50), new Vector2(0, -146));
+        Panel(status, Theme.Panel, Theme.RADIUS_SMALL).RaycastTarget = false;
+        editor.statusText = Label(status, "Text", "", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        status.SetActive(false);
+        editor.statusPill = status;
 
         // More: the additional options.
         var options = Element(canvas, "AdditionalOptions", TopRight, new Vector2(360, 560), new Vector2(-20, -140));
@@ -300,7 +304,7 @@ public static class BuildScene
         manager.lapsText = Label(laps, "Value", "no laps", Theme.FONT_SIZE_BODY, Theme.Accent).At(Centre, new Vector2(140, 60), new Vector2(40, 0));
         Button(laps, "More", "+", Right, new Vector2(64, 60), new Vector2(-20, 0), ButtonStyle.Secondary, () => manager.AddLaps(1));
 
-        var additionsPanel = Element(canvas, "AdditionsMenu", Right, new Vector2(320, 400), new Vector2(-24, 40));
+        var additionsPanel = Element(canvas, "AdditionsMenu", Right, new Vector2(320, 400), new Vector2(-24, 190));
         var additionsList = additionsPanel.AddComponent<VerticalLayoutGroup>();
         additionsList.Spacing = 8;
         additionsList.ChildControlWidth = true;
@@ -514,6 +518,7 @@ public sealed partial class BuildEditor : Behaviour
     public GameObject? grid;
     public MeshRenderer? ground;
     public Text? statusText;
+    public GameObject? statusPill;
     public Text? groupButtonCaption;
     public GameObject? helpWindow;
     public GameObject? fileWindow;
@@ -577,6 +582,11 @@ public sealed partial class BuildEditor : Behaviour
         if (statusText != null)
         {
             statusText.Content = text;
+        }
+
+        if (statusPill != null)
+        {
+            statusPill.SetActive(text.Length > 0);
         }
     }
 

@@ -54,6 +54,11 @@ public sealed class EditorSessionTests(LiveBackend backend) : IDisposable
         }
 
         Assert.True(track.canBeCompleted);
+        h.Frames(5);
+        // Leaving the play-test for another track, or sharing it, would lose the editor's work.
+        var buttons = Engine.GameObject.FindWithTag("MainCanvas")!.GetComponentsInChildren<Engine.Gui.Button>(includeInactive: true);
+        Assert.Contains(buttons, b => b.gameObject.Name == "Retry" && b.gameObject.activeInHierarchy);
+        Assert.All(buttons.Where(b => b.gameObject.Name is "RandomTrack" or "ShareTrack"), b => Assert.False(b.gameObject.activeInHierarchy));
         Engine.GameObject.FindFirstObjectOfType<MenuManager>()!.Exit();
         h.Frames(2);
         Assert.Equal(SceneNames.BUILD, Engine.SceneManager.ActiveScene!.Name);
