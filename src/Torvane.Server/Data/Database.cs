@@ -58,7 +58,7 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
         {
             // One writer at a time anyway: the writes are queued and committed in batches by one writer.
             var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists);
-            _queue.Writer.TryWrite(queued);
+            if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
             EnsureWriter();
             return (T)(await queued.Done.Task)!;
         }
@@ -144,15 +144,18 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
         }
         foreach (var write in done)
         {
-            try
+            if (write.Files is not { IsEmpty: false } files)
             {
                 write.Files?.Apply();
                 write.Done.TrySetResult(write.Result);
+                continue;
             }
-            catch (Exception e)
+            // Queued in commit order here; the write is answered once its files are in place.
+            _ = files.ApplyInOrderAsync().ContinueWith(moved =>
             {
-                write.Done.TrySetException(e);
-            }
+                if (moved.IsFaulted) write.Done.TrySetException(moved.Exception!.InnerExceptions);
+                else write.Done.TrySetResult(write.Result);
+            }, TaskScheduler.Default);
         }
     }
 
