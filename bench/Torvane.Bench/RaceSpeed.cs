@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Torvane.Engine;
 using Torvane.Race;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Bench;

@@ -296,7 +296,8 @@ public sealed class MainMenuManager : Behaviour
     public void UpdateAudio()
     {
         bool on = Torvane.Services.Settings.instance.audio;
-        AudioListener.Volume = on ? 1f : 0f;
+        // The switch mutes; the settings panel's master volume sets the level when it is on.
+        Preferences.Apply(window: false);
         if (audioButtonText is not null)
         {
             audioButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
