@@ -113,7 +113,7 @@ public sealed class QualityGovernor : Behaviour
 
     protected override void Update()
     {
-        if (_done || Preferences.instance.quality != QualityLevel.Auto || sun is null)
+        if (_done || Preferences.instance.quality != QualityLevel.Auto || sun == null)
         {
             return;
         }

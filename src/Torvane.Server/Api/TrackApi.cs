@@ -124,7 +124,7 @@ public static class TrackApi
     }
 
     /// <summary>The record of one track; with a contest, its leaderboard is the contest's. Lean leaves out the leaderboard and camera poses.</summary>
-    private static async Task<TrackRecord> FullRecordAsync(Backend b, DbConnection connection, TrackRow row, UserRow? caller, string contestId, bool lean)
+    private static async Task<Track> FullRecordAsync(Backend b, DbConnection connection, TrackRow row, UserRow? caller, string contestId, bool lean)
     {
         var record = (await TrackStore.ToListRecordsAsync(connection, [row], caller))[0];
         if (lean) return record;
