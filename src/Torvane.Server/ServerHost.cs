@@ -84,7 +84,11 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddSingleton<ContestScheduler>();
         builder.Services.AddHostedService<ContestTimer>();
         builder.Services.ConfigureHttpJsonOptions(json =>
-            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull);
+        {
+            json.SerializerOptions.DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull;
+            // The shared records are written exactly as the game writes them; the server's own records keep the web naming.
+            WireJson.UseRecordMapping(json.SerializerOptions);
+        });
         builder.Services.AddRateLimiter(limiter => ConfigureRateLimits(limiter, options.RateLimits));
 
         var app = builder.Build();

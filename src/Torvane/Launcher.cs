@@ -225,6 +225,9 @@ public static class Launcher
         }
 
         UI.Install(host);
+
+        // Generating the 76 piece templates was most of a start; they are kept between starts instead.
+        Torvane.RoadGen.PieceTemplateBuilder.DiskCacheFolder = Path.Combine(UserPaths.DataFolder, "cache", "pieces");
         GameScenes.RegisterAll();
     }
 

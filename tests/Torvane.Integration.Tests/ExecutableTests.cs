@@ -5,18 +5,6 @@ using Torvane.Engine.Gui;
 
 namespace Torvane.Integration.Tests;
 
-/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set).";
-        }
-    }
-}
-
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("torvane-exe-").FullName;

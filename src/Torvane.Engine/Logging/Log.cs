@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 
 namespace Torvane.Engine;
 
+/// <summary>How much a line matters, lowest first; a channel drops lines below its level.</summary>
 public enum LogLevel
 {
+    /// <summary>Tracing of one subsystem, written only while its channel is at this level.</summary>
+    Debug,
     Info,
     Error,
 }
@@ -14,7 +17,7 @@ public interface ILogSink
     void Write(LogLevel level, string line);
 }
 
-/// <summary>The two-level log of the game: plain text lines, information or error.</summary>
+/// <summary>The log of the game: plain text lines at a level; subsystems trace through their <see cref="LogChannel"/>.</summary>
 public static class Log
 {
     private static volatile ILogSink[] _sinks = [new ConsoleLogSink()];
@@ -122,4 +125,27 @@ public sealed class CaptureLogSink : ILogSink
     public bool Contains(string text) => _lines.Any(l => l.Line.Contains(text, StringComparison.Ordinal));
 
     public void Clear() => _lines.Clear();
+}
+
+/// <summary>
+/// One subsystem's tracing lines, switched by a level instead of a flag in each class: at
+/// <see cref="LogLevel.Debug"/> its debug lines are written, at any higher level they are dropped.
+/// </summary>
+public sealed class LogChannel(string name, LogLevel level = LogLevel.Info)
+{
+    public string Name { get; } = name;
+
+    /// <summary>The lowest level of line this channel writes; safe to change from any thread.</summary>
+    public LogLevel Level { get; set; } = level;
+
+    public bool IsDebugEnabled => Level <= LogLevel.Debug;
+
+    /// <summary>Writes the line at debug level when the channel is at that level.</summary>
+    public void Debug(string line)
+    {
+        if (IsDebugEnabled)
+        {
+            Log.Write(LogLevel.Debug, line);
+        }
+    }
 }

@@ -48,7 +48,7 @@ public sealed class RotatingFileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string line)
     {
         var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        byte[] bytes = Encoding.UTF8.GetBytes($"{stamp}Z {(level == LogLevel.Error ? "ERROR" : "INFO ")} {line}\n");
+        byte[] bytes = Encoding.UTF8.GetBytes($"{stamp}Z {(level switch { LogLevel.Error => "ERROR", LogLevel.Debug => "DEBUG", _ => "INFO " })} {line}\n");
         lock (_gate)
         {
             if (_disposed)

@@ -31,7 +31,10 @@ public sealed class DarkenButton : Behaviour, IPointerEnterHandler, IPointerExit
 
     protected override void Start()
     {
-        image ??= GetComponent<Image>();
+        if (image == null)
+        {
+            image = GetComponent<Image>();
+        }
         if (image != null)
         {
             initialColor = image.Color;

@@ -46,7 +46,7 @@ public sealed class Admin : Behaviour
 
     public void CancelAutoVerify() => Send(setAutoVerify, false, "Auto verify removed!", "Failed to cancel autoverify ", t => t.autoVerify = false);
 
-    private void Send(Action<string, bool, Action, Action<string>> request, bool value, string done, string failed, Action<Tracks.Track> apply)
+    private void Send(Action<string, bool, Action, Action<string>> request, bool value, string done, string failed, Action<Track> apply)
     {
         if (RaceManager.track is not { } track)
         {

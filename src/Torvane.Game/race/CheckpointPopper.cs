@@ -21,7 +21,7 @@ public sealed class CheckpointPopper : Behaviour
         gameObject.SetActive(true);
         _age = 0f;
         transform.LocalScale = new Vector3(0.6f);
-        if (text is not null)
+        if (text != null)
         {
             text.Content = string.Format(CultureInfo.InvariantCulture, "CHECKPOINT {0}/{1}", currentCheckpoint, totalCheckpoints);
         }

@@ -8,8 +8,15 @@ namespace Torvane.Race;
 // Sampling the player's run in real time, from the end of the countdown to the finish.
 public partial class GhostRecorder
 {
-    /// <summary>The recorder always writes its log lines.</summary>
-    public const bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Ghost recording", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     /// <summary>Samples per second.</summary>
     public float frequency = 10f;
@@ -56,7 +63,7 @@ public partial class GhostRecorder
     /// <summary>Stops sampling and hands over the run with the car and skin it was driven with.</summary>
     public GhostData StopRecording()
     {
-        Utils.ConditionalDebug(debug, "Stop ghost recording");
+        DebugLog.Debug("Stop ghost recording");
         StopSequence(_sampling);
         _recordingGhostData.snapshots = [.. recorded];
         _recordingGhostData.carId = RaceManager.ChosenCarId;
@@ -66,13 +73,13 @@ public partial class GhostRecorder
 
     public void CancelRecording()
     {
-        Utils.ConditionalDebug(debug, "Cancel ghost recording");
+        DebugLog.Debug("Cancel ghost recording");
         StopSequence(_sampling);
     }
 
     private IEnumerator Sample()
     {
-        Utils.ConditionalDebug(debug, "Start ghost recording");
+        DebugLog.Debug("Start ghost recording");
         var wait = Wait.RealSeconds(1f / MathF.Max(0.01f, frequency));
         while (true)
         {

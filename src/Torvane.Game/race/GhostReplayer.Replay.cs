@@ -12,8 +12,15 @@ namespace Torvane.Race;
 // the visit among them.
 public partial class GhostReplayer
 {
-    /// <summary>The replayer always writes its log lines.</summary>
-    public const bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Ghost replay", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     public CarDataCatalogue? carsData;
 
@@ -37,7 +44,7 @@ public partial class GhostReplayer
 
         if (ghosts is null)
         {
-            Utils.ConditionalDebug(debug, "Ghost list is null, not spawning ghosts!");
+            DebugLog.Debug("Ghost list is null, not spawning ghosts!");
             return;
         }
 
@@ -58,7 +65,7 @@ public partial class GhostReplayer
             var car = catalogue.GetCarByCarId(g.carId);
             if (car is null)
             {
-                Utils.ConditionalDebug(debug, "Missing car id " + g.carId + " for ghost, using first car model");
+                DebugLog.Debug("Missing car id " + g.carId + " for ghost, using first car model");
                 car = catalogue.cars[0];
             }
 
@@ -94,7 +101,7 @@ public partial class GhostReplayer
     {
         if (ghosts is null)
         {
-            Utils.ConditionalDebug(debug, "ghosts list is null, adding ghost to it instantly.");
+            DebugLog.Debug("ghosts list is null, adding ghost to it instantly.");
             ghosts = [ghostData];
             return;
         }
@@ -110,18 +117,18 @@ public partial class GhostReplayer
 
             if (existing.finishTime < ghostData.finishTime)
             {
-                Utils.ConditionalDebug(debug, "Offline player ghost not updated because it has a better score");
+                DebugLog.Debug("Offline player ghost not updated because it has a better score");
             }
             else
             {
                 ghosts[i] = ghostData;
-                Utils.ConditionalDebug(debug, "Updated the existing offline ghost with the new one");
+                DebugLog.Debug("Updated the existing offline ghost with the new one");
             }
 
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Adding ghost to list because it doesn't exist");
+        DebugLog.Debug("Adding ghost to list because it doesn't exist");
         ghosts = [.. ghosts, ghostData];
     }
 

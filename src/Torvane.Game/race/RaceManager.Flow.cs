@@ -24,7 +24,15 @@ public partial class RaceManager
     public const float START_DISTANCE = 5.5f;
     public const float START_HEIGHT = 0.35f;
 
-    public static bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Race", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     public GhostRecorder? ghostRecorder;
     public GhostReplayer? ghostReplayer;
@@ -175,7 +183,7 @@ public partial class RaceManager
     /// <summary>Loads the practice environment of Drive mode at the origin; its roads lose their editor markers.</summary>
     public void LoadDriveModeEnvironment()
     {
-        Utils.ConditionalDebug(debug, "Load drive environment");
+        DebugLog.Debug("Load drive environment");
         if (practiceEnvironmentTemplate == null)
         {
             return;
@@ -366,7 +374,7 @@ public partial class RaceManager
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Player reached finish, trackId: " + (track?._id ?? "") +
+        DebugLog.Debug("Player reached finish, trackId: " + (track?._id ?? "") +
             " contestId: " + (track?.withContest?._id ?? "no contest") +
             " challengeId: " + (track?.withChallenge?._id ?? "no challenge"));
         finishAudio?.Play();
@@ -410,7 +418,7 @@ public partial class RaceManager
     /// <summary>Starts the attempt again from the start, or from the last checkpoint when there is one.</summary>
     public void Restart(bool fromStart)
     {
-        Utils.ConditionalDebug(debug, "Restart track id: " + (track?._id ?? "(no track, probably drive mode)") + " from start: " + (fromStart ? "True" : "False"));
+        DebugLog.Debug("Restart track id: " + (track?._id ?? "(no track, probably drive mode)") + " from start: " + (fromStart ? "True" : "False"));
         if (lastCheckpointData is null)
         {
             fromStart = true;

@@ -1,4 +1,5 @@
 using Torvane.Services;
+using Torvane.Tracks;
 
 namespace Torvane.Race;
 
@@ -56,7 +57,13 @@ public abstract class RaceMode
     }
 
     /// <summary>The mode's part of the finish screen: the score panel, best time and trophy.</summary>
-    public virtual void ShowFinish(MenuManager menu, float time) => menu.finishScorePanel?.SetActive(false);
+    public virtual void ShowFinish(MenuManager menu, float time)
+    {
+        if (menu.finishScorePanel != null)
+        {
+            menu.finishScorePanel.SetActive(false);
+        }
+    }
 
     /// <summary>Leaves the race the mode's way.</summary>
     public virtual void Exit(Navigation navigation) => navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
@@ -118,7 +125,11 @@ public abstract class RaceMode
 
         public override void PrepareMenu(MenuManager menu)
         {
-            menu.timer?.Hide();
+            if (menu.timer != null)
+            {
+                menu.timer.Hide();
+            }
+
             MenuManager.SetAll(menu.hideTheseInDriveMode, false);
         }
 

@@ -12,8 +12,15 @@ public static class SceneManager
 {
     public const string SCENE_NAME = SceneNames.RACE;
 
-    /// <summary>When set, each entry writes one information line.</summary>
-    public static bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Race entry", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     /// <summary>Races a published track against the given ghosts (none when null).</summary>
     public static void LoadRaceMode(Track? trackToRace, GhostData[]? ghosts)
@@ -24,7 +31,7 @@ public static class SceneManager
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Load track for race, id: " + trackToRace._id +
+        DebugLog.Debug("Load track for race, id: " + trackToRace._id +
             " contestId: " + (trackToRace.withContest?._id ?? "no contest") +
             " challengeId: " + (trackToRace.withChallenge?._id ?? "no challenge"));
         SdkProxy.GameplayStart();
@@ -41,7 +48,7 @@ public static class SceneManager
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Load track for multiplayer race, id: " + trackToRace._id);
+        DebugLog.Debug("Load track for multiplayer race, id: " + trackToRace._id);
         SdkProxy.GameplayStart();
         Enter(new RaceSetup(RaceSceneMode.Multiplayer, trackToRace));
     }
@@ -58,7 +65,7 @@ public static class SceneManager
             return;
         }
 
-        Utils.ConditionalDebug(debug, "Load track for play test, id: " + trackToPlayTest._id);
+        DebugLog.Debug("Load track for play test, id: " + trackToPlayTest._id);
         var kept = RaceSession.Current.Setup;
         Enter(kept with { Mode = RaceSceneMode.PlayTest, Track = trackToPlayTest, ReturnTo = null });
     }
@@ -66,7 +73,7 @@ public static class SceneManager
     /// <summary>Free driving in the practice environment; the stored track is left as it was.</summary>
     public static void LoadDriveMode()
     {
-        Utils.ConditionalDebug(debug, "Load drive mode");
+        DebugLog.Debug("Load drive mode");
         SdkProxy.GameplayStart();
         Enter(RaceSession.Current.Setup with { Mode = RaceSceneMode.Drive, ReturnTo = null });
     }

@@ -35,7 +35,9 @@ public sealed class TrackLoadingScreen : Behaviour
     /// <summary>Counts opens; an answer for any but the latest is dropped.</summary>
     public int Attempt => _attempt;
 
-    public bool IsVisible => (screen ?? gameObject).activeSelf && gameObject.activeInHierarchy;
+    public bool IsVisible => Screen.activeSelf && gameObject.activeInHierarchy;
+
+    private GameObject Screen => screen != null ? screen : gameObject;
 
     public void LoadTrack(Track track, Action? onTrackLoadFail, bool isMultiplayer)
     {
@@ -49,13 +51,16 @@ public sealed class TrackLoadingScreen : Behaviour
                 return;
             }
 
-            if (rawImage is not null)
+            if (rawImage != null)
             {
                 rawImage.Texture = picture;
                 rawImage.gameObject.SetActive(true);
             }
 
-            errorLoadingImage?.SetActive(false);
+            if (errorLoadingImage != null)
+            {
+                errorLoadingImage.SetActive(false);
+            }
         }, error =>
         {
             if (this == null)
@@ -64,8 +69,15 @@ public sealed class TrackLoadingScreen : Behaviour
             }
 
             Log.Info(error);
-            rawImage?.gameObject.SetActive(false);
-            errorLoadingImage?.SetActive(true);
+            if (rawImage != null)
+            {
+                rawImage.gameObject.SetActive(false);
+            }
+
+            if (errorLoadingImage != null)
+            {
+                errorLoadingImage.SetActive(true);
+            }
         }, () =>
         {
             if (this == null || attempt != _attempt)
@@ -78,16 +90,16 @@ public sealed class TrackLoadingScreen : Behaviour
         });
     }
 
-    public void Hide() => (screen ?? gameObject).SetActive(false);
+    public void Hide() => Screen.SetActive(false);
 
     private void ShowTitle(Track track)
     {
-        if (trackNameText is not null)
+        if (trackNameText != null)
         {
             trackNameText.Content = track.name ?? "";
         }
 
-        if (authorText is not null)
+        if (authorText != null)
         {
             string author = track.user?.username ?? "";
             authorText.Content = author.Length > 0 ? "by " + author : "";
@@ -98,7 +110,7 @@ public sealed class TrackLoadingScreen : Behaviour
     private void Show()
     {
         gameObject.SetActive(true);
-        screen?.SetActive(true);
+        Screen.SetActive(true);
     }
 
     private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer, int attempt)

@@ -15,7 +15,15 @@ public partial class Challenge
 /// <summary>Creating a challenge on a track and opening one from its id.</summary>
 public static class ChallengeService
 {
-    public static bool debug = true;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here debug by default).</summary>
+    public static readonly LogChannel DebugLog = new("Challenges", LogLevel.Debug);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     public static void CreateChallenge(Track track, Action<Challenge> onSuccess, Action<string> onError, Action? always = null)
     {
@@ -24,7 +32,7 @@ public static class ChallengeService
         ServiceHelper.SendRequest<Challenge>(req, challenge =>
         {
             onSuccess(challenge);
-            Utils.ConditionalDebug(debug, "Challenge created id: " + challenge._id);
+            DebugLog.Debug("Challenge created id: " + challenge._id);
         }, onError, always);
     }
 

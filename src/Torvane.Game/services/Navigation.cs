@@ -69,7 +69,7 @@ public sealed class Navigation
     }
 
     /// <summary>The menu opens with the missing-piece window for <paramref name="track"/>.</summary>
-    public void LoadSceneWithMissingTrackPieceWindow(Tracks.Track track) =>
+    public void LoadSceneWithMissingTrackPieceWindow(Track track) =>
         LoadScene(sendGameStopEvent: true, showAdBreak: false, new MenuSetup { trackWithMissingTrackPiece = track });
 
     private static bool Open(SceneRequest request)

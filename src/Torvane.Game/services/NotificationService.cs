@@ -39,14 +39,22 @@ public sealed class PendingRewards
 /// <summary>The player's notifications, the overview with pending rewards, and collecting them.</summary>
 public static class NotificationService
 {
-    public static bool debug;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here info by default).</summary>
+    public static readonly LogChannel DebugLog = new("Notifications", LogLevel.Info);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
     public static void GetAllNotifications(Action<Notification[]> success, Action<string> error, Action? always = null)
     {
         var req = WebRequest.Get(ServiceHelper.Api("/notification/all"));
         ServiceHelper.SendRequest(req, body =>
         {
-            Utils.ConditionalDebug(debug, "All notifications loaded " + body);
+            DebugLog.Debug("All notifications loaded " + body);
             if (ServiceHelper.TryParse(body, req, out Notification[] list))
             {
                 success(list);
@@ -63,7 +71,7 @@ public static class NotificationService
         var req = WebRequest.Get(ServiceHelper.Api("/notification/overview"));
         ServiceHelper.SendRequest(req, body =>
         {
-            Utils.ConditionalDebug(debug, "Overview loaded " + body);
+            DebugLog.Debug("Overview loaded " + body);
             if (ServiceHelper.TryParse(body, req, out OverviewResponse overview))
             {
                 success(overview);

@@ -26,7 +26,7 @@ public static class Popup
     public static void ShowConfirmation(string message, Action? positiveAction, string? positiveText, Action? negativeAction, string? negativeText)
     {
         var popup = Create(CONFIRMATION_TEMPLATE, message);
-        if (popup is null)
+        if (popup == null)
         {
             return;
         }
@@ -38,7 +38,10 @@ public static class Popup
             cancel.OnClick.AddListener(() =>
             {
                 EngineObject.Destroy(popup);
-                UI_Sfx.instance?.Close();
+                if (UI_Sfx.instance != null)
+                {
+                    UI_Sfx.instance.Close();
+                }
             });
         }
     }
@@ -62,7 +65,10 @@ public static class Popup
     private static void ShowTransient(string template, string message)
     {
         var popup = Create(template, message);
-        popup?.GetComponent<TransientPopup>()?.Arm();
+        if (popup != null)
+        {
+            popup.GetComponent<TransientPopup>()?.Arm();
+        }
     }
 
     private static GameObject? Create(string templatePath, string message)
@@ -96,7 +102,7 @@ public static class Popup
     private static void SetUpAction(GameObject popup, string path, Action? action, string? label)
     {
         var buttonObject = popup.transform.Find(path)?.gameObject;
-        if (buttonObject is null)
+        if (buttonObject == null)
         {
             return;
         }
@@ -116,7 +122,10 @@ public static class Popup
         buttonObject.GetComponent<Button>()?.OnClick.AddListener(() =>
         {
             action();
-            UI_Sfx.instance?.Click();
+            if (UI_Sfx.instance != null)
+            {
+                UI_Sfx.instance.Click();
+            }
             EngineObject.Destroy(popup);
         });
     }

@@ -30,7 +30,7 @@ public sealed class Preferences
     /// <summary>The automatic level's last answer: whether this computer draws races fast enough with shadows.</summary>
     public bool autoShadows = true;
 
-    public static Preferences instance => Services.GameSession.Current.Part(static () => Load(KeyValueStore.Default));
+    public static Preferences instance => GameSession.Current.Part(static () => Load(KeyValueStore.Default));
 
     /// <summary>Whether a race draws shadows: the quality level, or in Auto the measured answer or the settings record's shadow switch.</summary>
     public static bool RaceShadows()
@@ -71,7 +71,7 @@ public sealed class Preferences
         store.Save();
     }
 
-    public static void ResetInstance() => Services.GameSession.Current.Forget<Preferences>();
+    public static void ResetInstance() => GameSession.Current.Forget<Preferences>();
 
     private static Preferences Load(KeyValueStore store)
     {
@@ -113,7 +113,7 @@ public sealed class QualityGovernor : Behaviour
 
     protected override void Update()
     {
-        if (_done || Preferences.instance.quality != QualityLevel.Auto || sun is null)
+        if (_done || Preferences.instance.quality != QualityLevel.Auto || sun == null)
         {
             return;
         }

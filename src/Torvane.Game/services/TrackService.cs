@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Torvane.Engine;
-using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 
@@ -21,13 +20,25 @@ public enum LoadUserTracksIntent
 /// </summary>
 public sealed class TrackService : Behaviour
 {
+    public const string IMAGE_NETWORK_ERROR = "Image load error.\nNetwork error. Please check your internet connection.";
+    public const string IMAGE_SERVER_ERROR = "Image load error.\nServer error ";
+    public const string IMAGE_DECODE_ERROR = "Image load error.\nThe picture could not be read.";
+
     public const string TRACK_FILE_NETWORK_ERROR = "Failed to load the track, network error!";
     public const string TRACK_FILE_HTTP_ERROR = "Failed to load the track, http error!";
     public const string TRACK_FILE_BAD = "Failed to load the track, the track file could not be read!";
     public const string GHOSTS_ERROR = "Failed to load the ghosts!";
     public const string NO_THUMBNAIL_ERROR = "The track has no thumbnail to upload.";
 
-    public static bool debug;
+    /// <summary>This subsystem's tracing lines, written while its level is debug (here info by default).</summary>
+    public static readonly LogChannel DebugLog = new("Track service", LogLevel.Info);
+
+    /// <summary>Whether the tracing lines are written: a view of <see cref="DebugLog"/>'s level.</summary>
+    public static bool debug
+    {
+        get => DebugLog.IsDebugEnabled;
+        set => DebugLog.Level = value ? LogLevel.Debug : LogLevel.Info;
+    }
 
 
     /// <summary>
@@ -50,7 +61,7 @@ public sealed class TrackService : Behaviour
             track.SortLeaderboard();
             if (!track.bucketJson)
             {
-                Utils.ConditionalDebug(debug, "Track loaded: " + track._id);
+                DebugLog.Debug("Track loaded: " + track._id);
                 onTrackLoaded(track);
                 return;
             }
@@ -163,7 +174,7 @@ public sealed class TrackService : Behaviour
     public static void UpdateAnalytics(string trackId, string analyticsEvent)
     {
         var req = WebRequest.Put(ServiceHelper.Api("/track/analytics/" + ServiceHelper.Segment(trackId) + "/" + ServiceHelper.Segment(analyticsEvent)), "{}");
-        ServiceHelper.SendRequest(req, _ => Utils.ConditionalDebug(debug, "Track analytics updated"), error => Log.Error("Failed to update track analytics: " + error));
+        ServiceHelper.SendRequest(req, _ => DebugLog.Debug("Track analytics updated"), error => Log.Error("Failed to update track analytics: " + error));
     }
 
     /// <summary>Sends the player's vote: 1, -1, or 0 to withdraw it.</summary>
@@ -249,11 +260,11 @@ public sealed class TrackService : Behaviour
             {
                 if (response.IsConnectionError)
                 {
-                    onError(Track.IMAGE_NETWORK_ERROR);
+                    onError(IMAGE_NETWORK_ERROR);
                 }
                 else if (!response.IsOk)
                 {
-                    onError(Track.IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
+                    onError(IMAGE_SERVER_ERROR + response.StatusCode.ToString(CultureInfo.InvariantCulture));
                 }
                 else if (ImageCodec.TryDecode(response.Bytes, out var image, out var why))
                 {
@@ -262,7 +273,7 @@ public sealed class TrackService : Behaviour
                 else
                 {
                     Log.Error("Large thumbnail of track " + trackId + " could not be decoded: " + why);
-                    onError(Track.IMAGE_DECODE_ERROR);
+                    onError(IMAGE_DECODE_ERROR);
                 }
             }
             finally
@@ -303,7 +314,7 @@ public sealed class TrackService : Behaviour
                 return;
             }
 
-            Utils.ConditionalDebug(debug, "Track saved: " + id);
+            DebugLog.Debug("Track saved: " + id);
             onComplete(id);
         }, onError, always);
     }
@@ -322,7 +333,7 @@ public sealed class TrackService : Behaviour
         ghostData.finishTimeString = FinishTimeText(ghostData.finishTime);
         ghostData.i = Hashing.TrackFinishHash(ghostData, track);
         ServiceHelper.SendRequest(WebRequest.PostJson(ServiceHelper.Api(path), Json.Serialize(ghostData)),
-            _ => Utils.ConditionalDebug(debug, "Finish submitted"), onError);
+            _ => DebugLog.Debug("Finish submitted"), onError);
     }
 
     /// <summary>A finish time as the digest and the backend read it: "#.####" in the invariant culture (0.25 gives ".25").</summary>
@@ -350,7 +361,7 @@ public sealed class TrackService : Behaviour
             }
 
             track.trackPieces = file.trackPieces;
-            Utils.ConditionalDebug(debug, "Track loaded with its track file: " + track._id);
+            DebugLog.Debug("Track loaded with its track file: " + track._id);
             onTrackLoaded(track);
         });
 

@@ -109,8 +109,16 @@ public static partial class AuthApi
         return TypedResults.Ok(ToMyUser(user));
     }
 
-    public static MyUserRecord ToMyUser(UserRow user) =>
-        new(user.Id, user.Username, user.Xp, user.Email ?? "", user.Role, !string.IsNullOrEmpty(user.Email), user.OstrelId ?? "");
+    public static MyUser ToMyUser(UserRow user) => new()
+    {
+        _id = user.Id,
+        username = user.Username,
+        xp = checked((int)user.Xp),
+        email = user.Email ?? "",
+        role = user.Role,
+        hasLinkedEmail = !string.IsNullOrEmpty(user.Email),
+        ostrelId = user.OstrelId ?? "",
+    };
 
     private static async Task<IResult> UpdateUsername(HttpContext context, Backend b)
     {

@@ -55,6 +55,6 @@ public static class ChallengeApi
                   ?? throw Http.NotFound("challenge not found");
         var track = await TrackStore.FindAsync(connection, row.TrackId);
         if (track is null || track.IsPublic == 0) throw Http.NotFound("challenge not found");
-        return new ChallengeRecord(row.Id, TrackStore.ToRecord(track), new UserRecord(row.UserId, row.Username, row.Xp));
+        return new ChallengeRecord(row.Id, TrackStore.ToRecord(track), TrackStore.ToUser(row.UserId, row.Username, row.Xp));
     }
 }

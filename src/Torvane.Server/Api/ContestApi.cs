@@ -15,7 +15,7 @@ public static class ContestApi
         group.MapGet("/previous", (HttpContext c, Backend b, ContestScheduler s) => List(c, b, s, active: false));
     }
 
-    public static ContestRecord ToRecord(ContestRow c, TrackRecord? track, IReadOnlyList<LeaderboardEntryRecord>? leaderboard) => new(
+    public static ContestRecord ToRecord(ContestRow c, Track? track, IReadOnlyList<LeaderboardEntry>? leaderboard) => new(
         c.Id,
         DateTimeOffset.FromUnixTimeMilliseconds(c.StartAt).UtcDateTime,
         DateTimeOffset.FromUnixTimeMilliseconds(c.EndAt).UtcDateTime,

@@ -37,43 +37,58 @@ public static class TrackStore
     /// The list form of a track: everything but its leaderboard and camera poses (a lean record). The pieces are never
     /// in an API record; they live in the track file of the bucket.
     /// </summary>
-    public static TrackRecord ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1) => new()
+    public static Track ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1) => new()
     {
-        Id = t.Id,
-        Name = t.Name,
-        Plays = t.Plays,
-        Wins = t.Wins,
-        MyVote = myVote,
-        UpvotesCount = t.Upvotes,
-        DownvotesCount = t.Downvotes,
-        IsPublic = t.IsPublic != 0,
-        Verified = t.Verified != 0,
-        AutoVerify = t.AutoVerify != 0,
-        Version = t.Version,
-        EditorVersion = t.EditorVersion,
-        MyBestPlace = myBestPlace,
-        LapsCount = t.LapsCount,
-        User = new UserRecord(t.UserId, t.AuthorName, t.AuthorXp),
-        BucketJson = true,
+        _id = t.Id,
+        name = t.Name,
+        plays = checked((int)t.Plays),
+        wins = checked((int)t.Wins),
+        myVote = myVote,
+        upvotesCount = checked((int)t.Upvotes),
+        downvotesCount = checked((int)t.Downvotes),
+        isPublic = t.IsPublic != 0,
+        verified = t.Verified != 0,
+        autoVerify = t.AutoVerify != 0,
+        version = checked((int)t.Version),
+        editorVersion = checked((int)t.EditorVersion),
+        myBestPlace = checked((int)myBestPlace),
+        lapsCount = checked((int)t.LapsCount),
+        user = ToUser(t.UserId, t.AuthorName, t.AuthorXp),
+        // The list form carries no leaderboard, and so no count of it either.
+        leaderboard = null!,
+        trackPieces = null!,
+        bucketJson = true,
     };
 
-    public static TrackRecord WithDetails(TrackRecord record, TrackRow t, IReadOnlyList<LeaderboardEntryRecord> leaderboard, long total) => record with
+    /// <summary>Adds the leaderboard and the camera poses the author saved to a list record.</summary>
+    public static Track WithDetails(Track record, TrackRow t, IReadOnlyList<LeaderboardEntry> leaderboard, long total)
     {
-        CameraPos = ParseRaw(t.CameraPos),
-        ScreenshotCamPos = ParseRaw(t.ScreenshotCamPos),
-        Leaderboard = leaderboard,
-        LeaderboardTotalCount = total,
-    };
+        record.cameraPos = StoredPose<BuildCameraPos>(t.CameraPos);
+        record.screenshotCamPos = StoredPose<ScreenshotCameraPos>(t.ScreenshotCamPos);
+        record.leaderboard = [.. leaderboard];
+        record.leaderboardTotalCount = checked((int)total);
+        return record;
+    }
 
-    private static JsonElement? ParseRaw(string? json)
+    public static User ToUser(string id, string username, long xp) => new() { _id = id, username = username, xp = checked((int)xp) };
+
+    // Poses are stored as the author's client sent them; one the game cannot read is left out rather than failing the track.
+    private static T? StoredPose<T>(string? json)
+        where T : class
     {
         if (string.IsNullOrEmpty(json)) return null;
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.Clone();
+        try
+        {
+            return WireJson.Deserialize<T>(json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>List records with the caller's vote and best place filled in, keeping the order of <paramref name="rows"/>.</summary>
-    public static async Task<List<TrackRecord>> ToListRecordsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
+    public static async Task<List<Track>> ToListRecordsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
     {
         var votes = new Dictionary<string, long>();
         var places = new Dictionary<string, long>();
@@ -108,7 +123,7 @@ public static class TrackStore
         "SELECT COUNT(*) FROM entries o WHERE o.track_id = e.track_id AND o.contest_id = e.contest_id AND " +
         "(o.time < e.time OR (o.time = e.time AND (o.achieved_at < e.achieved_at OR (o.achieved_at = e.achieved_at AND o.id < e.id))))";
 
-    public static async Task<(List<LeaderboardEntryRecord> Entries, long Total)> LeaderboardAsync(DbConnection connection, string trackId, string contestId, int limit)
+    public static async Task<(List<LeaderboardEntry> Entries, long Total)> LeaderboardAsync(DbConnection connection, string trackId, string contestId, int limit)
     {
         var rows = await connection.QueryAsync<EntryRow>(
             $"""
@@ -121,7 +136,7 @@ public static class TrackStore
         return (rows.Select(ToEntry).ToList(), total);
     }
 
-    public static LeaderboardEntryRecord ToEntry(EntryRow e) => new(e.Id, new UserRecord(e.UserId, e.Username, e.Xp), (float)e.Time, e.Version);
+    public static LeaderboardEntry ToEntry(EntryRow e) => new() { _id = e.Id, user = ToUser(e.UserId, e.Username, e.Xp), time = (float)e.Time, version = checked((int)e.Version) };
 
     /// <summary>
     /// "Hot": the log of the track's score plus its publication time in units of 12.5 hours, so a track ten times

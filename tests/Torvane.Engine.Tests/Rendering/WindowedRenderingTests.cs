@@ -3,18 +3,6 @@ using Torvane.Engine;
 
 namespace Torvane.Engine.Tests.Rendering;
 
-/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set).";
-        }
-    }
-}
-
 /// <summary>Ground, a few boxes, the sun and a camera: the smallest scene that shows sky, shadows, fog and sides.</summary>
 internal static class DemoScene
 {

@@ -125,7 +125,7 @@ public sealed class GhostRecorderTests : IDisposable
         Log.AddSink(log);
         _recorder.CancelRecording();
         Log.RemoveSink(log);
-        Assert.Contains((LogLevel.Info, "Cancel ghost recording"), log.Lines);
+        Assert.Contains((LogLevel.Debug, "Cancel ghost recording"), log.Lines);
         Assert.Empty(_recorder.GhostSnapshots);
     }
 }

@@ -217,7 +217,7 @@ public sealed class GhostReplayTests : IDisposable
 
         Assert.Equal(2, replayer.ghostCars.Count);
         Assert.All(replayer.LiveGhosts, g => Assert.Equal(20, g.SnapshotIndex));
-        Assert.Contains((LogLevel.Info, "Missing car id 77 for ghost, using first car model"), _log.Lines);
+        Assert.Contains((LogLevel.Debug, "Missing car id 77 for ghost, using first car model"), _log.Lines);
         Assert.Equal(["B", "A"], _canvasRect.transform.Children.Take(2).Select(c => c.Find("Text")!.gameObject.GetComponent<Text>()!.Content));
 
         replayer.DestroyGhosts();

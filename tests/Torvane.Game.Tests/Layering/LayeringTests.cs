@@ -6,18 +6,11 @@ public sealed class LayeringTests
     // soon as its file stops needing it; the test then keeps it from coming back.
     private static readonly HashSet<(string File, string To)> _allowed =
     [
-        // The track record's account, contest and backend members move beside the wire record, with the
-        // shared protocol assembly.
-        ("tracks/Track.cs", "services"),
-        ("tracks/Track.cs", "race"),
-        ("tracks/Track.Online.cs", "services"),
+        // The track's game-side members (the account's questions, the contest it is raced under, its
+        // requests and the last race played) still sit with the track rather than with the services.
         ("tracks/TrackOnline.cs", "services"),
         ("tracks/TrackOnline.cs", "race"),
-        ("tracks/LeaderboardEntry.cs", "services"),
 
-        // The ghost record is a wire record too and goes down with them.
-        ("services/Hashing.cs", "race"),
-        ("services/TrackService.cs", "race"),
 
         // The car controller reports its triggers, snapshots and ghost samples to the race manager, and the
         // car template carries the ghost component; they await an interface on the car's side.

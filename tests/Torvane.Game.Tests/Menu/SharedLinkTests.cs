@@ -85,11 +85,11 @@ public sealed class TrackRowTextTests
     [InlineData(null, -1, "Not raced yet")]
     public void A_row_shows_the_player_s_own_best_time_from_the_leaderboard(string? me, int bestPlace, string shown)
     {
-        var track = new Torvane.Tracks.Track { myBestPlace = bestPlace };
-        track.leaderboard.Add(new Torvane.Tracks.LeaderboardEntry { time = 30f, user = new User { _id = "first" } });
+        var track = new Track { myBestPlace = bestPlace };
+        track.leaderboard.Add(new LeaderboardEntry { time = 30f, user = new User { _id = "first" } });
         if (bestPlace >= 0)
         {
-            track.leaderboard.Add(new Torvane.Tracks.LeaderboardEntry { time = 41.5f, user = new User { _id = "me" } });
+            track.leaderboard.Add(new LeaderboardEntry { time = 41.5f, user = new User { _id = "me" } });
         }
 
         Assert.Equal(shown.Replace("00:41:50", Torvane.Tracks.Utils.FormatTime(41.5f), StringComparison.Ordinal), TrackListItemBase.BestTimeText(track, me));

@@ -47,7 +47,7 @@ public sealed class RaceEntryTests : IDisposable
         Assert.Null(PlayTestAdditions.checkpoint);
         Assert.Equal(1, _raceLoads);
         Assert.Equal("Race", Torvane.Engine.SceneManager.ActiveScene!.Name);
-        Assert.Contains((LogLevel.Info, "Load track for race, id: t1 contestId: c9 challengeId: no challenge"), _log.Lines);
+        Assert.Contains((LogLevel.Debug, "Load track for race, id: t1 contestId: c9 challengeId: no challenge"), _log.Lines);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class RaceEntryTests : IDisposable
         Assert.Equal("room", RaceManager.track!._id);
         Assert.Empty(GhostReplayer.ghosts);
         Assert.Equal(RaceSceneMode.Multiplayer, RaceManager.mode);
-        Assert.Contains((LogLevel.Info, "Load track for multiplayer race, id: room"), _log.Lines);
+        Assert.Contains((LogLevel.Debug, "Load track for multiplayer race, id: room"), _log.Lines);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class RaceEntryTests : IDisposable
 
         Assert.Same(track, RaceManager.track);
         Assert.Equal(RaceSceneMode.Drive, RaceManager.mode);
-        Assert.Contains((LogLevel.Info, "Load drive mode"), _log.Lines);
+        Assert.Contains((LogLevel.Debug, "Load drive mode"), _log.Lines);
     }
 
     public static TheoryData<string> Entries => ["race", "multiplayer", "playtest", "drive"];

@@ -181,7 +181,7 @@ public class TrackLiveTests(LiveBackend backend) : LiveTest(backend)
 
         var absent = new Track { _id = "000000000000000000000000" };
         string? error = Call((ok, fail) => absent.LoadLowResThumbnail(ok, fail, null, null));
-        Assert.StartsWith(Track.IMAGE_SERVER_ERROR + "4", error, StringComparison.Ordinal);
+        Assert.StartsWith(TrackService.IMAGE_SERVER_ERROR + "4", error, StringComparison.Ordinal);
     }
 
     [Fact]

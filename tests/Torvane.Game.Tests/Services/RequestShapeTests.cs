@@ -327,7 +327,7 @@ public class RequestShapeTests : RecordingTest
         Pump.Until(Host, () => track is not null);
 
         Assert.Same(contest, track!.withContest);
-        Assert.Equal(["a", "b"], track.leaderboard.Select(e => e._id));
+        Assert.Equal(["a", "b"], track!.leaderboard.Select(e => e._id));
     }
 
     [Fact]

@@ -76,8 +76,8 @@ public class TrackRequestTests : RecordingTest
     }
 
     [Theory]
-    [InlineData(404, Track.IMAGE_SERVER_ERROR + "404")]
-    [InlineData(0, Track.IMAGE_NETWORK_ERROR)]
+    [InlineData(404, TrackService.IMAGE_SERVER_ERROR + "404")]
+    [InlineData(0, TrackService.IMAGE_NETWORK_ERROR)]
     public void A_large_thumbnail_that_fails_says_why_and_then_runs_always(int status, string expected)
     {
         Server.AnswerWith(status, "");

@@ -138,6 +138,24 @@ public class TrackJsonTests
     }
 
     [Fact]
+    public void A_backend_list_record_leaves_out_its_leaderboard_with_the_count_and_its_pieces_yet_reads_back_with_empty_lists()
+    {
+        var record = new Track { _id = "t1", leaderboard = null!, leaderboardTotalCount = 7, trackPieces = null!, bucketJson = true };
+
+        string json = WireJson.Serialize(record);
+        var names = MemberNames(json);
+        Assert.DoesNotContain("leaderboard", names);
+        Assert.DoesNotContain("leaderboardTotalCount", names);
+        Assert.DoesNotContain("trackPieces", names);
+        Assert.Equal("bucketJson", names.Last());
+
+        var read = Track.FromJson(json);
+        Assert.Empty(read.leaderboard);
+        Assert.Empty(read.trackPieces);
+        Assert.Equal(0, read.leaderboardTotalCount);
+    }
+
+    [Fact]
     public void In_memory_members_are_never_written_or_read()
     {
         var track = FullTrack();

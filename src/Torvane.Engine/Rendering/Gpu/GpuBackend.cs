@@ -25,6 +25,8 @@ internal sealed unsafe class GpuBackend
     private readonly SurfaceShader _litInstanced;
     private readonly SurfaceShader _litShadowed;
     private readonly SurfaceShader _litShadowedInstanced;
+    private readonly SurfaceShader _litShadowedMoving;
+    private readonly SurfaceShader _litShadowedMovingInstanced;
     private readonly SurfaceShader _water;
     private readonly SurfaceShader[] _surfaces;
     private readonly SurfaceShader _unlit;
@@ -85,8 +87,10 @@ internal sealed unsafe class GpuBackend
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
         _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
+        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false);
+        _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
         _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
-        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _unlit, _unlitInstanced, _water];
+        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
         _sky = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_FRAGMENT));
         _skySun = Raylib.GetShaderLocation(_sky, "sunDirection");
         _skyTime = Raylib.GetShaderLocation(_sky, "time");
@@ -702,8 +706,8 @@ internal sealed unsafe class GpuBackend
             s.SetFrame(settings);
         }
 
-        var lit = list.Shadows ? _litShadowed : _lit;
-        var litInstanced = list.Shadows ? _litShadowedInstanced : _litInstanced;
+        var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
+        var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
         {

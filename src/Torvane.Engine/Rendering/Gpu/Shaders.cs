@@ -30,6 +30,11 @@ internal static class Shaders
         out vec4 fragShadow0;
         out vec4 fragShadow1;
         #endif
+        #ifdef DYNAMIC
+        uniform mat4 lightVPD;
+        uniform vec4 dynamicParams;
+        out vec3 fragShadowD;
+        #endif
 
         void main()
         {
@@ -54,6 +59,9 @@ internal static class Shaders
             fragShadow0 = lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0);
             fragShadow1 = lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0);
         #endif
+        #ifdef DYNAMIC
+            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
+        #endif
         }
         """;
 
@@ -65,6 +73,9 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec4 fragShadow0;
         in vec4 fragShadow1;
+        #endif
+        #ifdef DYNAMIC
+        in vec3 fragShadowD;
         #endif
 
         uniform sampler2D texture0;
@@ -93,7 +104,6 @@ internal static class Shaders
         out vec4 finalColor;
 
         uniform SHADOW_SAMPLER dynamicMap;
-        uniform mat4 lightVPD;
         uniform vec4 dynamicParams; // x on, y normal offset in metres, z constant and w slope depth bias
 
         // A 2-texel box filter over the depth comparisons (weights from the sub-texel position): the lit
@@ -167,12 +177,11 @@ internal static class Shaders
             float tile = near ? 0.0 : shadowParams.x - 1.0;
             float bias = near ? shadowBias0.y + shadowBias0.z * slope : shadowBias1.y + shadowBias1.z * slope;
             float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, bias) : 1.0;
-            if (dynamicParams.x > 0.5)
-            {
-                vec3 q = (lightVPD * vec4(fragPosition + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
-                float moving = PcfSmall(dynamicMap, q, dynamicParams.z + dynamicParams.w * slope);
-                lit = Inside(q, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
-            }
+        #ifdef DYNAMIC
+            // Only views with moving casters near them pay for this lookup (a separate variant).
+            float moving = PcfSmall(dynamicMap, fragShadowD, dynamicParams.z + dynamicParams.w * slope);
+            lit = Inside(fragShadowD, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
+        #endif
             // Fade out towards the end of the covered distance instead of stopping at a visible line.
             lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
             bool covered = shadowParams.x > 0.5 && dist < shadowFadeEnd;
@@ -372,9 +381,9 @@ internal static class Shaders
         }
         """;
 
-    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false) =>
+    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false, bool dynamic = false) =>
         "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
-        + (shadows ? "#define SHADOWS\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
+        + (shadows ? "#define SHADOWS\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
         + (water ? "#define WATER\n" + SKY_FUNCTIONS : "") + body;
 
     /// <summary>The sky: the shared sky functions ahead of its body.</summary>

@@ -1,9 +1,9 @@
 using System.Text.Json.Serialization;
 
-namespace Torvane.Services;
+namespace Torvane.Protocol;
 
 /// <summary>The signed-in account: the public user record plus the fields only its owner sees.</summary>
-public partial class MyUser : User
+public class MyUser : User
 {
     public string email = "";
 

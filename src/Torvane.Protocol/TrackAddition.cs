@@ -1,4 +1,4 @@
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>Optional extras a placed piece may carry; stored as integers in track files.</summary>
 public enum TrackAddition

@@ -76,7 +76,8 @@ public static class RaceSceneAdditions
         menu.mobileTouchControls = touch;
         menu.mobileCanvasGroup = touchGroup;
         menu.checkpointPopper = manager.checkpointPopper;
-        menu.lapsCounter = manager.lapsCounterText?.transform.parent?.gameObject;
+        var lapsBox = manager.lapsCounterText != null ? manager.lapsCounterText.transform.parent : null;
+        menu.lapsCounter = lapsBox != null ? lapsBox.gameObject : null;
 
         BuildRaceGui(menu, menuObject);
         var share = BuildShareImage(manager, canvas, menu);
@@ -308,7 +309,10 @@ public static class RaceSceneAdditions
         gui.SetActive(false);
         tip.SetActive(false);
         dot.SetActive(false);
-        manager.menuManager?.hideTheseInDriveMode.Add(gui);
+        if (manager.menuManager != null)
+        {
+            manager.menuManager.hideTheseInDriveMode.Add(gui);
+        }
     }
 
     private static void BuildTutorials(MenuManager menu, GameObject canvas)

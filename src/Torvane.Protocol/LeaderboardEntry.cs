@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
-using Torvane.Services;
 
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>One row of a track's leaderboard; its id also names the row's ghost file in the content bucket.</summary>
 public sealed class LeaderboardEntry
@@ -16,7 +15,4 @@ public sealed class LeaderboardEntry
 
     /// <summary>Revision of the ghost file; the ghost is fetched with the cache key version + 1.</summary>
     public int version;
-
-    [JsonIgnore]
-    public string FormattedTime => Utils.FormatTime(time);
 }

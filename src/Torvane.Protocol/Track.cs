@@ -1,17 +1,15 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
-using Torvane.Engine;
-using Torvane.Race;
-using Torvane.Services;
 
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>
 /// A race track: its placed pieces and metadata. The same record is the editor's working copy, the JSON
 /// uploaded and served by the backend, the track file of the content bucket and what the race scene builds.
-/// Members are written in declaration order; the in-memory members at the end are never written or read.
+/// Members are written in declaration order. What only lives in memory (the thumbnail picture, the challenge
+/// or contest it is raced under, the editor's flags) is kept by the game beside the record.
 /// </summary>
-public sealed partial class Track : IJsonOnDeserialized
+public sealed class Track : IJsonOnDeserialized
 {
     public string _id = "";
     public string name = "";
@@ -42,50 +40,25 @@ public sealed partial class Track : IJsonOnDeserialized
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public BuildCameraPos? cameraPos;
 
+    /// <summary>Best times, possibly only the first of them. Never null in a record that was read; a list form the
+    /// backend sends without it sets it to null, which leaves it and <see cref="leaderboardTotalCount"/> unwritten.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<LeaderboardEntry> leaderboard = [];
 
     /// <summary>Entries on the backend; may exceed the length of <see cref="leaderboard"/>.</summary>
+    [WrittenWith(nameof(leaderboard))]
     public int leaderboardTotalCount;
 
-    /// <summary>Placed pieces in placement order; the index identifies a piece during a race.</summary>
+    /// <summary>Placed pieces in placement order; the index identifies a piece during a race. Never null in a record
+    /// that was read; the backend's records set it to null, their pieces being in the bucket's track file.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<Entity> trackPieces = [];
 
     /// <summary>True when the pieces live in the content bucket's track file rather than in this record.</summary>
     public bool bucketJson;
 
-    /// <summary>The small thumbnail picture; travels as a separate JPEG, never in the JSON.</summary>
-    [JsonIgnore]
-    public Texture2D? lowResThumbnail;
-
-    [JsonIgnore]
-    public Challenge? withChallenge;
-
-    [JsonIgnore]
-    public Contest? withContest;
-
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public ScreenshotCameraPos? screenshotCamPos;
-
-    [JsonIgnore]
-    public bool hasUnsavedChanges;
-
-    /// <summary>Set by a play test that reached the finish from the start; required for a public save.</summary>
-    [JsonIgnore]
-    public bool canBeCompleted;
-
-    /// <summary>True when the signed-in player is this track's author.</summary>
-    [JsonIgnore]
-    public bool IsMine =>
-        AuthService.isAuthenticated && AuthService.userAccount is { } me && user is { } author &&
-        author._id.Length > 0 && string.Equals(me._id, author._id, StringComparison.Ordinal);
-
-    /// <summary>Parses a track; lists that the text sets to null come back empty.</summary>
-    public static Track FromJson(string json) =>
-        Json.Deserialize<Track>(json) ?? throw new System.Text.Json.JsonException("A track cannot be the JSON literal null.");
-
-    public string ToJson() => Json.Serialize(this);
-
-    public bool IsLastPlayed() => string.Equals(_id, RaceManager.lastPlayedTrackId, StringComparison.Ordinal);
 
     /// <summary>Orders the leaderboard by time, keeping the earlier of two equal times first.</summary>
     public void SortLeaderboard()
@@ -93,38 +66,6 @@ public sealed partial class Track : IJsonOnDeserialized
         var sorted = leaderboard.OrderBy(e => e.time).ToList();
         leaderboard.Clear();
         leaderboard.AddRange(sorted);
-    }
-
-    /// <summary>Puts the player's new finish time into the local copy of the leaderboard, if it improves on theirs.</summary>
-    public void UpdateOfflineLeaderboardWithMyTime(float finishTime)
-    {
-        if (!AuthService.isAuthenticated || AuthService.userAccount is not { } me)
-        {
-            Log.Error("Somehow user is not authenticated, or missing userAccount in AuthService when updating offline leaderboard");
-            return;
-        }
-
-        var mine = leaderboard.FirstOrDefault(e => e.user is not null && string.Equals(e.user._id, me._id, StringComparison.Ordinal));
-        if (mine is not null)
-        {
-            if (!(mine.time < finishTime))
-            {
-                mine.time = finishTime;
-                SortLeaderboard();
-            }
-
-            return;
-        }
-
-        // A plain user record: the leaderboard must not carry the account's private fields.
-        leaderboard.Add(new LeaderboardEntry
-        {
-            _id = "",
-            user = new User { _id = me._id, username = me.username, xp = me.xp },
-            time = finishTime,
-            version = 0,
-        });
-        SortLeaderboard();
     }
 
     /// <summary>The share of up votes, rounded up, as "NN%"; "n/a%" when nobody voted.</summary>
@@ -138,9 +79,6 @@ public sealed partial class Track : IJsonOnDeserialized
         float share = upvotesCount / (float)((long)upvotesCount + downvotesCount) * 100f;
         return ((long)MathF.Ceiling(share)).ToString(CultureInfo.InvariantCulture) + "%";
     }
-
-    /// <summary>The link that opens this track when followed.</summary>
-    public string GetShareLink() => Globals.WEBSITE_URL + "?t=" + Uri.EscapeDataString(_id);
 
     void IJsonOnDeserialized.OnDeserialized()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>The thumbnail camera's viewpoint, kept in a track so that saving it again reuses the same picture angle.</summary>
 public sealed class ScreenshotCameraPos

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>The editor camera rig's pose, kept in a track so the editor reopens where the player left it.</summary>
 public sealed class BuildCameraPos

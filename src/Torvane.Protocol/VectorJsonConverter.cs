@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Torvane.Engine;
+namespace Torvane.Protocol;
 
 /// <summary>
 /// System.Numerics vectors and quaternions as the game's JSON writes them: objects with lower-case members

@@ -1,4 +1,4 @@
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>
 /// The kinds of track pieces. Track files store the integer, so values never change; the names double

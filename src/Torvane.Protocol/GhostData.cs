@@ -1,13 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Torvane.Engine;
-using Torvane.Services;
-using Torvane.Tracks;
 
-namespace Torvane.Race;
+namespace Torvane.Protocol;
 
-// The JSON form of a sample: the same text is uploaded with a finish and served as a ghost file.
-public partial class GhostSnapshot
+/// <summary>One sample of a recorded run: position, rotation and race time.</summary>
+public class GhostSnapshot
 {
     /// <summary>A sample of a world pose at a race time.</summary>
     public static GhostSnapshot From(Vector3 position, Quaternion rotation, float time) => new()
@@ -50,22 +47,32 @@ public partial class GhostSnapshot
 
         return lengthSquared > 1e-8f;
     }
+
+    /// <summary>World position x, y, z.</summary>
+    public float[] p = new float[3];
+
+    /// <summary>World rotation as a unit quaternion x, y, z, w.</summary>
+    public float[] r = new float[4];
+
+    /// <summary>Race timer time of the sample, in seconds.</summary>
+    public float t;
 }
 
-// The ghost JSON: members are the fields, in declaration order, named as the fields.
-public partial class GhostData : IJsonOnDeserialized
+/// <summary>A recorded run with its finish time, car and driver.</summary>
+public class GhostData : IJsonOnDeserialized
 {
-    /// <summary>Formats a finish time as it travels in "finishTimeString": invariant point, at most four decimals.</summary>
-    public static string FormatFinishTime(float finishTime) => TrackService.FinishTimeText(finishTime);
+    public List<GhostSnapshot> snapshots = [];
+    public float finishTime;
 
-    /// <summary>Fills <see cref="finishTimeString"/> from <see cref="finishTime"/>.</summary>
-    public void FillFinishTimeString() => finishTimeString = FormatFinishTime(finishTime);
+    /// <summary>Samples per second used when recording.</summary>
+    public float frequency;
+    public int carId;
+    public int carSkinId;
+    public string finishTimeString = "";
 
-    public string ToJson() => Json.Serialize(this);
-
-    /// <summary>Parses a ghost; throws <see cref="System.Text.Json.JsonException"/> for text that is not one.</summary>
-    public static GhostData FromJson(string json) =>
-        Json.Deserialize<GhostData>(json) ?? throw new System.Text.Json.JsonException("A ghost cannot be the JSON literal null.");
+    /// <summary>Request digest of the upload.</summary>
+    public string i = "";
+    public string username = "";
 
     void IJsonOnDeserialized.OnDeserialized()
     {

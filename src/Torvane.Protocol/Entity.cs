@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Torvane.Engine;
 
-namespace Torvane.Tracks;
+namespace Torvane.Protocol;
 
 /// <summary>One placed piece of a track: its kind, grid position, heading in degrees and enabled additions.</summary>
 public sealed class Entity
@@ -34,10 +33,6 @@ public sealed class Entity
     /// <summary>The stored position as a vector; components a malformed file left out read as 0.</summary>
     [JsonIgnore]
     public Vector3 Position => new(Component(0), Component(1), Component(2));
-
-    /// <summary>The heading as a rotation about the up axis, with no pitch or roll.</summary>
-    [JsonIgnore]
-    public Quaternion Rotation => MathX.Euler(0, r, 0);
 
     private int Component(int index) => p is not null && index < p.Length ? p[index] : 0;
 

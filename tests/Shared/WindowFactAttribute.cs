@@ -1,0 +1,13 @@
+namespace Torvane.Tests.Support;
+
+/// <summary>A test that needs a display; it skips itself where there is none (CI runs the suite under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display (DISPLAY is not set).";
+        }
+    }
+}
