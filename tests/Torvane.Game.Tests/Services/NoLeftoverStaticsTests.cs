@@ -6,13 +6,15 @@ namespace Torvane.Game.Tests.Services;
 
 public sealed class NoLeftoverStaticsTests
 {
-    // Writable statics that are not game state: the log switches (to become log levels), the portal's
-    // configuration detected once per process, and the screens' hooks still to move into the session.
+    // Writable statics that are not game state: the log switches, the process's configuration (the
+    // portal detected once, the folder of the built piece templates), and the screens' hooks still to
+    // move into the session.
     private static readonly HashSet<string> _allowed =
     [
         "SdkProxy.portalDomain",
         "SdkProxy.portalDevDomain",
         "SdkProxy.<IsOnOstrel>k__BackingField",
+        "PieceTemplateBuilder.<DiskCacheFolder>k__BackingField",
         "MenuScene.settingsPanelFactory",
         "MyTracksWindow.openEditor",
         "BuildEditor.autopilotRunner",
