@@ -9,7 +9,7 @@ using Torvane.Tracks;
 namespace Torvane.Bench;
 
 /// <summary>
-/// `race-speed [--runs N] [--track FILE]`: the built executable's headless `race --autopilot`, one fresh
+/// `race-speed [--runs N] [--track FILE] [--built]`: the executable's headless `race --autopilot`, one fresh
 /// process per run as a player's command line would start it, on every sample track and on a
 /// 300-piece track against five ghosts. Prints simulated seconds per wall second (the race's own JSON
 /// line: the loop after the scene is built), min / median / max over the runs.
@@ -22,7 +22,7 @@ internal static class RaceSpeed
     public static void Run(string[] args)
     {
         int runs = int.Parse(BenchArgs.Get(args, "--runs") ?? "5", CultureInfo.InvariantCulture);
-        var exe = Executable.Build();
+        var exe = Executable.Build(args);
         var work = Directory.CreateTempSubdirectory("torvane-race-speed-").FullName;
         try
         {
@@ -51,23 +51,23 @@ internal static class RaceSpeed
         }
     }
 
-    private static void Report(string name, List<(double Ratio, double Simulated, bool Finished, int Ghosts)> results)
+    private static void Report(string name, List<(double Ratio, double Simulated, bool Finished, int Ghosts, string Checkpoints)> results)
     {
         var ratios = results.Select(r => r.Ratio).Order().ToList();
         var first = results[0];
-        Console.WriteLine($"  {name,-22} {ratios[0],6:0}x {ratios[ratios.Count / 2],6:0}x {ratios[^1],6:0}x   ({first.Simulated:0.0} s simulated{(first.Ghosts > 0 ? $", {first.Ghosts} ghosts" : "")}{(first.Finished ? "" : ", not finished")})");
+        Console.WriteLine($"  {name,-22} {ratios[0],6:0}x {ratios[ratios.Count / 2],6:0}x {ratios[^1],6:0}x   ({first.Simulated:0.0} s simulated{(first.Ghosts > 0 ? $", {first.Ghosts} ghosts" : "")}{(first.Finished ? "" : $", not finished: {first.Checkpoints}")})");
     }
 
-    private static List<(double, double, bool, int)> Measure(int runs, Func<string> race)
+    private static List<(double, double, bool, int, string)> Measure(int runs, Func<string> race)
     {
-        var results = new List<(double, double, bool, int)>();
+        var results = new List<(double, double, bool, int, string)>();
         for (int i = 0; i < runs; i++)
         {
             var line = race();
             var json = JsonNode.Parse(line)!.AsObject();
             double simulated = json["simulatedSeconds"]!.GetValue<double>();
             double wall = json["wallSeconds"]!.GetValue<double>();
-            results.Add((simulated / Math.Max(wall, 1e-3), simulated, json["finished"]!.GetValue<bool>(), json["ghosts"]?.GetValue<int>() ?? 0));
+            results.Add((simulated / Math.Max(wall, 1e-3), simulated, json["finished"]!.GetValue<bool>(), json["ghosts"]?.GetValue<int>() ?? 0, $"{json["checkpoints"]} of {json["totalCheckpoints"]} checkpoints"));
         }
 
         return results;
@@ -112,6 +112,8 @@ internal static class RaceSpeed
             var json = new JsonObject
             {
                 ["finished"] = finished,
+                ["checkpoints"] = manager.PassedCheckpointIds.Count,
+                ["totalCheckpoints"] = manager.TotalCheckpoints,
                 ["simulatedSeconds"] = Math.Round(Time.GameTime - start, 2),
                 ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
                 ["ghosts"] = ghosts,
@@ -147,16 +149,30 @@ internal static class RaceSpeed
         return host;
     }
 
-    // Runs the race to its finish or the time limit; returns the most ghost cars seen at once.
+    // Runs the race to its finish or the time limit; returns the most ghost cars seen at once. A car that
+    // has not moved for five seconds of racing goes back to its last checkpoint, as a player would, so
+    // the time measured is spent driving.
     private static int DriveToTheEnd(EngineHost host)
     {
         int ghosts = 0;
+        var manager = RaceScene.Current!;
+        var last = manager.PlayerCar!.transform.Position;
         for (int i = 0; i < MAX_SECONDS * 50 && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
         {
             host.RunFrame(Time.FIXED_DELTA_TIME);
             if (i % 50 == 0)
             {
-                ghosts = Math.Max(ghosts, RaceScene.Current?.ghostReplayer?.LiveGhosts.Count() ?? 0);
+                ghosts = Math.Max(ghosts, manager.ghostReplayer?.LiveGhosts.Count() ?? 0);
+            }
+
+            if (i % 250 == 249 && RaceManager.state == RaceSceneState.Racing && manager.PlayerCar is { } car)
+            {
+                if (System.Numerics.Vector3.Distance(car.transform.Position, last) < 2f)
+                {
+                    manager.Restart(false);
+                }
+
+                last = car.transform.Position;
             }
         }
 
@@ -164,13 +180,13 @@ internal static class RaceSpeed
     }
 }
 
-/// <summary>`startup [--runs N]`: wall time of the built executable from its start to the end of its first headless frame, min / median / max.</summary>
+/// <summary>`startup [--runs N] [--built]`: wall time of the executable from its start to the end of its first headless frame, min / median / max.</summary>
 internal static class Startup
 {
     public static void Run(string[] args)
     {
         int runs = int.Parse(BenchArgs.Get(args, "--runs") ?? "7", CultureInfo.InvariantCulture);
-        var exe = Executable.Build();
+        var exe = Executable.Build(args);
         var work = Directory.CreateTempSubdirectory("torvane-startup-").FullName;
         try
         {
@@ -195,18 +211,36 @@ internal static class Startup
     }
 }
 
-/// <summary>The game's executable, built in Release from this checkout.</summary>
+/// <summary>
+/// The game's executable from this checkout: as it ships, published ReadyToRun for this machine (its code
+/// compiled ahead, so a start and a short race do not wait for the JIT), or with --built the plain
+/// `dotnet build` output that `dotnet run` starts.
+/// </summary>
 internal static class Executable
 {
     public static string RepositoryRoot { get; } = FindRoot();
 
-    public static string Build()
+    public static string Build(string[] args)
     {
         var project = Path.Combine(RepositoryRoot, "src", "Torvane");
-        Run("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"]);
-        var root = Environment.GetEnvironmentVariable("TORVANE_BUILD_ROOT");
-        var bin = string.IsNullOrEmpty(root) ? Path.Combine(project, "bin") : Path.Combine(root, "bin", "Torvane");
-        var exe = Path.Combine(bin, "Release", "net10.0", OperatingSystem.IsWindows() ? "Torvane.exe" : "Torvane");
+        var name = OperatingSystem.IsWindows() ? "Torvane.exe" : "Torvane";
+        string exe;
+        if (args.Contains("--built"))
+        {
+            Run("dotnet", ["build", project, "-c", "Release", "--nologo", "-v", "q"]);
+            var root = Environment.GetEnvironmentVariable("TORVANE_BUILD_ROOT");
+            var bin = string.IsNullOrEmpty(root) ? Path.Combine(project, "bin") : Path.Combine(root, "bin", "Torvane");
+            exe = Path.Combine(bin, "Release", "net10.0", name);
+        }
+        else
+        {
+            var output = Path.Combine(Path.GetTempPath(), "torvane-bench-published");
+            Run("dotnet", ["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "--nologo", "-v", "q"]);
+            exe = Path.Combine(output, name);
+        }
+
+        Console.WriteLine($"// {(args.Contains("--built") ? "built" : "published ReadyToRun")}: {exe}");
         return File.Exists(exe) ? exe : throw new FileNotFoundException("The build left no executable.", exe);
     }
 

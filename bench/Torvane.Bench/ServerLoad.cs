@@ -22,11 +22,15 @@ public static class ServerLoad
     private const int MAX_PIECES = 5000;
     private const int GHOST_VARIANTS = 8;
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan _measure = TimeSpan.FromSeconds(5);
+    private static TimeSpan _measure = TimeSpan.FromSeconds(5);
 
-    public static void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+    public static void Run(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_MIN_THREADS") is { } m) ThreadPool.SetMinThreads(int.Parse(m), int.Parse(m));
+        RunAsync(args).GetAwaiter().GetResult();
+    }
 
-    private sealed record Result(string Name, double RequestsPerSecond, double P99Ms, int Errors, string Note = "");
+    private sealed record Result(string Name, double RequestsPerSecond, double P99Ms, int Errors, double CpuMsPerRequest, string Note = "");
 
     /// <summary>
     /// Measures on SQLite and, when a PostgreSQL connection string is given with --postgres (or in TORVANE_TEST_POSTGRES),
@@ -38,6 +42,7 @@ public static class ServerLoad
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--postgres") postgres = args[i + 1];
+            if (args[i] == "--seconds") _measure = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
         await RunOneAsync(null);
         if (!string.IsNullOrEmpty(postgres)) await RunOneAsync(postgres);
@@ -59,10 +64,8 @@ public static class ServerLoad
             }
             options.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(postgresAdmin) { Database = database, MaxPoolSize = 100 }.ToString();
         }
-        // The rate limits are what a trusted benchmark turns off (--rate-limits off on the command line).
-        options.RateLimits.RequestsPerMinutePerAddress = int.MaxValue;
-        options.RateLimits.RequestsPerMinutePerAccount = int.MaxValue;
-        options.RateLimits.AccountActionsPerHourPerAddress = int.MaxValue;
+        // What a trusted benchmark turns off (--rate-limits off on the command line), and quotas it would exceed.
+        options.RateLimits.Enabled = false;
         options.Limits.NewTracksPerAccountPerDay = int.MaxValue;
         options.Limits.UploadBytesPerAccountPerHour = long.MaxValue;
         options.ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning);
@@ -132,11 +135,30 @@ public static class ServerLoad
             }, (client, n) => best[client] = Math.Min(best[client], ghosts[client][n % GHOST_VARIANTS].Time)),
         };
 
+        // Every run better than the last, so each one is written: its ghost file and its entry.
+        var improvingTrack = trackIds[2];
+        var sameSamples = Samples(291, 29f);
+        var bestImproving = new float[CLIENTS];
+        Array.Fill(bestImproving, float.MaxValue);
+        // The time that counts is the one of the finish text (four decimals), so that is the one compared.
+        static float Better(int n) => Counted(29.999f - (n % 999 * 0.001f));
+        results.Add(await MeasureAsync("POST finish, each run better", http, (client, n) =>
+        {
+            var racer = racers[client];
+            var request = Request(HttpMethod.Post, $"/track/{improvingTrack}/finish", racer.Token);
+            request.Content = new StringContent(GhostWith(improvingTrack, racer.Id, Better(n), sameSamples, 291), Encoding.UTF8, "application/json");
+            return request;
+        }, (client, n) => bestImproving[client] = Math.Min(bestImproving[client], Better(n))));
+
         // None lost: every racer's best acknowledged time is the one on the board.
         var board = JsonDocument.Parse(await http.GetStringAsync($"/track/{finishTrack}")).RootElement.GetProperty("leaderboard")
             .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
         var lost = racers.Select((r, i) => (r, i)).Count(x => best[x.i] < float.MaxValue && board.GetValueOrDefault(x.r.Id, float.MaxValue) != best[x.i]);
-        results[^1] = results[^1] with { Note = $"lost {lost}" };
+        results[^2] = results[^2] with { Note = $"lost {lost}" };
+        var improvedBoard = JsonDocument.Parse(await http.GetStringAsync($"/track/{improvingTrack}")).RootElement.GetProperty("leaderboard")
+            .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
+        var lostImproving = racers.Select((r, i) => (r, i)).Count(x => bestImproving[x.i] < float.MaxValue && improvedBoard.GetValueOrDefault(x.r.Id, float.MaxValue) != bestImproving[x.i]);
+        results[^1] = results[^1] with { Note = $"lost {lostImproving}" };
 
         // Small writes beside large saves: votes by most clients while a few keep saving maximum-size tracks.
         var large = LargeJpeg();
@@ -152,11 +174,11 @@ public static class ServerLoad
         var limit = results[0];
         Console.WriteLine();
         Console.WriteLine($"Backend load on loopback, {CLIENTS} concurrent clients, {_measure.TotalSeconds:0} s each, page of {page.Length} bytes ({host.Backend.Db.Dialect.Name})");
-        Console.WriteLine($"{"case",-30} {"req/s",10} {"p99 ms",9} {"errors",7} {"req/s ratio",12} {"p99 ratio",10}  note");
+        Console.WriteLine($"{"case",-30} {"req/s",10} {"p99 ms",9} {"errors",7} {"req/s ratio",12} {"p99 ratio",10} {"cpu ms/req",11}  note");
         foreach (var r in results)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Name,-30} {r.RequestsPerSecond,10:0} {r.P99Ms,9:0.00} {r.Errors,7} {r.RequestsPerSecond / limit.RequestsPerSecond,12:0.000} {r.P99Ms / limit.P99Ms,10:0.00}  {r.Note}"));
+                $"{r.Name,-30} {r.RequestsPerSecond,10:0} {r.P99Ms,9:0.00} {r.Errors,7} {r.RequestsPerSecond / limit.RequestsPerSecond,12:0.000} {r.P99Ms / limit.P99Ms,10:0.00} {r.CpuMsPerRequest,11:0.000}  {r.Note}"));
         }
     }
 
@@ -169,6 +191,8 @@ public static class ServerLoad
         var measureFrom = start + (long)(_warmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = measureFrom + (long)(_measure.TotalSeconds * Stopwatch.Frequency);
         var counted = new int[CLIENTS];
+        var total = 0;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         await Task.WhenAll(Enumerable.Range(0, CLIENTS).Select(client => Task.Run(async () =>
         {
             latencies[client] = [];
@@ -180,6 +204,7 @@ public static class ServerLoad
                 using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
                 var done = Stopwatch.GetTimestamp();
+                Interlocked.Increment(ref total);
                 if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
                 else acknowledged?.Invoke(client, n);
                 if (sent < measureFrom || only?.Invoke(client) == false) continue;
@@ -189,7 +214,9 @@ public static class ServerLoad
         })));
         var all = latencies.SelectMany(l => l).Order().ToList();
         var p99 = all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)Math.Ceiling(all.Count * 0.99) - 1)];
-        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors);
+        // Processor time of the whole process (server and clients) per request: a figure that depends less on what else the machine runs.
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, total);
+        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors, cpu);
     }
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string token)
@@ -255,15 +282,27 @@ public static class ServerLoad
     }
 
     // Alternating better and worse times exercises both the kept and the replaced path.
-    private static float GhostTime(int variant) => 30f - (variant * 0.25f) + (variant % 2 * 5f);
+    private static float GhostTime(int variant) => Counted(30f - (variant * 0.25f) + (variant % 2 * 5f));
+
+    private static float Counted(float time) => float.Parse(time.ToString("#.####", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
     /// <summary>A run the server believes: ten samples a second from where the car is placed to the finish of the bench track.</summary>
     private static string Ghost(string trackId, string userId, float time)
     {
         var count = (int)(time * 10) + 1;
+        return GhostWith(trackId, userId, time, Samples(count, (count - 1) * 0.1f), count);
+    }
+
+    /// <summary>The snapshots of a drive along the bench track from where the car is placed to its finish, ten a second up to <paramref name="last"/>.</summary>
+    private static string Samples(int count, float last)
+    {
         var finish = ((PIECES - 1) * 10) + 3f;
-        var snapshots = string.Join(",", Enumerable.Range(0, count).Select(i =>
-            string.Create(CultureInfo.InvariantCulture, $"{{\"p\":[0,0.35,{5.5f + ((finish - 5.5f) * i / (count - 1)):0.###}],\"r\":[0,0,0,1],\"t\":{i * 0.1f:0.###}}}")));
+        return string.Join(",", Enumerable.Range(0, count).Select(i =>
+            string.Create(CultureInfo.InvariantCulture, $"{{\"p\":[0,0.35,{5.5f + ((finish - 5.5f) * i / (count - 1)):0.###}],\"r\":[0,0,0,1],\"t\":{last * i / (count - 1):0.###}}}")));
+    }
+
+    private static string GhostWith(string trackId, string userId, float time, string snapshots, int count)
+    {
         var text = time.ToString("#.####", CultureInfo.InvariantCulture);
         var digest = Digest(trackId + userId + count + text);
         return string.Create(CultureInfo.InvariantCulture,

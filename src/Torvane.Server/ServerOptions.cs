@@ -129,8 +129,11 @@ public sealed class LimitOptions
     /// <summary>Bytes of track JSON and pictures one account may upload in an hour.</summary>
     public long UploadBytesPerAccountPerHour { get; set; } = 64L * 1024 * 1024;
 
-    /// <summary>Saves read and decoded at once; a decoded picture of the largest size takes 16 MB.</summary>
-    public int MaxConcurrentSaves { get; set; } = Math.Max(2, Environment.ProcessorCount);
+    /// <summary>
+    /// Saves read and decoded at once: a decoded picture of the largest size takes 16 MB and tens of milliseconds of a core,
+    /// so a quarter of the cores at most, and the rest stay free for the small requests.
+    /// </summary>
+    public int MaxConcurrentSaves { get; set; } = Math.Max(2, Environment.ProcessorCount / 4);
 
     /// <summary>How long a save waits for its turn before it is answered 503 "server busy".</summary>
     public TimeSpan SaveQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);

@@ -87,6 +87,7 @@ public static class Launcher
             host.AddHook(FrameStage.PreUpdate, ToggleFullscreenOnKey);
 
             InstallRuntime(host);
+            Torvane.Services.Preferences.Apply(window: !options.Fullscreen);
             var scene = options.Scene ?? DEFAULT_SCENE;
             if (!SceneManager.IsRegistered(scene))
             {
@@ -224,6 +225,9 @@ public static class Launcher
         }
 
         UI.Install(host);
+
+        // Generating the 76 piece templates was most of a start; they are kept between starts instead.
+        Torvane.RoadGen.PieceTemplateBuilder.DiskCacheFolder = Path.Combine(UserPaths.DataFolder, "cache", "pieces");
         GameScenes.RegisterAll();
     }
 
@@ -244,7 +248,14 @@ public static class Launcher
         bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         if (Input.GetKeyDown(KeyCode.F11) || (alt && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))))
         {
-            GameWindow.Current?.ToggleFullscreen();
+            if (GameWindow.Current is { } window)
+            {
+                // Remembered like the settings panel's switch, which would otherwise turn it back.
+                bool full = !window.IsFullscreen;
+                window.ToggleFullscreen();
+                Torvane.Services.Preferences.instance.fullscreen = full;
+                Torvane.Services.Preferences.Save();
+            }
         }
     }
 

@@ -151,7 +151,7 @@ public sealed class LinkHandOff : IDisposable
 }
 
 /// <summary>"tools register-links": makes "torvane://" links open this game on a Linux desktop.</summary>
-internal static class RegisterLinks
+public static class RegisterLinks
 {
     public const string DESKTOP_FILE = "torvane.desktop";
 

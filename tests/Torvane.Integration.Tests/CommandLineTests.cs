@@ -50,6 +50,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Save road", log, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_thumbnail_is_the_built_track_alone_written_beside_its_file_and_a_broken_file_is_named_and_skipped()
+    {
+        var good = Path.Combine(_dir, "oval.json");
+        File.Copy(Sample("sample-oval.json"), good);
+        var broken = Path.Combine(_dir, "broken.json");
+        File.WriteAllText(broken, "{ \"trackPieces\": [");
+
+        var (code, stdout, stderr) = Run("tools", "render-thumbnails", "--track", good, "--track", broken);
+
+        Assert.Equal(1, code);
+        Assert.Contains("oval.json ->", stdout, StringComparison.Ordinal);
+        Assert.Contains("broken.json: The track file", stderr, StringComparison.Ordinal);
+        var picture = Engine.ImageCodec.Decode(File.ReadAllBytes(Path.ChangeExtension(good, ".jpg")));
+        Assert.Equal((Build.ScreenshotCamera.WIDTH, Build.ScreenshotCamera.HEIGHT), (picture.Width, picture.Height));
+
+        // Road, kerbs and lawn: a picture of the track, not an empty sky.
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < picture.Height; y += 16)
+        {
+            for (int x = 0; x < picture.Width; x += 16)
+            {
+                var c = picture.GetPixel(x, y);
+                colours.Add(((uint)c.R >> 4 << 8) | ((uint)c.G >> 4 << 4) | ((uint)c.B >> 4));
+            }
+        }
+
+        Assert.True(colours.Count > 30, $"only {colours.Count} colours in the thumbnail");
+        Assert.False(File.Exists(Path.ChangeExtension(broken, ".jpg")));
+    }
+
     private (int Code, string Stdout, string Stderr) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -258,3 +258,26 @@ public sealed class MenuTests : IDisposable
         return port;
     }
 }
+
+public sealed class RegisterLinksTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("torvane-apps-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_desktop_entry_hands_torvane_links_to_this_build_with_its_paths_quoted()
+    {
+        Assert.Equal(0, RegisterLinks.Run(_dir));
+
+        var lines = File.ReadAllLines(Path.Combine(_dir, RegisterLinks.DESKTOP_FILE));
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        Assert.Contains("MimeType=x-scheme-handler/torvane;", lines);
+        var exec = lines.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.EndsWith(" --link %u", exec, StringComparison.Ordinal);
+        Assert.StartsWith("Exec=\"" + RegisterLinks.LaunchCommand()[0] + "\"", exec, StringComparison.Ordinal);
+
+        // A path with the characters the format escapes stays one argument.
+        Assert.Contains("Exec=\"/opt/My \\$Games/torvane\" --link %u", RegisterLinks.DesktopEntry(["/opt/My $Games/torvane"]), StringComparison.Ordinal);
+    }
+}

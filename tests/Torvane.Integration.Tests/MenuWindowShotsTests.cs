@@ -140,9 +140,9 @@ public sealed class MenuWindowShotsTests : IDisposable
             rewards.rewardsWindow.SetActive(false);
             notifications.CloseNotificationWindow();
 
-            canvas.transform.Find("SettingsWindow")!.gameObject.SetActive(true);
+            canvas.transform.Find("Settings")!.gameObject.SetActive(true);
             Shot("settings");
-            canvas.transform.Find("SettingsWindow")!.gameObject.SetActive(false);
+            canvas.transform.Find("Settings")!.gameObject.SetActive(false);
             menu.missingTrackPieceWindow!.ShowWindow(LongTrack(0));
             host.RunFrame(0.25f);
             Shot("missing-piece");

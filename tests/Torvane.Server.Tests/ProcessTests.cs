@@ -56,4 +56,19 @@ public sealed class ProcessTests : IDisposable
         var board = (await api2.GetAsync("/track/" + trackId)).Ok().Json;
         Assert.Equal(21.5f, board.GetProperty("leaderboard")[0].GetProperty("time").GetSingle());
     }
+
+    [Theory]
+    [InlineData("on", 2)]
+    [InlineData("off", 5)]
+    public async Task Rate_limits_are_command_line_settings_and_off_turns_them_off(string setting, int served)
+    {
+        var options = Program.ParseOptions(["--urls", "http://127.0.0.1:0", "--data", _dataDir, "--seed", _dataDir + "-seed", "--rate-limits", setting, "--requests-per-minute-per-token", "2"], 0);
+        await using var host = await ServerHost.StartAsync(options);
+        using var api = new TestApi(host.Url);
+        var token = (await api.PostFormAsync("/auth/createAccount", null)).Ok().Json.GetProperty("token").GetString()!;
+        var replies = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) replies.Add((await api.GetAsync("/auth/account", token)).Status);
+        Assert.Equal(served, replies.Count(r => r == HttpStatusCode.OK));
+        Assert.Throws<ArgumentException>(() => Program.ParseOptions(["--rate-limits", "sometimes"], 0));
+    }
 }

@@ -119,7 +119,7 @@ internal static class Instantiator
         return n;
     }
 
-    private static ConstructorInvoker Constructor(Type type)
+    internal static ConstructorInvoker Constructor(Type type)
     {
         lock (_constructors)
         {
@@ -161,7 +161,7 @@ internal static class Instantiator
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    internal static FieldInfo[] FieldsOf(Type type)
     {
         lock (_fieldCache)
         {

@@ -10,6 +10,9 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
+    // Enum.GetValues makes a new array at every call: once per pad and frame, 320 bytes of garbage a headless frame.
+    private static readonly GamepadButton[] _buttons = Enum.GetValues<GamepadButton>();
+
     private readonly HashSet<KeyCode> _held = [];
     private readonly HashSet<KeyCode> _pressed = [];
     private readonly HashSet<KeyCode> _released = [];
@@ -243,7 +246,7 @@ public sealed class ScriptedInput : IInputBackend
         for (int i = 0; i < _pads.Length; i++)
         {
             frame.Gamepads[i].CopyFrom(_pads[i]);
-            foreach (GamepadButton b in Enum.GetValues<GamepadButton>())
+            foreach (var b in _buttons)
             {
                 bool pressed = _padPressed.Contains((i, b));
                 bool released = _padReleased.Contains((i, b));

@@ -365,6 +365,11 @@ internal sealed class PhysicsBody : IPoseWatcher
 
         CenterOfMass = rb is null ? Vector3.Zero : rb.CenterOfMassSet ? rb.ExplicitCenterOfMass : AutomaticCenterOfMass(inverse, rootPos, dynamic);
 
+        // The body takes its pose before it has shapes: each shape then enters the broad phase once, where it
+        // belongs, instead of at the old pose and again (three times over) when the pose is pushed.
+        Body.Position = (rootPos + Vector3.Transform(CenterOfMass, rootRot)).ToJitter();
+        Body.Orientation = rootRot.ToJitter();
+
         // Solid shapes first, mass from them alone; trigger shapes join afterwards without mass.
         var solid = new List<RigidBodyShape>();
         var triggers = new List<RigidBodyShape>();
@@ -404,7 +409,7 @@ internal sealed class PhysicsBody : IPoseWatcher
             w.CaptureLocalPose(inverse, rootPos, rootRot, CenterOfMass);
         }
 
-        PushPose();
+        SyncedVersion = Transform.Version;
         if (Component is null)
         {
             // Static geometry sleeps, so the broad phase does not revisit every road triangle each step.

@@ -16,6 +16,9 @@ public enum MaterialKind
 
     /// <summary>Lit plus its emission colour, which ignores light and shadow (lamps, boosters).</summary>
     Emissive,
+
+    /// <summary>A water surface: transparent like <see cref="Transparent"/>, with moving ripples that reflect the sky and the sun.</summary>
+    Water,
 }
 
 /// <summary>
@@ -99,7 +102,7 @@ public sealed class Material
     public bool EnableInstancing { get; set; }
 
     /// <summary>Drawn after opaque geometry with blending.</summary>
-    public bool IsTransparent => Kind == MaterialKind.Transparent;
+    public bool IsTransparent => Kind is MaterialKind.Transparent or MaterialKind.Water;
 
     /// <summary>Sets a colour property; "_BaseColor" (or "_Color") and "_EmissionColor" drive the shading.</summary>
     public void SetColor(string name, Color value)

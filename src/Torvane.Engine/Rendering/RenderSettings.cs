@@ -104,6 +104,13 @@ public static class RenderSettings
         set => Current.Horizon = value;
     }
 
+    /// <summary>How much of the sky drifting clouds cover, 0 (a clear sky that never changes) .. 1.</summary>
+    public static float CloudCover
+    {
+        get => Current.Clouds;
+        set => Current.Clouds = Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>Puts every setting back to the palette's values.</summary>
     public static void Reset()
     {
@@ -135,5 +142,6 @@ public static class RenderSettings
         public float FogEnd = 650f;
         public Color Zenith = Color.FromHex("#2F7FD6");
         public Color Horizon = Color.FromHex("#9ED6F5");
+        public float Clouds = 1f;
     }
 }

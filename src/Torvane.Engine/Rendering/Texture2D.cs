@@ -122,6 +122,9 @@ public static class TextureFactory
                 float blotch = Lerp(Lerp(a, b, tx), Lerp(c, d, tx), ty);
                 float grain = (float)rng.NextDouble() - 0.5f;
                 float k = 1f + (noise * ((blotch * 0.8f) + (grain * 1.2f)));
+                // Loose stones in the mix: a few pale and dark flecks read as asphalt even from afar.
+                double fleck = rng.NextDouble();
+                k *= fleck < 0.035 ? 1f + (noise * 3f) : fleck > 0.975 ? 1f - (noise * 2f) : 1f;
                 img.SetPixel(x, y, (Color32)new Color(baseColor.R * k, baseColor.G * k, baseColor.B * k, 1f));
             }
         }

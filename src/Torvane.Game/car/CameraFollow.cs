@@ -38,6 +38,15 @@ public sealed class CameraFollow : Behaviour
     public CameraFollowData behindCar = new() { distance = 6.5f, targetHeightOffset = 1.3f, cameraHeightOffset = 0.9f };
     public CameraFollowData behindCarFar = new() { distance = 9.5f, targetHeightOffset = 1.6f, cameraHeightOffset = 1.9f };
 
+    /// <summary>Seconds the car must stand or face the camera before the camera swings round behind it.</summary>
+    public const float SWING_DELAY = 0.8f;
+
+    /// <summary>Part of the remaining angle the swing closes per second.</summary>
+    public const float SWING_RATE = 2.2f;
+
+    /// <summary>Below this speed (km/h) the car counts as standing.</summary>
+    public const float STANDING_KMH = 3f;
+
     public Vector3 curPos;
     public Vector3 currentUp = Vector3.UnitY;
     public Vector3 targetUp = Vector3.UnitY;
@@ -65,6 +74,9 @@ public sealed class CameraFollow : Behaviour
 
     [NonSerialized]
     private bool _waitsGrounded;
+
+    [NonSerialized]
+    private float _outOfPlace;
 
     /// <summary>Up waits started and not yet completed, all of one state.</summary>
     public int PendingUpWaits => _waitCount;
@@ -164,6 +176,7 @@ public sealed class CameraFollow : Behaviour
             position = anchor + (direction * _cameraFollowData.distance);
         }
 
+        position = SwingBehind(position, anchor, frameTime);
         transform.Position = position;
 
         if (frameTime > 0f && gameObject.activeInHierarchy)
@@ -182,6 +195,41 @@ public sealed class CameraFollow : Behaviour
 
         curPos = position;
         transform.Position = position + (Vector3.Transform(Vector3.UnitY, transform.Rotation) * _cameraFollowData.cameraHeightOffset);
+    }
+
+    /// <summary>
+    /// The leash only pulls, so a car that stops or turns round would be left looking at the camera, or
+    /// at its side, for good. Once it has stood or faced the camera for a moment, the camera swings round
+    /// it, keeping its distance and height, until it is behind the car again.
+    /// </summary>
+    private Vector3 SwingBehind(Vector3 position, Vector3 anchor, float frameTime)
+    {
+        var offset = position - anchor;
+        var flat = new Vector2(offset.X, offset.Z);
+        var forward = Forward(_playerCarTransform!);
+        var heading = new Vector2(forward.X, forward.Z);
+        if (frameTime <= 0f || flat.LengthSquared() < 1e-4f || heading.LengthSquared() < 1e-4f)
+        {
+            return position;
+        }
+
+        flat = Vector2.Normalize(flat);
+        var behind = -Vector2.Normalize(heading);
+        bool standing = MathF.Abs(_carControl!.Speed) < STANDING_KMH;
+        bool facing = Vector2.Dot(flat, behind) < -0.2f;
+        bool aside = Vector2.Dot(flat, behind) < 0.98f;
+        _outOfPlace = (standing || facing) && aside ? _outOfPlace + frameTime : 0f;
+        if (_outOfPlace < SWING_DELAY)
+        {
+            return position;
+        }
+
+        float angle = MathF.Atan2((flat.X * behind.Y) - (flat.Y * behind.X), Vector2.Dot(flat, behind));
+        float step = angle * Math.Clamp(SWING_RATE * frameTime, 0f, 1f);
+        float c = MathF.Cos(step), s = MathF.Sin(step);
+        var turned = new Vector2((flat.X * c) - (flat.Y * s), (flat.X * s) + (flat.Y * c));
+        float radius = new Vector2(offset.X, offset.Z).Length();
+        return anchor + new Vector3(turned.X * radius, offset.Y, turned.Y * radius);
     }
 
     private void StartUpWait(bool grounded)

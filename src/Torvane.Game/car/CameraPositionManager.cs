@@ -87,17 +87,36 @@ public sealed class CameraPositionManager : Behaviour
 
                 break;
             case CameraAngle.Driver:
+                // The body stays in view: from just behind the windscreen the bonnet fills the bottom of the
+                // picture, so the player sees where the car's nose is; the cabin's own faces turn away from
+                // a camera inside it and are not drawn.
                 cameraFollow.enabled = false;
-                _playerCarControl?.SetBodyVisibility(false);
                 if (_playerCarTransform != null)
                 {
                     cameraFollow.transform.SetParent(_playerCarTransform, worldPositionStays: false);
                     cameraFollow.transform.LocalRotation = Quaternion.Identity;
-                    cameraFollow.transform.LocalPosition = DriverSeat;
+                    cameraFollow.transform.LocalPosition = BonnetView(_playerCarTransform);
                 }
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// Where the camera sits in the driver's angle, in the car's axes: under the roof line, two fifths of
+    /// the body's length behind its nose, so the bonnet shows below the horizon. Without a body, the seat.
+    /// </summary>
+    public static Vector3 BonnetView(Transform car)
+    {
+        if (car.Find("Body")?.gameObject.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } body)
+        {
+            return DriverSeat;
+        }
+
+        var b = body.Bounds;
+        var local = car.Find("Body")!;
+        var top = local.LocalPosition + new Vector3(0, b.Max.Y - 0.24f, b.Max.Z - (0.42f * b.Size.Z));
+        return top with { X = 0 };
     }
 
     private void RefreshUI()

@@ -50,9 +50,9 @@ public static class HandlingTrials
     /// <summary>Half a second after the car first met the barrier is when the kept share is read.</summary>
     public const float KEPT_READ_AFTER = 0.5f;
 
-    /// <summary>Moving at this speed and this far from where it stopped, the car counts as free.</summary>
+    /// <summary>Moving forward at this speed with its nose turned at least 30 degrees from the wall, the car counts as free.</summary>
     public const float FREE_KMH = 10f;
-    public const float FREE_DISTANCE = 2f;
+    public static readonly float FREE_COS = MathF.Cos(30f * MathX.DEG2RAD);
 
     public static HandlingFigures Measure(EngineHost host, int carId)
     {
@@ -208,7 +208,6 @@ public static class HandlingTrials
             host.RunFrame(DT);
         }
 
-        var stopped = car.transform.Position;
         driver.Vertical = 1;
         driver.Horizontal = -1;
         for (int i = 1; i <= 5 / DT; i++)
@@ -219,7 +218,8 @@ public static class HandlingTrials
                 return null;
             }
 
-            if (car.Speed >= FREE_KMH && Vector3.Distance(stopped, car.transform.Position) >= FREE_DISTANCE)
+            // Driving, and no longer at the wall (+x) it hit: turned well away from it.
+            if (car.Speed >= FREE_KMH && Vector3.Dot(car.transform.Forward, Vector3.UnitX) <= FREE_COS)
             {
                 return i * DT;
             }

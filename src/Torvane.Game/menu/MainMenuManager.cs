@@ -57,6 +57,9 @@ public sealed class MainMenuManager : Behaviour
     public Button? retryButton;
     public Button? signInButton;
     public Button? newAccountButton;
+
+    /// <summary>Free drive and Quit on the overlay after a failure: neither needs an account.</summary>
+    public GameObject? offlineButtons;
     public LevelBar? levelBar;
     public RewardChecker? rewardChecker;
     public RaceWindow? raceWindow;
@@ -70,6 +73,10 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>What the scene was opened with (the missing-piece track, the portal link offer).</summary>
     [NonSerialized]
     public MenuSetup setup = new();
+
+    /// <summary>The windows Escape closes, the one drawn on top first; the scene fills it.</summary>
+    [NonSerialized]
+    public List<(GameObject Window, Action Close)> closableWindows = [];
 
     [NonSerialized]
     private MenuStartupPhase _phase;
@@ -91,6 +98,9 @@ public sealed class MainMenuManager : Behaviour
     {
         Time.TimeScale = 1f;
         UpdateAudio();
+
+        // The first menu of the session makes the ads object; without an ads service (the desktop) it shows nothing.
+        InterstitialAds.Create(consentGiven: true);
         rewardChecker?.HideDot();
         CheckAuthenticationsStatus();
         if (setup.trackWithMissingTrackPiece is { } track)
@@ -99,6 +109,29 @@ public sealed class MainMenuManager : Behaviour
         }
 
         ReopenWindow();
+    }
+
+    protected override void Update()
+    {
+        if (GameActions.Map.Pressed(GameAction.Back))
+        {
+            CloseTopWindow();
+        }
+    }
+
+    /// <summary>Closes the open window drawn on top (Escape); true when one was open.</summary>
+    public bool CloseTopWindow()
+    {
+        foreach (var (window, close) in closableWindows)
+        {
+            if (window != null && window.activeInHierarchy)
+            {
+                close();
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ReopenWindow()
@@ -263,7 +296,8 @@ public sealed class MainMenuManager : Behaviour
     public void UpdateAudio()
     {
         bool on = Torvane.Services.Settings.instance.audio;
-        AudioListener.Volume = on ? 1f : 0f;
+        // The switch mutes; the settings panel's master volume sets the level when it is on.
+        Preferences.Apply(window: false);
         if (audioButtonText is not null)
         {
             audioButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
@@ -296,6 +330,7 @@ public sealed class MainMenuManager : Behaviour
         retryButton?.gameObject.SetActive(false);
         signInButton?.gameObject.SetActive(false);
         newAccountButton?.gameObject.SetActive(false);
+        offlineButtons?.SetActive(false);
         _failure = MenuStartupFailure.None;
     }
 
@@ -305,6 +340,17 @@ public sealed class MainMenuManager : Behaviour
         _failure = failure;
         Log.Error(what + error);
         loadingAccountSpinner?.SetActive(false);
+        if (loadingAccountText is not null)
+        {
+            loadingAccountText.Content = failure switch
+            {
+                MenuStartupFailure.Unreachable => "The server cannot be reached",
+                MenuStartupFailure.AccountRefused => "Your account was not found",
+                MenuStartupFailure.GameData => "The game data did not load",
+                _ => "No account could be made",
+            };
+        }
+
         if (loadingErrorText is not null)
         {
             loadingErrorText.Content = what + Describe(failure, error);
@@ -315,6 +361,7 @@ public sealed class MainMenuManager : Behaviour
         bool refused = failure == MenuStartupFailure.AccountRefused;
         signInButton?.gameObject.SetActive(refused);
         newAccountButton?.gameObject.SetActive(refused);
+        offlineButtons?.SetActive(true);
     }
 
     // The network failure's own text is long and playful; a refused account is explained with its ways out.

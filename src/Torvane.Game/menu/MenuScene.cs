@@ -27,9 +27,6 @@ public static class MenuScene
     private const float BACKDROP_DEGREES_PER_SECOND = 3f;
     private static readonly Vector3 BACKDROP_OFFSET = new(-150, 55, -150);
 
-    /// <summary>Builds a settings panel under the given parent and returns its root; set where one exists.</summary>
-    public static Func<GameObject, GameObject>? settingsPanelFactory;
-
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -95,7 +92,7 @@ public static class MenuScene
         manager.emailCodeVerifier = email;
         manager.rewardChecker = BuildRewards(canvas, main, manager, header);
         notifications.rewardChecker = manager.rewardChecker;
-        var settingsPanel = BuildSettings(canvas, main, manager);
+        var settingsPanel = BuildSettings(canvas);
         manager.missingTrackPieceWindow = BuildMissingPiece(canvas);
         BuildOverlay(canvas, manager);
 
@@ -105,6 +102,20 @@ public static class MenuScene
         loading.gameObject.transform.SetAsLastSibling();
 
         WireButtons(buttons, manager, contests, notifications, settings, settingsPanel);
+        manager.closableWindows =
+        [
+            (manager.missingTrackPieceWindow.window!, manager.missingTrackPieceWindow.CloseWindow),
+            (email.emailCodeVerifierWindow!, email.CloseEmailCodeVerifierWindow),
+            (manager.rewardChecker.rewardsWindow!, () => manager.rewardChecker.rewardsWindow!.SetActive(false)),
+            (settingsPanel, () => settingsPanel.SetActive(false)),
+            (userWindow.window!, userWindow.CloseWindow),
+            (settings.settingsWindow!, settings.CloseSettingsWindow),
+            (contests.previousContests!.previousContestWindow!, contests.previousContests.CloseWindow),
+            (contests.contestWindow!, contests.CloseWindow),
+            (notifications.notificationWindow!, notifications.CloseNotificationWindow),
+            (manager.myTracksWindow.buildTrackGUI!, manager.myTracksWindow.CloseRaceWindow),
+            (manager.raceWindow.raceGUI!, manager.raceWindow.CloseRaceWindow),
+        ];
         CheckSharedLink.Start();
     }
 
@@ -404,28 +415,9 @@ public static class MenuScene
         return (settings, email);
     }
 
-    private static GameObject BuildSettings(GameObject canvas, GameObject main, MainMenuManager manager)
-    {
-        _ = main;
-        GameObject? root = null;
-        var (window, body, _) = Window(canvas, "SettingsWindow", "Settings", 900, 560, () => root!.SetActive(false));
-        root = window;
-        if (settingsPanelFactory is { } factory)
-        {
-            var panel = factory(body);
-            panel.transform.SetParent(body.transform, false);
-            return root;
-        }
-
-        Label(body, "Sound", "Sound", 40, 130, 400, 64);
-        var sound = Button(body, "SoundToggle", "SOUND ON", 480, 130, 380, 72, manager.ToggleAudio);
-        var caption = Caption(sound)!;
-        Label(body, "Fullscreen", "Full screen", 40, 230, 400, 64);
-        Button(body, "FullscreenToggle", "F11", 480, 230, 380, 72, static () => Popup.ShowSuccess("Press F11 or Alt+Enter to switch full screen."));
-        Label(body, "More", "Race settings (ghosts, shadows, FPS) are in the race's SETTINGS panel.", 40, 340, 820, 80, Theme.FONT_SIZE_SMALL, Theme.TextSecondary).Wrap = true;
-        root.AddComponent<AudioCaption>().caption = caption;
-        return root;
-    }
+    // The game's one settings panel, centred over the menu; nothing in the menu needs a reload to apply.
+    private static GameObject BuildSettings(GameObject canvas) =>
+        RaceSettings.Build(canvas, null, new System.Numerics.Vector2(0, -120)).gameObject;
 
     private static TrackPieceMissingWindow BuildMissingPiece(GameObject canvas)
     {
@@ -444,37 +436,25 @@ public static class MenuScene
     private static void BuildOverlay(GameObject canvas, MainMenuManager manager)
     {
         var root = Fill("LoadingAccount", canvas);
-        var card = Panel(root, "Card", 560, 340, 800, 400).gameObject;
+        var card = Panel(root, "Card", 560, 300, 800, 480, Theme.Panel with { A = 0.97f }).gameObject;
         manager.loadingAccountText = Label(card, "Text", MainMenuManager.LOADING_TEXT, 40, 32, 720, 64, Theme.FONT_SIZE_TITLE - 8, alignment: TextAnchor.MiddleCenter, bold: true);
         manager.loadingAccountSpinner = LoadingIndicator(card, "Spinner", 40, 120, 720, "");
         var error = Label(card, "Error", "", 40, 110, 720, 150, Theme.FONT_SIZE_BODY - 2, Theme.Error, TextAnchor.MiddleCenter);
         error.Wrap = true;
         error.gameObject.SetActive(false);
         manager.loadingErrorText = error;
-        manager.retryButton = Button(card, "Retry", "RETRY", 40, 290, 220, 80, manager.Retry, primary: true);
-        manager.signInButton = Button(card, "SignIn", "SIGN IN BY E-MAIL", 276, 290, 260, 80, manager.SignInByEmail, size: Theme.FONT_SIZE_SMALL);
-        manager.newAccountButton = Button(card, "NewAccount", "NEW ACCOUNT", 552, 290, 208, 80, manager.OfferNewAccount, size: Theme.FONT_SIZE_SMALL);
+        manager.retryButton = Button(card, "Retry", "RETRY", 40, 280, 220, 76, manager.Retry, primary: true);
+        manager.signInButton = Button(card, "SignIn", "SIGN IN BY E-MAIL", 276, 280, 260, 76, manager.SignInByEmail, size: Theme.FONT_SIZE_SMALL);
+        manager.newAccountButton = Button(card, "NewAccount", "NEW ACCOUNT", 552, 280, 208, 76, manager.OfferNewAccount, size: Theme.FONT_SIZE_SMALL);
+
+        // Ways that need no account: the practice area works offline, and the game can be left.
+        manager.offlineButtons = Element("Offline", card, 40, 372, 720, 76);
+        Button(manager.offlineButtons, "Drive", "FREE DRIVE", 0, 0, 352, 76, manager.GoToDrive, size: Theme.FONT_SIZE_SMALL + 2);
+        Button(manager.offlineButtons, "Quit", "QUIT", 368, 0, 352, 76, MainMenuManager.Quit, size: Theme.FONT_SIZE_SMALL + 2);
         manager.retryButton.gameObject.SetActive(false);
         manager.signInButton.gameObject.SetActive(false);
         manager.newAccountButton.gameObject.SetActive(false);
+        manager.offlineButtons.SetActive(false);
         manager.loadingAccount = root;
-    }
-}
-
-/// <summary>Keeps a sound button's caption in step with the setting while its window is open.</summary>
-public sealed class AudioCaption : Behaviour
-{
-    public Text? caption;
-
-    protected override void Update()
-    {
-        if (caption is not null)
-        {
-            string text = Torvane.Services.Settings.instance.audio ? "SOUND ON" : "SOUND OFF";
-            if (caption.Content != text)
-            {
-                caption.Content = text;
-            }
-        }
     }
 }

@@ -161,7 +161,7 @@ public static class MenuWidgets
         shade.Color = new Color(0.02f, 0.03f, 0.05f, 0.55f);
         var body = Element("Body", root, (1920 - width) / 2, (1080 - height) / 2, width, height);
         var image = body.AddComponent<Image>();
-        image.Color = new Color(0.08f, 0.09f, 0.13f, 0.97f);
+        image.Color = new Color(0.08f, 0.09f, 0.13f, 1f);
         image.CornerRadius = Theme.RADIUS;
         var titleText = Label(body, "Title", title, 40, 24, width - 240, 64, Theme.FONT_SIZE_TITLE, bold: true);
         Button(body, "Close", "X", width - 100, 24, 64, 64, onClose);

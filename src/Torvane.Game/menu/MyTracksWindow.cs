@@ -144,15 +144,21 @@ public sealed class MyTracksWindow : Behaviour
 
     internal static bool OpenEditor(Track? track)
     {
-        if (openEditor is null)
+        if (EditorOpener() is not { } open)
         {
             Popup.ShowError(NO_EDITOR);
             return false;
         }
 
-        openEditor(track);
+        open(track);
         return true;
     }
+
+    /// <summary>The hook when one is set, else the editor scene through the navigation once it is registered, else nothing.</summary>
+    internal static Action<Track?>? EditorOpener() =>
+        openEditor ?? (Engine.SceneManager.IsRegistered(SceneNames.BUILD)
+            ? track => Navigation.Current.GoTo(SceneNames.BUILD, new BuildSetup(track))
+            : null);
 }
 
 /// <summary>One of the player's tracks with its state, figures and the edit, delete and share buttons.</summary>
@@ -224,7 +230,7 @@ public sealed class MyTrackListItem : TrackListItemBase
             return;
         }
 
-        if (MyTracksWindow.openEditor is null)
+        if (MyTracksWindow.EditorOpener() is null)
         {
             Popup.ShowError(MyTracksWindow.NO_EDITOR);
             return;

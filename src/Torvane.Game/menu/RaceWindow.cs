@@ -211,7 +211,7 @@ public sealed class RaceWindow : Behaviour
         {
             if (this != null && request == _request)
             {
-                Popup.ShowError("Failed to load the tracks. " + error);
+                Popup.ShowConfirmation("Failed to load the tracks. " + error, OnTrackTabChange, "Retry", null, null);
             }
         }
 

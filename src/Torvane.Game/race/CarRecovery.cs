@@ -41,11 +41,15 @@ public sealed class CarRecovery : Behaviour
     public const float FADE_SECONDS = 0.35f;
 
     /// <summary>
-    /// Below this speed, throttle and steering held this long turn the car at <see cref="PINNED_YAW"/>: on open
-    /// road a car leaves this speed behind within a fraction of that time, so something is holding it.
+    /// Below this speed and gaining less than <see cref="PINNED_GAIN_KMH"/> a step, throttle and steering held
+    /// this long turn the car at <see cref="PINNED_YAW"/>: a car free to move gains more than that from a standstill.
     /// </summary>
     public const float PINNED_KMH = 4f;
-    public const float PINNED_SECONDS = 0.25f;
+    public const float PINNED_SECONDS = 0.12f;
+    public const float PINNED_GAIN_KMH = 0.2f;
+
+    /// <summary>How long one such turn lasts: about 50 degrees.</summary>
+    public const float PINNED_TURN_SECONDS = 0.3f;
 
     /// <summary>Throttle held this long without the car getting this far, and it is taken back to the last checkpoint.</summary>
     public const float STUCK_SECONDS = 5f;
@@ -74,6 +78,12 @@ public sealed class CarRecovery : Behaviour
 
     [NonSerialized]
     private float _pinned;
+
+    [NonSerialized]
+    private float _lastSpeed;
+
+    [NonSerialized]
+    private float _turning;
 
     [NonSerialized]
     private Vector3 _stuckAt;
@@ -117,6 +127,7 @@ public sealed class CarRecovery : Behaviour
             _stranded = 0;
             _inWater = 0;
             _pinned = 0;
+            _turning = 0;
             _stuckFor = 0;
             return;
         }
@@ -177,11 +188,21 @@ public sealed class CarRecovery : Behaviour
     {
         var input = manager!.carInputManager;
         float steer = input?.horizontalAxis ?? 0f;
-        bool pushing = input is { verticalAxis: > 0f } && steer != 0f && MathF.Abs(car.Speed) < PINNED_KMH &&
+        float speed = MathF.Abs(car.Speed);
+        bool pushing = input is { verticalAxis: > 0f } && steer != 0f && speed < PINNED_KMH && speed - _lastSpeed < PINNED_GAIN_KMH &&
             Vector3.Dot(car.transform.Up, Vector3.UnitY) > 0.5f;
+        _lastSpeed = speed;
         _pinned = pushing ? _pinned + Time.FixedDeltaTime : 0f;
         if (_pinned >= PINNED_SECONDS)
         {
+            _pinned = 0f;
+            _turning = PINNED_TURN_SECONDS;
+        }
+
+        // Once begun, the turn goes on while the keys are held, whatever the wall does to the speed meanwhile.
+        if (_turning > 0f && input is { verticalAxis: > 0f } && steer != 0f)
+        {
+            _turning -= Time.FixedDeltaTime;
             var up = car.transform.Up;
             var w = body.AngularVelocity;
             body.AngularVelocity = w - (up * Vector3.Dot(w, up)) + (up * MathF.Sign(steer) * PINNED_YAW);

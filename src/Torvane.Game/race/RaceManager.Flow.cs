@@ -121,7 +121,11 @@ public partial class RaceManager
         state = RaceSceneState.Countdown;
         if (light is not null)
         {
-            light.Shadows = Settings.instance.raceSceneShadows ? LightShadows.Hard : LightShadows.None;
+            Preferences.ApplyTo(light);
+            if (Renderer.HasGpu)
+            {
+                light.gameObject.AddComponent<QualityGovernor>().sun = light;
+            }
         }
 
         if (Mode.BuildsTrack)

@@ -184,11 +184,12 @@ public static class RaceScene
         Label(laps, "Caption", "LAP", 26, Theme.TextSecondary, TextAnchor.MiddleLeft).At(Left, new Vector2(70, 96), new Vector2(20, 0));
         lapText = Label(laps, "Text", "1/1", 56, Theme.Accent).At(Right, new Vector2(160, 96), new Vector2(-12, 0));
 
-        countdown = Element(canvasObject, "Countdown", Centre, new Vector2(400, 300), new Vector2(0, 80));
+        // Between the start gate's sign, which fills the upper middle of the picture at the start, and the car.
+        countdown = Element(canvasObject, "Countdown", Centre, new Vector2(400, 300), new Vector2(0, -40));
         foreach (var (digit, text) in new[] { ("3", "3"), ("2", "2"), ("1", "1"), ("0", "GO!") })
         {
             var d = Element(countdown, digit, Centre, new Vector2(400, 300), Vector2.Zero);
-            Label(d, "Text", text, digit == "0" ? 150 : 200, digit == "0" ? Theme.Xp : Theme.Accent);
+            Label(d, "Text", text, digit == "0" ? 130 : 170, digit == "0" ? Theme.Xp : Theme.Accent);
             d.SetActive(false);
         }
 

@@ -264,35 +264,7 @@ public static class RaceSceneAdditions
     private static void BuildSettings(MenuManager menu, GameObject canvas)
     {
         // Hung from the top, below the timer box, and ending above the keys hint.
-        var window = Element(canvas, "Settings", new Vector2(0.5f, 1), new Vector2(760, 840), new Vector2(0, -144), new Vector2(0.5f, 1));
-        Panel(window, Theme.Panel with { A = 0.97f });
-        var title = Element(window, "Title", new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -20));
-        Label(title, "Text", "SETTINGS", Theme.FONT_SIZE_TITLE, Theme.Accent);
-        var settings = window.AddComponent<RaceSettings>();
-        string[] captions = ["Show ghosts", "Ghost names", "Shadows", "Car debug info", "Show FPS", "Batch rendering", "Striped grass (editor)", "Grid (editor)"];
-        var toggles = new Toggle[captions.Length];
-        for (int i = 0; i < captions.Length; i++)
-        {
-            var row = Element(window, "Toggle" + i, new Vector2(0.5f, 1), new Vector2(680, 64), new Vector2(0, -108 - (i * 70)));
-            Label(row, "Label", captions[i], Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
-            var box = Element(row, "Box", new Vector2(1, 0.5f), new Vector2(56, 56), Vector2.Zero);
-            var back = Panel(box, Theme.Field, Theme.RADIUS_SMALL);
-            var check = Element(box, "Check", new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
-            var mark = Panel(check, Theme.Accent, 8f);
-            var toggle = box.AddComponent<Toggle>();
-            toggle.TargetGraphic = back;
-            toggle.Graphic = mark;
-            toggles[i] = toggle;
-        }
-
-        (settings.showGhosts, settings.showGhostName, settings.shadows, settings.carDebugInfo, settings.showFPS, settings.batchRendering, settings.buildStrippedGrass, settings.buildShowGrid) =
-            (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5], toggles[6], toggles[7]);
-        var reload = Button(window, "Reload", "APPLY NOW", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(-170, 30), ButtonStyle.Primary, menu.ReloadScene);
-        settings.reloadButton = reload.gameObject;
-        var hint = Element(window, "ReloadHint", new Vector2(0.5f, 0), new Vector2(680, 40), new Vector2(0, 116));
-        settings.reloadTextInfo = Label(hint, "Text", "Some changes apply after a reload", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
-        Button(window, "Close", "CLOSE", new Vector2(0.5f, 0), new Vector2(300, 76), new Vector2(170, 30), ButtonStyle.Secondary, () => window.SetActive(false));
-        window.SetActive(false);
+        var window = RaceSettings.Build(canvas, menu.ReloadScene).gameObject;
         var raceGui = menu.raceGUI!;
         Button(raceGui.transform.Find("Buttons")!.gameObject, "Settings", "SETTINGS", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(484, 0), ButtonStyle.Secondary, () => window.SetActive(true));
     }

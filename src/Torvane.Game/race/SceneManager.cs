@@ -89,7 +89,7 @@ public static class SceneManager
     {
         RaceSession.Current.Setup = setup;
         var navigation = Navigation.Current;
-        if (Engine.SceneManager.ActiveScene?.Name == SCENE_NAME)
+        if (Engine.SceneManager.ActiveScene?.Name is SceneNames.RACE or SceneNames.DRIVE)
         {
             navigation.Replace(SCENE_NAME, setup);
         }

@@ -71,6 +71,7 @@ public static class SdkProxy
     {
         if (Platform.IsPhone)
         {
+            InterstitialAds.Instance?.ShowAds();
             return;
         }
 

@@ -483,15 +483,17 @@ public static class TrackApi
         if (count > limits.MaxSnapshots) throw Http.BadRequest("too many snapshots");
         var samples = new Sample[count];
         var n = 0;
+        Span<float> p = stackalloc float[3];
+        Span<float> r = stackalloc float[4];
         foreach (var s in snapshots.EnumerateArray())
         {
-            if (s.ValueKind != JsonValueKind.Object || !NumberArray(s, "p", 3) || !NumberArray(s, "r", 4) ||
-                !s.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number)
+            // Each number is read once: this loop runs for every sample of every finish.
+            if (s.ValueKind != JsonValueKind.Object || !Numbers(s, "p", p) || !Numbers(s, "r", r) ||
+                !s.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetSingle(out var time) || !float.IsFinite(time))
             {
                 throw Http.BadRequest("malformed snapshot");
             }
-            var p = s.GetProperty("p");
-            samples[n++] = new Sample(new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle()), t.GetSingle());
+            samples[n++] = new Sample(new Vector3(p[0], p[1], p[2]), time);
         }
         if (!root.TryGetProperty("finishTime", out var ft) || ft.ValueKind != JsonValueKind.Number || !ft.TryGetDouble(out var finishTime)) throw Http.BadRequest("ghost has no finishTime");
         var text = root.TryGetProperty("finishTimeString", out var fts) && fts.ValueKind == JsonValueKind.String ? fts.GetString()! : "";
@@ -508,12 +510,15 @@ public static class TrackApi
         return new Ghost(count, text, (float)parsed, digest, samples);
     }
 
-    private static bool NumberArray(JsonElement e, string name, int length)
+    /// <summary>Reads the member <paramref name="name"/> as exactly <paramref name="into"/>.Length finite numbers.</summary>
+    private static bool Numbers(JsonElement e, string name, Span<float> into)
     {
-        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != length) return false;
+        if (!e.TryGetProperty(name, out var a) || a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != into.Length) return false;
+        var i = 0;
         foreach (var v in a.EnumerateArray())
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
+            into[i++] = f;
         }
         return true;
     }
@@ -529,10 +534,13 @@ public static class TrackApi
         // The caller and the track on one connection, before any lock is taken.
         UserRow caller;
         TrackRow? seen;
+        double? best;
         await using (var connection = await b.Db.OpenAsync())
         {
             caller = await b.RequireCallerAsync(context, connection);
             seen = await TrackStore.FindAsync(connection, id);
+            best = contestId.Length > 0 ? null : await connection.ExecuteScalarAsync<double?>(
+                "SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId", new { id, userId = caller.Id });
         }
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
@@ -546,6 +554,10 @@ public static class TrackApi
             throw new ApiException(StatusCodes.Status422UnprocessableEntity, refusal);
         }
 
+        // Most runs do not beat the player's best, and a best time only ever gets better (or the board is cleared):
+        // such a run changes nothing, so it costs no file and no write.
+        if (best is { } kept && ghost.Time >= kept) return TypedResults.Ok(new { improved = false, entries = Array.Empty<object>() });
+
         var now = b.NowMs;
         var files = new BucketWrites(b.Bucket);
         // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
@@ -553,8 +565,10 @@ public static class TrackApi
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
         var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
         {
-            var track = await TrackStore.FindAsync(connection, id, transaction);
-            if (track is null || (track.IsPublic == 0 && track.UserId != caller.Id)) throw Http.NotFound("track not found");
+            // Still there and still open to the caller (a delete or a change to private may have come in between).
+            var open = await connection.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId = caller.Id }, transaction);
+            if (open == 0) throw Http.NotFound("track not found");
             var boards = new List<string> { "" };
             if (contestId.Length > 0)
             {

@@ -58,7 +58,7 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
         {
             // One writer at a time anyway: the writes are queued and committed in batches by one writer.
             var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists);
-            _queue.Writer.TryWrite(queued);
+            if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
             EnsureWriter();
             return (T)(await queued.Done.Task)!;
         }

@@ -21,6 +21,47 @@ public class PhysicsWorldTests
         Assert.True(rb.Velocity.Length() < 0.05f);
     }
 
+    // A contact takes the larger friction and restitution of its two sides.
+    [Theory]
+    [InlineData(0.6f, 0.6f, 0f, 0f, false, false)]
+    [InlineData(0f, 0f, 0f, 0f, true, false)]
+    [InlineData(0.6f, 0f, 0f, 0f, false, false)]
+    [InlineData(0f, 0.6f, 0f, 0f, false, false)]
+    [InlineData(0f, 0f, 0.8f, 0f, true, true)]
+    [InlineData(0f, 0f, 0f, 0.8f, true, true)]
+    public void Contacts_take_the_larger_friction_and_restitution_of_body_and_static_collider(
+        float bodyFriction, float groundFriction, float bodyBounce, float groundBounce, bool slides, bool bounces)
+    {
+        var host = NewHost();
+        var ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)).GetComponent<BoxCollider>()!;
+        ground.Friction = groundFriction;
+        ground.Restitution = groundBounce;
+        var crate = Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
+        var rb = crate.AddComponent<RigidBody>();
+        rb.Mass = 10;
+        rb.Friction = bodyFriction;
+        rb.Restitution = bodyBounce;
+
+        float peak = 0;
+        bool landed = false;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrame(Time.FIXED_DELTA_TIME);
+            landed |= rb.Velocity.Y > 0.5f || crate.transform.Position.Y < 0.6f;
+            if (landed && i > 20)
+            {
+                peak = MathF.Max(peak, crate.transform.Position.Y);
+            }
+        }
+
+        Assert.Equal(bounces, peak > 0.65f);
+
+        host.RunFor(2f);
+        rb.Velocity = new Vector3(5, 0, 0);
+        host.RunFor(1f);
+        Assert.Equal(slides, crate.transform.Position.X > 4f);
+    }
+
     [Fact]
     public void An_ignored_pair_passes_through_while_the_same_setup_without_ignoring_is_stopped()
     {

@@ -105,6 +105,8 @@ public class GpuMeshEditTests
         {
             SceneManager.Register("Edit", _ =>
             {
+                // Pictures of different frames are compared: no clouds drifting across them.
+                RenderSettings.CloudCover = 0;
                 new GameObject("Sun").AddComponent<Light>().transform.Rotation = MathX.Euler(50, 160, 0);
                 var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
                 cam.transform.SetPositionAndRotation(new Vector3(0, 1, -8), Quaternion.Identity);

@@ -156,6 +156,8 @@ public class ShadowTests
         {
             SceneManager.Register("Kept shadows", _ =>
             {
+                // Pictures of different frames are compared: no clouds drifting across them.
+                RenderSettings.CloudCover = 0;
                 SunAndCamera(new Vector3(0, 6, -10), MathX.Euler(25, 0, 0), sunElevation: 35f);
                 var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
                 ground.Mesh = Mesh.CreatePlane(400, 400);

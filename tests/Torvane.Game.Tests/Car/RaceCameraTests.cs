@@ -119,6 +119,29 @@ public sealed class RaceCameraTests : IDisposable
         Assert.True(Vector3.Distance(expected, _follow.currentUp) < 1e-5f);
     }
 
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-120f)]
+    [InlineData(180f)]
+    public void The_camera_swings_round_behind_a_car_that_stands_after_a_moment(float fromBehind)
+    {
+        var carAt = _car.transform.Position;
+        var anchor = carAt with { Y = MathF.Max(carAt.Y, CameraFollow.MIN_ANCHOR_HEIGHT) };
+        var behind = -Vector3.Transform(Vector3.UnitZ, _car.transform.Rotation);
+        var side = Vector3.Transform(behind, Quaternion.CreateFromAxisAngle(Vector3.UnitY, fromBehind * MathX.DEG2RAD));
+        _follow.curPos = anchor + (side * 8f) + new Vector3(0, 2, 0);
+        var start = _follow.curPos;
+        Frames((int)(CameraFollow.SWING_DELAY / Time.FIXED_DELTA_TIME) - 2);
+        Assert.Equal(start, _follow.curPos);
+
+        Frames(150);
+        var offset = _follow.curPos - anchor;
+        var flat = Vector3.Normalize(offset with { Y = 0 });
+        Assert.True(Vector3.Dot(flat, behind) > 0.97f, $"camera direction {flat}, behind {behind}");
+        Assert.Equal(2f, offset.Y, 3);
+        Assert.Equal(8f, new Vector2(offset.X, offset.Z).Length(), 2);
+    }
+
     [Fact]
     public void Switching_angles_moves_the_camera_into_the_car_and_back_behind_it()
     {
@@ -128,8 +151,13 @@ public sealed class RaceCameraTests : IDisposable
         manager.ChangeCameraPosition((int)CameraAngle.Driver);
         Assert.False(_follow.enabled);
         Assert.Equal(_car.transform, _follow.transform.parent);
-        Assert.Equal(CameraPositionManager.DriverSeat, _follow.transform.LocalPosition);
-        Assert.False(body.gameObject.activeInHierarchy && body.enabled);
+        Assert.Equal(CameraPositionManager.BonnetView(_car.transform), _follow.transform.LocalPosition);
+        // The body stays drawn, and its nose is ahead of the camera in the lower half of the picture (y from the top).
+        Assert.True(body.gameObject.activeInHierarchy && body.enabled);
+        var b = body.Mesh!.Bounds;
+        var nose = body.transform.TransformPoint(new Vector3(0, b.Center.Y, b.Max.Z));
+        var seen = _follow.GetComponent<Camera>()!.WorldToViewportPoint(nose);
+        Assert.True(seen.Z > 0 && seen.Y is > 0.55f and < 1f && MathF.Abs(seen.X - 0.5f) < 0.1f, $"nose at {seen}");
 
         manager.ChangeCameraPosition((int)CameraAngle.BehindCar);
         Assert.True(_follow.enabled);

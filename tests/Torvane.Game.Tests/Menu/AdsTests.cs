@@ -1,5 +1,5 @@
 using Torvane.Engine;
-using Torvane.Menu;
+using Torvane.Services;
 
 namespace Torvane.Game.Tests.Menu;
 
@@ -64,6 +64,20 @@ public sealed class AdsTests : IDisposable
 
         ads.OnAdFailedToLoad("Banner_Android", "NO_FILL", "none");
         Assert.Equal(InterstitialAds.MAX_RELOADS, _ads.Calls.Count);
+    }
+
+    [Fact]
+    public void A_phone_s_ad_break_goes_to_the_ads_object_and_nothing_happens_without_one()
+    {
+        SdkProxy.ShowMidrollVideo(null, null);
+        Assert.Empty(_ads.Calls);
+        var ads = Create();
+        ads.OnAdLoaded(InterstitialAds.androidInterstitial);
+        _now += InterstitialAds.FIRST_AD_AFTER_SECONDS + 1;
+
+        SdkProxy.ShowMidrollVideo(null, null);
+
+        Assert.Contains("show Interstitial_Android", _ads.Calls);
     }
 
     [Fact]

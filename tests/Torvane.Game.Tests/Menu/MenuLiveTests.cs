@@ -48,6 +48,7 @@ public sealed class MenuLiveTests(LiveBackend backend) : LiveTest(backend)
         Assert.Equal(phase == MenuStartupPhase.Failed, menu.retryButton!.gameObject.activeSelf);
         Assert.Equal(failure == MenuStartupFailure.AccountRefused, menu.signInButton!.gameObject.activeSelf);
         Assert.Equal(failure == MenuStartupFailure.AccountRefused, menu.newAccountButton!.gameObject.activeSelf);
+        Assert.Equal(phase == MenuStartupPhase.Failed, menu.offlineButtons!.activeSelf);
         if (phase == MenuStartupPhase.Ready)
         {
             // Game data first: the level figures need its leveling rule.

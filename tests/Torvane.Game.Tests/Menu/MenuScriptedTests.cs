@@ -208,6 +208,26 @@ public sealed class MenuScriptedTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_window_on_top_first_and_then_the_one_under_it()
+    {
+        Route("GET /track/verified/0/12", 200, "[]");
+        Route("GET /user/profile/someone", 200, """{"_id":"someone","username":"Someone"}""");
+        Route("GET /track/user/someone", 200, "[]");
+        var menu = Ready();
+        menu.raceWindow!.ShowRaceWindow();
+        menu.userWindow!.OpenWindow("someone", MainMenuWindow.RaceWindow);
+
+        Assert.True(menu.CloseTopWindow());
+        Assert.False(menu.userWindow.IsOpen);
+        Assert.True(menu.raceWindow.raceGUI!.activeSelf);
+        Assert.True(menu.CloseTopWindow());
+        Assert.False(menu.raceWindow.raceGUI.activeSelf);
+        Assert.True(menu.mainButtons!.activeInHierarchy);
+        Assert.False(menu.CloseTopWindow());
+        Assert.Equal(MainMenuWindow.None, MainMenuManager.State.window);
+    }
+
+    [Fact]
     public void The_remembered_window_reopens_and_the_missing_piece_window_shows_for_the_track_it_was_given()
     {
         Ready();

@@ -111,4 +111,25 @@ public sealed class CarRecoveryTests
         Assert.False(h.Car.InWater);
         Assert.Equal(-9.81f, Physics.gravity.Y);
     }
+
+    [Fact]
+    public void A_car_that_gets_nowhere_with_the_throttle_held_goes_back_after_five_seconds()
+    {
+        using var h = new RaceHarness();
+        var driver = new FixedDriver(0, 0);
+        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var recovery = m.GetComponent<CarRecovery>()!;
+        var car = m.PlayerCar!;
+
+        // Nose square against the right-hand kerb, throttle held and no steering: nothing turns it.
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(1.6f, 0.4f, 60), 90, 0);
+        driver.Vertical = 1;
+        h.Run(CarRecovery.STUCK_SECONDS - 0.5f);
+        Assert.False(recovery.Recovering);
+        Assert.True(car.transform.Position.X > 1f, "the kerb holds the car: " + car.transform.Position);
+
+        h.RunUntil(() => recovery.Recovering, 1f);
+        Assert.True(recovery.Recovering);
+        Assert.StartsWith(CarRecovery.STUCK_MESSAGE + "\n", recovery.fadeText!.Content);
+    }
 }

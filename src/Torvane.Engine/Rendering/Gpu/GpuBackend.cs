@@ -25,6 +25,9 @@ internal sealed unsafe class GpuBackend
     private readonly SurfaceShader _litInstanced;
     private readonly SurfaceShader _litShadowed;
     private readonly SurfaceShader _litShadowedInstanced;
+    private readonly SurfaceShader _litShadowedMoving;
+    private readonly SurfaceShader _litShadowedMovingInstanced;
+    private readonly SurfaceShader _water;
     private readonly SurfaceShader[] _surfaces;
     private readonly SurfaceShader _unlit;
     private readonly SurfaceShader _unlitInstanced;
@@ -35,6 +38,9 @@ internal sealed unsafe class GpuBackend
     private readonly int _skyResolution;
     private readonly int _skyZenith;
     private readonly int _skyHorizon;
+    private readonly int _skySun;
+    private readonly int _skyTime;
+    private readonly int _skyClouds;
     private readonly Matrix4x4[] _instanceBuffer = new Matrix4x4[Graphics.MAX_INSTANCES_PER_BATCH];
     private readonly List<Camera> _frameCameras = [];
     private RenderTexture2D _shadowTarget;
@@ -81,8 +87,14 @@ internal sealed unsafe class GpuBackend
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
         _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
-        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _unlit, _unlitInstanced];
-        _sky = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.SKY_VERTEX, false), Shaders.Variant(Shaders.SKY_FRAGMENT, false));
+        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false);
+        _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
+        _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
+        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
+        _sky = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_FRAGMENT));
+        _skySun = Raylib.GetShaderLocation(_sky, "sunDirection");
+        _skyTime = Raylib.GetShaderLocation(_sky, "time");
+        _skyClouds = Raylib.GetShaderLocation(_sky, "cloudCover");
         _skyInvViewProj = Raylib.GetShaderLocation(_sky, "invViewProj");
         _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
@@ -694,8 +706,8 @@ internal sealed unsafe class GpuBackend
             s.SetFrame(settings);
         }
 
-        var lit = list.Shadows ? _litShadowed : _lit;
-        var litInstanced = list.Shadows ? _litShadowedInstanced : _litInstanced;
+        var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
+        var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
         {
@@ -747,7 +759,7 @@ internal sealed unsafe class GpuBackend
             Rlgl.DisableDepthMask();
             foreach (var item in list.Transparent)
             {
-                stats.DrawCalls += DrawItem(item, lit, list.Frustum, out int triangles, culled: true);
+                stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Water ? _water : lit, list.Frustum, out int triangles, culled: true);
                 stats.Triangles += triangles;
             }
 
@@ -782,6 +794,9 @@ internal sealed unsafe class GpuBackend
         var hz = RenderSettings.SkyHorizonColor;
         Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(z.R, z.G, z.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(hz.R, hz.G, hz.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skySun, FrameUniforms.TowardsSun(list), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyTime, FrameUniforms.SkyTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyClouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
         Rlgl.EnableDepthTest();
         // The 3D pass culls GL's front faces (see DrawView); the rectangle must not be culled either way.
         Rlgl.DisableBackfaceCulling();
@@ -907,12 +922,21 @@ internal sealed unsafe class GpuBackend
         public Matrix4x4 LightViewProjection0 { get; init; }
         public Matrix4x4 LightViewProjection1 { get; init; }
         public Matrix4x4 DynamicViewProjection { get; init; }
+        public Vector3 SkyZenith { get; init; }
+        public Vector3 SkyHorizon { get; init; }
+        public float Time { get; init; }
+
+        /// <summary>Seconds the sky and water move by: the frame-summed real time, so pictures repeat in tests.</summary>
+        public static float SkyTime => (float)(Engine.Time.RealtimeSinceStartup % 100000.0);
+
+        /// <summary>Unit vector towards the sun; straight up without one.</summary>
+        public static Vector3 TowardsSun(DrawList list) => list.Sun is { } sun ? Vector3.Normalize(-sun.transform.Forward) : Vector3.UnitY;
         public Vector4 DynamicParams { get; init; }
 
         public static FrameUniforms FromSettings(DrawList list, int shadowSize)
         {
             var sun = list.Sun;
-            var dir = sun is null ? Vector3.UnitY : -sun.transform.Forward;
+            var dir = TowardsSun(list);
             var color = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
             var sky = RenderSettings.AmbientSkyColor;
             var ground = RenderSettings.AmbientGroundColor;
@@ -944,9 +968,14 @@ internal sealed unsafe class GpuBackend
                 LightViewProjection0 = list.LightViewProjection(0),
                 LightViewProjection1 = list.LightViewProjection(last),
                 DynamicViewProjection = list.DynamicView * list.DynamicProjection,
+                SkyZenith = ToVector(RenderSettings.SkyZenithColor),
+                SkyHorizon = ToVector(RenderSettings.SkyHorizonColor),
+                Time = SkyTime,
                 DynamicParams = shadows && list.HasDynamic ? DynamicBias(list, sun!) : Vector4.Zero,
             };
         }
+
+        private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
 
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)
@@ -976,7 +1005,7 @@ internal sealed unsafe class GpuBackend
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
 
@@ -1013,6 +1042,10 @@ internal sealed unsafe class GpuBackend
             _dynamicMap = Raylib.GetShaderLocation(Shader, "dynamicMap");
             _dynamicVP = Raylib.GetShaderLocation(Shader, "lightVPD");
             _dynamicParams = Raylib.GetShaderLocation(Shader, "dynamicParams");
+            _zenith = Raylib.GetShaderLocation(Shader, "zenith");
+            _horizon = Raylib.GetShaderLocation(Shader, "horizon");
+            _time = Raylib.GetShaderLocation(Shader, "time");
+            _clouds = Raylib.GetShaderLocation(Shader, "cloudCover");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -1037,6 +1070,10 @@ internal sealed unsafe class GpuBackend
             Set(_shadowMap, SHADOW_SLOT, ShaderUniformDataType.Int);
             Set(_dynamicMap, DYNAMIC_SHADOW_SLOT, ShaderUniformDataType.Int);
             Set(_dynamicParams, u.DynamicParams, ShaderUniformDataType.Vec4);
+            Set(_zenith, u.SkyZenith, ShaderUniformDataType.Vec3);
+            Set(_horizon, u.SkyHorizon, ShaderUniformDataType.Vec3);
+            Set(_time, u.Time, ShaderUniformDataType.Float);
+            Set(_clouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
             if (_dynamicVP >= 0)
             {
                 Raylib.SetShaderValueMatrix(Shader, _dynamicVP, RaylibConvert.ToRaylib(u.DynamicViewProjection));

@@ -28,7 +28,7 @@ public sealed class PiecePalette
         Add("halfpipe", MaterialKind.Lit, "#5B86C5");
         Add("grass", MaterialKind.Lit, "#FFFFFF", TextureFactory.Stripes(64, Color.FromHex("#6CBF4A"), Color.FromHex("#5FB043"), 4));
         Add("sand", MaterialKind.Lit, "#E9D8A6");
-        Add("water", MaterialKind.Transparent, "#2E8FD8C0");
+        Add("water", MaterialKind.Water, "#2E8FD8C0");
         Add("foliage", MaterialKind.Lit, "#3E9B3A");
         Add("trunk", MaterialKind.Lit, "#7A5230");
         Add("stand", MaterialKind.Lit, "#2F7FD6");
@@ -69,7 +69,7 @@ public sealed class PiecePalette
     private static Texture2D RoadTexture()
     {
         const int SIZE = 128;
-        var tex = TextureFactory.Asphalt(SIZE, Color.FromHex("#3A3F47"), 0.06f, 7);
+        var tex = TextureFactory.Asphalt(SIZE, Color.FromHex("#3A3F47"), 0.14f, 7);
         var white = (Color32)Color.FromHex("#F2F2F2");
         for (int y = 0; y < SIZE; y++)
         {

@@ -47,6 +47,15 @@ public sealed class PieceTemplateBuilder
 
     public CatalogueDefinition Data => _data;
 
+    /// <summary>
+    /// Where the built templates are kept between starts (see <see cref="PieceTemplateCache"/>); null
+    /// builds them at every start. The game points it into the user's cache folder.
+    /// </summary>
+    public static string? DiskCacheFolder { get; set; }
+
+    /// <summary>The pylon segment and its collider, which the pieces' <see cref="Pilons"/> copy.</summary>
+    public IReadOnlyList<GameObject> SharedTemplates => [_pilonTemplate, _pilonColliderTemplate];
+
     public PiecePalette Palette => _palette;
 
     /// <summary>Reads the catalogue data; a file that does not parse throws with the reason.</summary>
@@ -72,7 +81,9 @@ public sealed class PieceTemplateBuilder
     {
         path ??= FindCatalogueFile() ?? throw new FileNotFoundException("No " + CATALOGUE_FILE + " found.");
         TracksCatalogue? built = null;
-        Resources.RegisterFactory(TracksCatalogue.RESOURCE_PATH, () => built ??= new PieceTemplateBuilder(LoadDefinition(path)).BuildCatalogue());
+        Resources.RegisterFactory(TracksCatalogue.RESOURCE_PATH, () => built ??= DiskCacheFolder is { } folder
+            ? PieceTemplateCache.LoadOrBuild(path, folder)
+            : new PieceTemplateBuilder(LoadDefinition(path)).BuildCatalogue());
         PieceIcons.Register();
     }
 
@@ -100,8 +111,10 @@ public sealed class PieceTemplateBuilder
 
     // A folder shows the icon of the kind it names. Only an icon already in the cache is taken: drawing
     // one here would copy pieces into whatever scene is being built while the catalogue loads.
-    private static Texture2D? FolderIcon(FolderDefinition f) =>
-        Enum.TryParse<TrackId>(f.icon, out var kind) ? PieceIcons.LoadCached(kind) : null;
+    private static Texture2D? FolderIcon(FolderDefinition f) => FolderIcon(f.icon);
+
+    internal static Texture2D? FolderIcon(string icon) =>
+        Enum.TryParse<TrackId>(icon, out var kind) ? PieceIcons.LoadCached(kind) : null;
 
     public GameObject BuildTemplate(PieceDefinition def)
     {

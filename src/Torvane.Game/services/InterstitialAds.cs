@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Menu;
+namespace Torvane.Services;
 
 /// <summary>
 /// Interstitial ads on phones: none in the first two minutes, then at most one every four, in real time
@@ -21,8 +21,8 @@ public sealed class InterstitialAds : IAdsListener
     /// <summary>The ads object of this session, or null before the first menu after consent.</summary>
     public static InterstitialAds? Instance
     {
-        get => Services.GameSession.Current.Part<Slot>().ads;
-        private set => Services.GameSession.Current.Part<Slot>().ads = value;
+        get => GameSession.Current.Part<Slot>().ads;
+        private set => GameSession.Current.Part<Slot>().ads = value;
     }
 
     /// <summary>Real time (seconds since start-up) before which no ad is shown.</summary>
