@@ -131,21 +131,24 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (GameActions.Map.Held(GameAction.RestartFromCheckpoint))
+        if (HeldOrTapped(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (GameActions.Map.Held(GameAction.RestartRace))
+        if (HeldOrTapped(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (GameActions.Map.Held(GameAction.Back))
+        if (HeldOrTapped(GameAction.Back))
         {
             Exit();
         }
     }
+
+    // A quick tap at a low frame rate goes down and up between two frames and is never seen held.
+    private static bool HeldOrTapped(GameAction action) => GameActions.Map.Held(action) || GameActions.Map.Pressed(action);
 
     // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
     // driving with them open, counted only while the race runs and the player presses a key.

@@ -186,6 +186,25 @@ public sealed class FinishFlowTests : IDisposable
         Assert.Equal(RaceSceneState.Countdown, RaceManager.state);
     }
 
+    // A quick tap goes down and up between two frames at a low frame rate; it is never seen held.
+    [Theory]
+    [InlineData(KeyCode.R)]
+    [InlineData(KeyCode.Backspace)]
+    public void A_restart_key_tapped_between_two_frames_restarts(KeyCode key)
+    {
+        TestAccount.SignOut();
+        var m = _h.Load(Straight(), RaceSceneMode.Race);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        var input = ScriptedInput.Install(_h.Host);
+        _h.RunCountdown();
+        var car = m.PlayerCar;
+
+        input.Tap(key);
+        _h.Host.RunFrame(0.02f);
+        Assert.NotSame(car, m.PlayerCar);
+        Assert.Equal(RaceSceneState.Countdown, RaceManager.state);
+    }
+
     [Fact]
     public void The_score_image_cycles_the_finish_cameras_and_shoots_a_still_car_without_ghosts()
     {
