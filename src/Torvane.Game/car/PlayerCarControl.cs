@@ -17,6 +17,13 @@ namespace Torvane.Car;
 public sealed class PlayerCarControl : Behaviour
 {
     public const float BRAKE_SPEED_THRESHOLD = 2f;
+
+    /// <summary>
+    /// Below this forward speed in km/h a car with neither pedal held has its wheels braked to rest, as a
+    /// car in gear stops rolling: the wheels alone have no rolling resistance, so a car that bounced off a
+    /// wall crept away from it at a steady walking pace and came back at it nearly head-on.
+    /// </summary>
+    public const float HOLD_KMH = 3f;
     public const float WATER_SINK_HEIGHT = 0.19f;
     public const float WATER_GRAVITY = -1f;
     public const float WATER_DRAG = 0.5f;
@@ -451,6 +458,15 @@ public sealed class PlayerCarControl : Behaviour
                 {
                     wheel.MotorTorque = torque;
                 }
+            }
+        }
+
+        // 6b. Neither pedal at a crawl: come to rest. Forward speed only, since braking a wheel acts along it alone.
+        if (vertical == 0f && MathF.Abs(_speed) < HOLD_KMH)
+        {
+            foreach (var wheel in driveWheel)
+            {
+                wheel.BrakeTorque = brakeForce;
             }
         }
 

@@ -26,8 +26,35 @@ public sealed class HandlingTests(ITestOutputHelper output)
         Assert.InRange(f.braking100, 10f, 45f);
         Assert.True(f.keptAfter15 >= 0.7f, $"kept {f.keptAfter15:F2} along the kerb after 15 degrees");
         Assert.True(f.keptAfter30 >= 0.7f, $"kept {f.keptAfter30:F2} along the kerb after 30 degrees");
-        Assert.True(f.freeAfterHeadOn is <= 1.5f, $"free after a head-on stop in {f.freeAfterHeadOn?.ToString() ?? "never"} s");
+        Assert.True(f.freeAfterHeadOn is <= 1.0f, $"free after a head-on stop in {f.freeAfterHeadOn?.ToString() ?? "never"} s");
         Assert.True(f.recoverAfterFall is <= 5f, $"back on the track after a fall in {f.recoverAfterFall?.ToString() ?? "never"} s");
+    }
+
+    // A car with no pedal held rolls on its wheels without resistance: let go at a crawl it crept on at the
+    // same pace for seconds (off a wall it bounced from, straight back at it). It comes to rest; faster, it coasts.
+    [Theory]
+    [InlineData(2.5f, true)]
+    [InlineData(-2.5f, true)]
+    [InlineData(6f, false)]
+    public void A_car_let_go_at_a_crawl_comes_to_rest_and_faster_it_coasts(float kmh, bool rests)
+    {
+        using var h = new RaceHarness();
+        var m = HandlingTrials.Start(h.Host, HandlingTrials.StraightRoad(2), 1, new HandlingTrials.HeldKeys(0, 0));
+        var car = m.PlayerCar!;
+        h.Host.RunFrames(25);
+        HandlingTrials.Place(car, car.transform.Position, 0, kmh / 3.6f);
+        var from = car.transform.Position;
+        h.Run(1f);
+
+        float moved = Vector3.Distance(from, car.transform.Position);
+        if (rests)
+        {
+            Assert.True(MathF.Abs(car.Speed) < 0.2f && moved < 0.3f, $"still rolling at {car.Speed:F2} km/h after {moved:F2} m");
+        }
+        else
+        {
+            Assert.True(car.Speed > 0.9f * kmh, $"braked from {kmh} to {car.Speed:F2} km/h without a pedal");
+        }
     }
 
     [Fact]
