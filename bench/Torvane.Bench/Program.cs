@@ -37,6 +37,12 @@ public static class Program
             return;
         }
 
+        if (args is ["editor", .. var editorArgs])
+        {
+            EditorBench.Run(editorArgs);
+            return;
+        }
+
         if (args is ["frame-probe", .. var rest])
         {
             FrameProbe.Run(rest);

@@ -125,6 +125,8 @@ public static class ServerLoad
         {
             await MeasureAsync("static file", http, (_, _) => Request(HttpMethod.Get, "/bucket/bench/static.json", "")),
             await MeasureAsync("GET /track/verified/0/12", http, (_, _) => Request(HttpMethod.Get, "/track/verified/0/12", "")),
+            // The game always sends its token: the page then carries the player's votes and places and is not kept.
+            await MeasureAsync("GET verified, signed in", http, (client, _) => Request(HttpMethod.Get, "/track/verified/0/12", racers[client].Token)),
             await MeasureAsync("POST /track/ID/finish", http, (client, n) =>
             {
                 var racer = racers[client];

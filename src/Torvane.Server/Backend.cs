@@ -49,16 +49,25 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
         var token = Secrets.NormalizeToken(context.Request.Headers.Authorization.ToString());
         if (token.Length is > 0 and <= 200)
         {
+            var hash = Secrets.Hash(token);
+            var generation = Db.Generation;
+            // Accounts change only through writes that move the generation, so a caller read since the last one is still right.
+            if (Lists.TryGet<UserRow>("caller/" + hash, generation, out var known))
+            {
+                context.Items[CALLER_ITEM] = known;
+                return known;
+            }
             const string sql = "SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash";
             if (connection is not null)
             {
-                user = await connection.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash = Secrets.Hash(token) });
+                user = await connection.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash });
             }
             else
             {
                 await using var own = await Db.OpenAsync();
-                user = await own.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash = Secrets.Hash(token) });
+                user = await own.QuerySingleOrDefaultAsync<UserRow>(sql, new { hash });
             }
+            if (user is not null) Lists.Put("caller/" + hash, generation, user);
         }
         context.Items[CALLER_ITEM] = user;
         return user;

@@ -229,6 +229,7 @@ public static class Launcher
         // Generating the 76 piece templates was most of a start; they are kept between starts instead.
         Torvane.RoadGen.PieceTemplateBuilder.DiskCacheFolder = Path.Combine(UserPaths.DataFolder, "cache", "pieces");
         GameScenes.RegisterAll();
+        EditorScenes.Register();
     }
 
     private static bool OpenWindow(EngineHost host, WindowOptions options)

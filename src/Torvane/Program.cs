@@ -57,6 +57,7 @@ public static class Program
         root.Subcommands.Add(ScreenshotCommand(userData, server));
         root.Subcommands.Add(Tools.Command(userData));
         root.Subcommands.Add(RaceCommand.Create(userData));
+        root.Subcommands.Add(EditorScenes.Command(userData));
         var parsed = root.Parse(args);
         Launcher.Verbose = parsed.GetValue(verbose);
         return parsed.Invoke();
@@ -68,7 +69,7 @@ public static class Program
         var output = new Option<string>("--out") { Description = "Where to save the picture (PNG).", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 60 };
-        var track = new Option<string?>("--track") { Description = "The track file the Race scene shows." };
+        var track = new Option<string?>("--track") { Description = "The track file the Race or Build scene shows." };
         var cmd = new Command("screenshot", "Start a scene in a window, run some frames and save the picture.")
         {
             scene, output, size, frames, track,
@@ -90,7 +91,16 @@ public static class Program
                     return 2;
                 }
 
-                arguments = new Race.RaceSetup(Race.RaceSceneMode.PlayTest, raced);
+                if (r.GetValue(scene) == Build.SceneManager.SCENE_NAME)
+                {
+                    // The editor opens a file as a new, unsaved track of the player's.
+                    Build.BuildEditor.AsNewTrack(raced);
+                    arguments = new Services.BuildSetup(raced);
+                }
+                else
+                {
+                    arguments = new Race.RaceSetup(Race.RaceSceneMode.PlayTest, raced);
+                }
             }
 
             // Checked before anything starts: creating the folder would drop the picture somewhere unexpected.

@@ -82,9 +82,11 @@ internal static class RaceCommand
                 return 4;
             }
 
+            Autopilot? pilot = null;
             if (autopilot)
             {
-                manager.carInputManager!.driver = Autopilot.For(manager);
+                pilot = Autopilot.For(manager);
+                manager.carInputManager!.driver = pilot;
             }
 
             if (!headless)
@@ -113,6 +115,12 @@ internal static class RaceCommand
                 ["simulatedSeconds"] = Math.Round(Time.GameTime - start, 2),
                 ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
             };
+            if (!finished && pilot is not null)
+            {
+                // Where the autopilot gave out, for the editor's autopilot test.
+                result["stuckAtPiece"] = pilot.CurrentPiece;
+            }
+
             Console.WriteLine(JsonSerializer.Serialize(result));
             return finished ? 0 : 1;
         }

@@ -30,6 +30,9 @@ public sealed class ScreenshotCamera : Behaviour
     /// <summary>The flying direction; each component is -1, 0 or 1.</summary>
     public Vector3 moveDir;
 
+    /// <summary>The track whose viewpoint a hand-flown camera fixes as it flies (the editor's); none outside the editor.</summary>
+    public Func<Track?>? recordInto;
+
     public void MoveForward(float dir) => moveDir.Z = dir;
 
     public void MoveSideways(float dir) => moveDir.X = dir;
@@ -50,6 +53,12 @@ public sealed class ScreenshotCamera : Behaviour
 
     protected override void Update()
     {
+        // Only while it is the camera on screen: the editor keeps it around, switched off, to take pictures.
+        if (gameObject.GetComponent<Camera>() is not { enabled: true })
+        {
+            return;
+        }
+
         if (moveDir != Vector3.Zero)
         {
             // Flying is relative to where the camera looks; vertical stays vertical so the horizon is easy to keep.
@@ -57,7 +66,22 @@ public sealed class ScreenshotCamera : Behaviour
             var step = transform.TransformDirection(flat) + new Vector3(0, moveDir.Y, 0);
             transform.Position += step * (moveSpeed * Time.UnscaledDeltaTime);
         }
+
+        transform.Position = ClampToFlyingArea(transform.Position);
+        if (recordInto?.Invoke() is { } track)
+        {
+            // Flying by hand fixes the thumbnail to wherever the camera is, until an automatic viewpoint is picked.
+            var pos = track.screenshotCamPos ??= new ScreenshotCameraPos();
+            pos.position = transform.Position;
+            pos.rotation = transform.Rotation;
+            pos.isSetManually = true;
+            pos.hasStoredPosition = true;
+        }
     }
+
+    /// <summary>Where the hand-flown camera may go: 500 units out from the origin, from 1 to 300 units up.</summary>
+    public static Vector3 ClampToFlyingArea(Vector3 p) =>
+        new(Math.Clamp(p.X, -500f, 500f), Math.Clamp(p.Y, 1f, 300f), Math.Clamp(p.Z, -500f, 500f));
 
     /// <summary>
     /// Renders the thumbnail of <paramref name="track"/>: from its stored pose when it has one, otherwise from

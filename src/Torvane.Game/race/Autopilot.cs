@@ -14,22 +14,30 @@ public sealed class Autopilot : ICarDriver
 {
     private const float SAMPLE_SPACING = 1.5f;
     private const float SEARCH_WINDOW = 40f;
+    private const string GROUND_TAG = "Ground";
 
     private readonly List<PathPoint> _path = [];
     private readonly bool _loop;
     private readonly Func<PlayerCarControl?> _car;
+    private readonly Action? _restart;
     private int _index;
     private float _steerHold;
+    private float _offRoad;
+    private bool _relocate;
 
     /// <param name="pieces">The built pieces in track order.</param>
     /// <param name="loop">True on tracks with laps: the path goes round again.</param>
     /// <param name="car">The current car (a restart creates a new one).</param>
-    public Autopilot(IEnumerable<GameObject?> pieces, bool loop, Func<PlayerCarControl?> car)
+    public Autopilot(IEnumerable<GameObject?> pieces, bool loop, Func<PlayerCarControl?> car, Action? restart = null)
     {
         _loop = loop;
         _car = car;
+        _restart = restart;
+        int pieceIndex = -1;
+        var samples = new List<PathPoint>();
         foreach (var piece in pieces)
         {
+            pieceIndex++;
             // A curve without a piece is a guide across open ground (the practice area's plaza).
             if (piece == null || piece.GetComponent<Spline>() is not { } spline || (piece.GetComponent<TrackPiece>() is { } tp && !IsDriven(tp.id)))
             {
@@ -38,19 +46,46 @@ public sealed class Autopilot : ICarDriver
 
             var t = piece.transform;
             float length = spline.Length;
+            samples.Clear();
             for (float d = 0; d < length; d += SAMPLE_SPACING)
             {
                 var s = spline.GetSampleAtDistance(d);
-                _path.Add(new PathPoint(
+                samples.Add(new PathPoint(
                     t.TransformPoint(s.Location),
                     Vector3.Normalize(t.TransformDirection(s.Tangent)),
                     Vector3.Normalize(t.TransformDirection(s.Right)),
-                    Vector3.Normalize(t.TransformDirection(s.Up))));
+                    Vector3.Normalize(t.TransformDirection(s.Up)),
+                    Piece: pieceIndex));
             }
+
+            // A piece laid backwards (a left turn is a right turn laid from its end) is driven from its end.
+            if (_path.Count > 0 && samples.Count > 1 &&
+                Vector3.DistanceSquared(_path[^1].Position, samples[^1].Position) < Vector3.DistanceSquared(_path[^1].Position, samples[0].Position))
+            {
+                samples.Reverse();
+                for (int i = 0; i < samples.Count; i++)
+                {
+                    samples[i] = samples[i] with { Tangent = -samples[i].Tangent, Right = -samples[i].Right };
+                }
+            }
+
+            _path.AddRange(samples);
         }
 
         ComputeCurvature();
     }
+
+    /// <summary>How far from the road's centre line the car may be before it counts as off the road, metres.</summary>
+    public float offRoadDistance = 9f;
+
+    /// <summary>How long the car may be off the road before the autopilot restarts from the last checkpoint, seconds.</summary>
+    public float offRoadSeconds = 1.5f;
+
+    /// <summary>The index, among the pieces given, of the piece the car was last on.</summary>
+    public int CurrentPiece => _path.Count == 0 ? -1 : _path[_index].Piece;
+
+    /// <summary>Times the autopilot restarted from the last checkpoint after leaving the road.</summary>
+    public int Restarts { get; private set; }
 
     /// <summary>Sideways grip the autopilot plans bends with, m/s².</summary>
     public float lateralGrip = 13f;
@@ -67,6 +102,9 @@ public sealed class Autopilot : ICarDriver
 
     public int PathLength => _path.Count;
 
+    /// <summary>The points the autopilot follows, in driving order.</summary>
+    public IEnumerable<Vector3> Route => _path.Select(p => p.Position);
+
     /// <summary>The index of the path point the car is nearest to.</summary>
     public int Progress => _index;
 
@@ -76,7 +114,7 @@ public sealed class Autopilot : ICarDriver
     public static Autopilot For(RaceManager manager) =>
         !RaceManager.Mode.BuildsTrack && manager.Environment?.GetComponent<DriveEnvironment>() is { } practice
             ? new(practice.Route(), true, () => manager.PlayerCar)
-            : new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar);
+            : new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar, () => manager.Restart(false));
 
     public void Drive(CarInputManager input)
     {
@@ -96,6 +134,12 @@ public sealed class Autopilot : ICarDriver
         float speed = Vector3.Dot(velocity, forward);
 
         UpdateIndex(position);
+        if (LeftTheRoad(position))
+        {
+            input.horizontalAxis = 0;
+            input.verticalAxis = 0;
+            return;
+        }
 
         // Aim at a point further ahead the faster the car goes.
         float lookAhead = 4.5f + (0.35f * MathF.Max(0f, speed));
@@ -124,12 +168,62 @@ public sealed class Autopilot : ICarDriver
         }
     }
 
+    // Off the road for good (over a kerb and onto the grass below a raised track), a player presses R:
+    // so does the autopilot, once the car has been away from the centre line for a while.
+    private bool LeftTheRoad(Vector3 position)
+    {
+        if (_restart is null)
+        {
+            return false;
+        }
+
+        // On the lawn and away from the road: a car riding a wall or flying a jump is still on its way.
+        if (Vector3.Distance(_path[_index].Position, position) > offRoadDistance &&
+            Physics.Raycast(position + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 2.5f) && hit.Collider is { } under && under.CompareTag(GROUND_TAG))
+        {
+            _offRoad += Time.FixedDeltaTime;
+        }
+        else
+        {
+            _offRoad = 0;
+        }
+
+        if (_offRoad < offRoadSeconds)
+        {
+            return false;
+        }
+
+        _offRoad = 0;
+        Restarts++;
+        // The restart point lies behind the car, outside the window the index is normally searched in.
+        _relocate = true;
+        _restart();
+        return true;
+    }
+
     private static bool IsDriven(TrackId id) => id is not (TrackId.WaterSide or TrackId.WaterOblique or TrackId.WaterCorner or TrackId.WaterMiddle
         or TrackId.Trees or TrackId.ArrowDisplayLeft or TrackId.ArrowDisplayRight or TrackId.SpectatorBoothSide or TrackId.SpectatorBoothCorner
         or TrackId.SpectatorBoothMiddle or TrackId.HillMiddle or TrackId.HillSide or TrackId.HillCorner);
 
     private void UpdateIndex(Vector3 position)
     {
+        if (_relocate)
+        {
+            _relocate = false;
+            float nearest = float.MaxValue;
+            for (int i = 0; i < _path.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(_path[i].Position, position);
+                if (d < nearest)
+                {
+                    nearest = d;
+                    _index = i;
+                }
+            }
+
+            return;
+        }
+
         int window = (int)(SEARCH_WINDOW / SAMPLE_SPACING);
         int best = _index;
         float bestDistance = float.MaxValue;
@@ -225,5 +319,5 @@ public sealed class Autopilot : ICarDriver
         }
     }
 
-    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f, float Crest = 0f);
+    private readonly record struct PathPoint(Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Curvature = 0f, float Crest = 0f, int Piece = -1);
 }

@@ -112,7 +112,7 @@ public abstract class RaceMode
         // Back to where the play test was entered from: the editor.
         public override void Exit(Navigation navigation) => navigation.Back();
 
-        public override void Reload() => SceneManager.LoadPlayTestMode(RaceManager.track);
+        public override void Reload() => SceneManager.LoadPlayTestMode(RaceManager.track, RaceSession.Current.Setup.ReturnTo);
     }
 
     private sealed class DriveMode : RaceMode

@@ -169,11 +169,13 @@ public static class RaceSceneAdditions
         Button(actions, "Retry", "RETRY", new Vector2(0, 1), size, new Vector2(0, 0), ButtonStyle.Primary, () => menu.Restart(true));
         Button(actions, "Checkpoint", "CHECKPOINT", new Vector2(0.5f, 1), size, new Vector2(0, 0), ButtonStyle.Secondary, () => menu.Restart(false));
         Button(actions, "Exit", "MENU", new Vector2(1, 1), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.Exit);
-        Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.ShareTrack);
+        var shareTrack = Button(actions, "ShareTrack", "SHARE TRACK", new Vector2(0, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.ShareTrack);
         var scoreButton = Button(actions, "ShareScore", "SCORE IMAGE", new Vector2(0.5f, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, share.ShowShareImageGUI);
         share.showShareGUIButton = scoreButton.gameObject;
         var random = Button(actions, "RandomTrack", "RANDOM TRACK", new Vector2(1, 0), size, new Vector2(0, 0), ButtonStyle.Secondary, menu.LoadRandomTrack);
         menu.randomTrackButtonIcon = random.transform.Find("Text")!.gameObject;
+        // Leaving a play-test for another track, or sharing an unsaved one, would lose the editor's work.
+        menu.hideTheseInPlaytest.AddRange([shareTrack.gameObject, random.gameObject]);
         var spinner = Element(random.gameObject, "Loading", new Vector2(0.5f, 0.5f), new Vector2(220, 60), Vector2.Zero);
         Label(spinner, "Text", "LOADING...", Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
         spinner.SetActive(false);

@@ -150,7 +150,8 @@ public sealed class RaceSettings : Behaviour
     public static RaceSettings Build(GameObject canvas, Action? reload, Vector2? position = null)
     {
         var window = Element(canvas, "Settings", Top, new Vector2(1320, 840), position ?? new Vector2(0, -144), Top);
-        Panel(window, Theme.Panel with { A = 0.97f });
+        // Opaque: the menu's or the race's own buttons behind it would read through as clutter.
+        Panel(window, Theme.Panel with { A = 1f });
         var title = Element(window, "Title", Top, new Vector2(1260, 70), new Vector2(0, -20));
         Label(title, "Text", "SETTINGS", Theme.FONT_SIZE_TITLE, Theme.Accent);
         var settings = window.AddComponent<RaceSettings>();

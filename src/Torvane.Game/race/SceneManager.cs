@@ -55,9 +55,10 @@ public static class SceneManager
 
     /// <summary>
     /// Drives the editor's own track (not a copy, so a finish marks it completable). The stored snapshot is
-    /// kept, so the author can go back to the editor and return to it.
+    /// kept, so the author can go back to the editor and return to it. <paramref name="returnTo"/> is where
+    /// the race menu's exit goes (the editor with this track), or null to go back the way the race came.
     /// </summary>
-    public static void LoadPlayTestMode(Track? trackToPlayTest)
+    public static void LoadPlayTestMode(Track? trackToPlayTest, SceneRequest? returnTo = null)
     {
         if (trackToPlayTest is null)
         {
@@ -67,7 +68,7 @@ public static class SceneManager
 
         DebugLog.Debug("Load track for play test, id: " + trackToPlayTest._id);
         var kept = RaceSession.Current.Setup;
-        Enter(kept with { Mode = RaceSceneMode.PlayTest, Track = trackToPlayTest, ReturnTo = null });
+        Enter(kept with { Mode = RaceSceneMode.PlayTest, Track = trackToPlayTest, ReturnTo = returnTo });
     }
 
     /// <summary>Free driving in the practice environment; the stored track is left as it was.</summary>

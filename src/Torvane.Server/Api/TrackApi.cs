@@ -40,13 +40,18 @@ public static class TrackApi
         var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
         // The first pages are what every player opens first; they change only with a write, so they are kept until one.
         var key = $"verified/{p}/{n}";
-        if (anonymous && b.Lists.TryGet(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
+        if (anonymous && b.Lists.TryGet<byte[]>(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
         await using var connection = await b.Db.OpenAsync();
         var generation = b.Db.Generation;
         var caller = await b.GetCallerAsync(context, connection);
-        var rows = (await connection.QueryAsync<TrackRow>(
-            TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
-            new { n, offset = (long)p * n })).ToList();
+        if (!b.Lists.TryGet<List<TrackRow>>("rows/" + key, generation, out var rows))
+        {
+            rows = (await connection.QueryAsync<TrackRow>(
+                TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
+                new { n, offset = (long)p * n })).ToList();
+            b.Lists.Put("rows/" + key, generation, rows);
+        }
+        // A signed-in caller's page carries their votes and places, which are read fresh.
         var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
         if (!anonymous) return TypedResults.Ok(records);
         var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);

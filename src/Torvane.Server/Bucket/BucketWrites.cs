@@ -10,6 +10,10 @@ public sealed class BucketWrites(IContentBucket bucket)
     // overwritten by an earlier one that committed first but moved its file last.
     private static readonly SemaphoreSlim[] _stripes = [.. Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1))];
 
+    // After a batch commit the moves are queued per stripe in commit order and done off the single writer: replacing a
+    // file costs the file system far more than the writer's own work.
+    private static readonly Task[] _moveTails = [.. Enumerable.Range(0, 64).Select(_ => Task.CompletedTask)];
+
     private readonly List<(string Pending, string Key)> _puts = [];
     private readonly List<string> _deletes = [];
     private readonly List<StagedFile> _staged = [];
@@ -48,6 +52,34 @@ public sealed class BucketWrites(IContentBucket bucket)
         finally
         {
             foreach (var s in stripes) _stripes[s].Release();
+        }
+    }
+
+    /// <summary>
+    /// The transaction has committed: queues the moves and deletions behind those of earlier commits on the same keys and
+    /// completes when they are done. Call it in commit order.
+    /// </summary>
+    public Task ApplyInOrderAsync()
+    {
+        _committed = true;
+        var steps = new List<Task>(_puts.Count + _deletes.Count);
+        foreach (var (pending, key) in _puts) steps.Add(Queue(key, () => bucket.Commit(pending, key)));
+        foreach (var key in _deletes) steps.Add(Queue(key, () => bucket.DeleteAsync(key).GetAwaiter().GetResult()));
+        return Task.WhenAll(steps).ContinueWith(done =>
+        {
+            DiscardStaged();
+            done.GetAwaiter().GetResult();
+        }, TaskScheduler.Default);
+    }
+
+    private static Task Queue(string key, Action move)
+    {
+        var stripe = Stripe(key);
+        lock (_moveTails)
+        {
+            var next = _moveTails[stripe].ContinueWith(_ => move(), TaskScheduler.Default);
+            _moveTails[stripe] = next;
+            return next;
         }
     }
 

@@ -144,15 +144,18 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
         }
         foreach (var write in done)
         {
-            try
+            if (write.Files is not { IsEmpty: false } files)
             {
                 write.Files?.Apply();
                 write.Done.TrySetResult(write.Result);
+                continue;
             }
-            catch (Exception e)
+            // Queued in commit order here; the write is answered once its files are in place.
+            _ = files.ApplyInOrderAsync().ContinueWith(moved =>
             {
-                write.Done.TrySetException(e);
-            }
+                if (moved.IsFaulted) write.Done.TrySetException(moved.Exception!.InnerExceptions);
+                else write.Done.TrySetResult(write.Result);
+            }, TaskScheduler.Default);
         }
     }
 

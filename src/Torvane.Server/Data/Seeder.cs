@@ -125,8 +125,9 @@ public static class Seeder
     /// <summary>Sets an account's role; false when no account has that name.</summary>
     public static async Task<bool> SetRoleAsync(Database db, string username, string role)
     {
-        await using var connection = await db.OpenAsync();
-        return await connection.ExecuteAsync("UPDATE users SET role = @role WHERE username_lower = @lower AND role <> 'system'",
-            new { role, lower = username.ToLowerInvariant() }) > 0;
+        // A write like any other, so a running server's kept callers see the new role at once.
+        return await db.WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            "UPDATE users SET role = @role WHERE username_lower = @lower AND role <> 'system'",
+            new { role, lower = username.ToLowerInvariant() }, transaction)) > 0;
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class RotatingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FullFilesRotateKeepingTheNewestLinesAndAFixedNumberOfOldFiles()
+    public void Full_files_rotate_keeping_the_newest_lines_and_a_fixed_number_of_old_files()
     {
         using (var sink = new RotatingFileLogSink(_folder, maxBytes: 120, keepFiles: 2))
         {
@@ -44,7 +44,7 @@ public sealed partial class RotatingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LinesFromManyThreadsArriveWholeAndNoneIsLost()
+    public void Lines_from_many_threads_arrive_whole_and_none_is_lost()
     {
         using (var sink = new RotatingFileLogSink(_folder))
         {
@@ -64,7 +64,7 @@ public sealed partial class RotatingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void EnablingTheFileLogTwiceAttachesOneSinkThatReceivesLogLines()
+    public void Enabling_the_file_log_twice_attaches_one_sink_that_receives_log_lines()
     {
         var first = Log.EnableFileLog(_folder);
         try
@@ -82,7 +82,7 @@ public sealed partial class RotatingFileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatCannotBeCreatedLosesLinesQuietly()
+    public void A_folder_that_cannot_be_created_loses_lines_quietly()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
         File.WriteAllText(_folder, "a file where the logs folder should be");

@@ -21,7 +21,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("/status/204", 204, false)]
     [InlineData("/status/404", 404, false)]
     [InlineData("/status/500", 500, false)]
-    public void AnHttpAnswerCarriesItsStatusAndBodyAndArrivesOnTheMainThreadInAFrame(string path, int status, bool ok)
+    public void An_http_answer_carries_its_status_and_body_and_arrives_on_the_main_thread_in_a_frame(string path, int status, bool ok)
     {
         var (response, threadId) = SendAndPump(WebRequest.Get(_server.Url + path));
 
@@ -35,7 +35,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedConnectionIsAConnectionErrorNotAStatus()
+    public void A_refused_connection_is_a_connection_error_not_a_status()
     {
         var (response, threadId) = SendAndPump(WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/x"));
 
@@ -49,7 +49,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnAnswerForAnEarlierEngineHostIsDroppedNotDeliveredIntoTheNextOne()
+    public void An_answer_for_an_earlier_engine_host_is_dropped_not_delivered_into_the_next_one()
     {
         bool delivered = false;
         WebRequest.Get(_server.Url + "/slow").Send(null, _ => delivered = true);
@@ -67,7 +67,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AnAnswerSlowerThanTheTimeoutIsATimeout()
+    public void An_answer_slower_than_the_timeout_is_a_timeout()
     {
         var request = WebRequest.Get(_server.Url + "/slow");
         request.Timeout = TimeSpan.FromMilliseconds(200);
@@ -82,7 +82,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]
     [InlineData("/relative/path")]
-    public void AnAddressThatIsNotHttpFailsWithoutThrowing(string url)
+    public void An_address_that_is_not_http_fails_without_throwing(string url)
     {
         var (response, _) = SendAndPump(WebRequest.Get(url));
 
@@ -90,7 +90,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void TheCompletionWaitsForAFrameAndIsDroppedWhenItsOwnerWasDestroyed()
+    public void The_completion_waits_for_a_frame_and_is_dropped_when_its_owner_was_destroyed()
     {
         var gone = GameObject.CreateTemplate("gone");
         var alive = GameObject.CreateTemplate("alive");
@@ -114,7 +114,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AFormBodyIsUrlEncodedUtf8InTheGivenOrder()
+    public void A_form_body_is_url_encoded_utf8_in_the_given_order()
     {
         var request = WebRequest.PostForm(_server.Url + "/form", [new("username", "a b&c=d"), new("flag", "True"), new("name", "é+ü")]);
 
@@ -127,7 +127,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AJsonBodyArrivesAsSentWithItsContentType()
+    public void A_json_body_arrives_as_sent_with_its_content_type()
     {
         const string JSON = """{"_id":"x","name":"Zürich \"1\"","p":[1,2,3]}""";
 
@@ -139,7 +139,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void MultipartFieldsAndFilesArriveAsSent()
+    public void Multipart_fields_and_files_arrive_as_sent()
     {
         byte[] jpeg = [0xFF, 0xD8, 0x00, 0x0D, 0x0A, 0x2D, 0x2D, 0xFF, 0xD9];
         var form = new MultipartForm()
@@ -160,7 +160,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void RawPutDeleteAndEmptyPostCarryTheirMethodTypeAndBody()
+    public void Raw_put_delete_and_empty_post_carry_their_method_type_and_body()
     {
         byte[] raw = [0, 1, 2, 255];
         SendAndPump(WebRequest.Post(_server.Url + "/raw", raw, "application/octet-stream"));
@@ -178,7 +178,7 @@ public sealed class WebRequestTests : IDisposable
     [Theory]
     [InlineData("eyJhbGciOi.J9==")]
     [InlineData("")]
-    public void TheAuthorizationHeaderGoesOutExactlyAsGivenEvenWhenEmpty(string token)
+    public void The_authorization_header_goes_out_exactly_as_given_even_when_empty(string token)
     {
         SendAndPump(WebRequest.Get(_server.Url + "/auth").SetHeader("Authorization", token).SetHeader("X-Other", "1"));
 
@@ -189,7 +189,7 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void AHeaderValueThatSpansLinesIsRefused()
+    public void A_header_value_that_spans_lines_is_refused()
     {
         Assert.Throws<ArgumentException>(() => WebRequest.Get(_server.Url).SetHeader("Authorization", "a\r\nX-Injected: 1"));
     }

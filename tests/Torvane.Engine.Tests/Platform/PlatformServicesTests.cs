@@ -25,7 +25,7 @@ public sealed class PlatformServicesTests : IDisposable
     [InlineData("https://torvane.example/?t=abc123", "https://torvane.example/?t=abc123")]
     [InlineData("  http://example.org/a b?q=\"x\"&y=1;rm -rf ~  ", "http://example.org/a%20b?q=%22x%22&y=1;rm%20-rf%20~")]
     [InlineData("HTTPS://Example.org/Path", "https://example.org/Path")]
-    public void TheBrowserGetsTheCheckedAddressAsOneArgumentWithoutAShell(string url, string expected)
+    public void The_browser_gets_the_checked_address_as_one_argument_without_a_shell(string url, string expected)
     {
         var started = new List<ProcessStartInfo>();
         var opener = new SystemBrowserOpener(info =>
@@ -58,7 +58,7 @@ public sealed class PlatformServicesTests : IDisposable
     [InlineData("example.org")]
     [InlineData("")]
     [InlineData("http://")]
-    public void AnythingButAnHttpAddressIsRefusedAndNothingStarts(string url)
+    public void Anything_but_an_http_address_is_refused_and_nothing_starts(string url)
     {
         bool startedAny = false;
         var opener = new SystemBrowserOpener(_ => startedAny = true) { OpenWhenHeadless = true };
@@ -69,7 +69,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunLogsTheAddressInsteadOfStartingABrowser()
+    public void A_headless_run_logs_the_address_instead_of_starting_a_browser()
     {
         bool startedAny = false;
         var opener = new SystemBrowserOpener(_ => startedAny = true);
@@ -80,7 +80,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void SharingOnDesktopCopiesTheTextAndReportsIt()
+    public void Sharing_on_desktop_copies_the_text_and_reports_it()
     {
         bool? shared = null;
 
@@ -92,7 +92,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void AnalyticsEventsBecomeLogLinesWithInvariantNumbers()
+    public void Analytics_events_become_log_lines_with_invariant_numbers()
     {
         var previous = Thread.CurrentThread.CurrentCulture;
         Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
@@ -111,7 +111,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void TheAbsentPortalAndAdsServicesAnswerUnavailableAtOnce()
+    public void The_absent_portal_and_ads_services_answer_unavailable_at_once()
     {
         var answers = new List<string>();
         var portal = Platform.Portal;
@@ -130,7 +130,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void ADeepLinkFromAnotherThreadIsHeardOnTheMainThreadNextFrame()
+    public void A_deep_link_from_another_thread_is_heard_on_the_main_thread_next_frame()
     {
         var heard = new List<(string Link, int Thread)>();
         Platform.DeepLinkReceived += link => heard.Add((link, Environment.CurrentManagedThreadId));
@@ -145,7 +145,7 @@ public sealed class PlatformServicesTests : IDisposable
     }
 
     [Fact]
-    public void AFixedClockStaysPutUntilMovedAndTheSystemClockComesBack()
+    public void A_fixed_clock_stays_put_until_moved_and_the_system_clock_comes_back()
     {
         Clock.SetFixed(new DateTime(2024, 2, 29, 23, 59, 30, DateTimeKind.Utc));
         Assert.Equal(new DateTime(2024, 2, 29, 23, 59, 30), Clock.UtcNow);

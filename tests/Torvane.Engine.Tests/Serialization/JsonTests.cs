@@ -51,7 +51,7 @@ public class CameraPose
 public class JsonTests
 {
     [Fact]
-    public void VectorsAndQuaternionsAreObjectsWithLowerCaseComponents()
+    public void Vectors_and_quaternions_are_objects_with_lower_case_components()
     {
         var pose = new CameraPose { position = new Vector3(1.5f, -2, 0.1f), rotation = new Quaternion(0, 0.70710677f, 0, 0.70710677f), offset = new Vector2(3, 4) };
 
@@ -63,7 +63,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void AVectorReadsWithAbsentComponentsAtZeroAndExtraMembersIgnored()
+    public void A_vector_reads_with_absent_components_at_zero_and_extra_members_ignored()
     {
         var pose = Json.Deserialize<CameraPose>("""{"position":{"z":5,"x":2,"note":"n"}}""")!;
 
@@ -73,7 +73,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void WritesMembersInDeclarationOrderBaseFirstWithoutWhiteSpace()
+    public void Writes_members_in_declaration_order_base_first_without_white_space()
     {
         var text = Json.Serialize(new SampleRecord { _id = "x", laps = [1, 2] });
 
@@ -81,7 +81,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void ReadsAnyOrderIgnoresUnknownAndKeepsDefaultsOfAbsentMembers()
+    public void Reads_any_order_ignores_unknown_and_keeps_defaults_of_absent_members()
     {
         var r = Json.Deserialize<SampleRecord>("""{"unknown":{"deep":[1,{"a":2}]},"colour":7,"_id":"abc","cache":1,"extra":null}""")!;
 
@@ -94,7 +94,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void OldSettingsWithoutAFieldKeepItsDefault()
+    public void Old_settings_without_a_field_keep_its_default()
     {
         var s = Json.Deserialize<SettingsLike>("""{"showGhosts":false,"raceSceneShadows":true}""")!;
 
@@ -109,7 +109,7 @@ public class JsonTests
     [InlineData(123456.79f)]
     [InlineData(-1e-30f)]
     [InlineData(float.MaxValue)]
-    public void FloatsRoundTripExactly(float value)
+    public void Floats_round_trip_exactly(float value)
     {
         var back = Json.Deserialize<SampleRecord>(Json.Serialize(new SampleRecord { alpha = value }))!;
 
@@ -117,7 +117,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void TopLevelArraysReadIntoArraysOfRecords()
+    public void Top_level_arrays_read_into_arrays_of_records()
     {
         var list = Json.Deserialize<SampleRecord[]>("""[{"_id":"a"},{"_id":"b","time":4}]""")!;
 
@@ -132,7 +132,7 @@ public class JsonTests
     [InlineData("{\"time\":\"soon\"}")]
     [InlineData("{\"laps\":{}}")]
     [InlineData("[1,2]")]
-    public void MalformedTextThrowsAClearJsonExceptionAndTryDeserializeSaysFalse(string text)
+    public void Malformed_text_throws_a_clear_json_exception_and_try_deserialize_says_false(string text)
     {
         var e = Assert.Throws<JsonException>(() => Json.Deserialize<SampleRecord>(text));
         Assert.Contains(nameof(SampleRecord), e.Message);
@@ -143,14 +143,14 @@ public class JsonTests
     }
 
     [Fact]
-    public void NullLiteralGivesNullAndTryDeserializeRejectsIt()
+    public void Null_literal_gives_null_and_try_deserialize_rejects_it()
     {
         Assert.Null(Json.Deserialize<SampleRecord>("null"));
         Assert.False(Json.TryDeserialize<SampleRecord>("null", out _));
     }
 
     [Fact]
-    public void NonAsciiTextIsWrittenReadably()
+    public void Non_ascii_text_is_written_readably()
     {
         Assert.Equal("""{"_id":"Zürich <1> & \"q\""}""", Json.Serialize(new BaseRecord { _id = "Zürich <1> & \"q\"" }));
     }

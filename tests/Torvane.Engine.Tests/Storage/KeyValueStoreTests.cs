@@ -22,7 +22,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveARestart()
+    public void Values_survive_a_restart()
     {
         var store = new KeyValueStore(StorePath);
         store.SetString("token", "secret-token-value");
@@ -44,7 +44,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnsavedChangesAreNotOnDiskAndDeleteAllEmptiesTheFile()
+    public void Unsaved_changes_are_not_on_disk_and_delete_all_empties_the_file()
     {
         var store = new KeyValueStore(StorePath);
         store.SetInt("a", 1);
@@ -58,7 +58,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AKeyHoldsOneTypeAndOtherGettersGiveTheirDefault()
+    public void A_key_holds_one_type_and_other_getters_give_their_default()
     {
         var store = KeyValueStore.InMemory();
         store.SetInt("k", 5);
@@ -77,7 +77,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("{\"int\":{\"carId\":\"three\"}}")]
     [InlineData("")]
-    public void AFileThatDoesNotParseIsMovedAsideAndTheStoreStartsEmpty(string content)
+    public void A_file_that_does_not_parse_is_moved_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(StorePath, content);
@@ -97,7 +97,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheFileIsReadableByItsOwnerOnly()
+    public void The_file_is_readable_by_its_owner_only()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -113,7 +113,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void SavingReplacesTheFileByRenameAndLeavesNoTemporaryFiles()
+    public void Saving_replaces_the_file_by_rename_and_leaves_no_temporary_files()
     {
         var store = new KeyValueStore(StorePath);
         store.SetInt("n", 1);
@@ -132,7 +132,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TemporaryFilesLeftByACrashedSaveAreRemovedWhenOld()
+    public void Temporary_files_left_by_a_crashed_save_are_removed_when_old()
     {
         Directory.CreateDirectory(_folder);
         string old = StorePath + ".tmp-999-1";
@@ -148,7 +148,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSaveReportsFalseAndKeepsTheValuesForTheNextTry()
+    public void A_failed_save_reports_false_and_keeps_the_values_for_the_next_try()
     {
         Directory.CreateDirectory(StorePath);
         var store = new KeyValueStore(Path.Combine(StorePath, "sub", "x"));

@@ -14,7 +14,7 @@ public sealed class UserPathsTests : IDisposable
     [InlineData(new[] { "--user-data", "/tmp/tv-a", "--server", "http://x" }, "/tmp/tv-a", new[] { "--server", "http://x" })]
     [InlineData(new[] { "--headless", "--user-data=/tmp/tv-b" }, "/tmp/tv-b", new[] { "--headless" })]
     [InlineData(new[] { "--user-data" }, null, new[] { "--user-data" })]
-    public void TheUserDataOptionSetsTheFolderAndIsTakenOffTheCommandLine(string[] args, string? folder, string[] rest)
+    public void The_user_data_option_sets_the_folder_and_is_taken_off_the_command_line(string[] args, string? folder, string[] rest)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -34,7 +34,7 @@ public sealed class UserPathsTests : IDisposable
     [InlineData("/srv/data", "/srv/data/torvane")]
     [InlineData("relative/dir", null)]
     [InlineData("", null)]
-    public void OnLinuxTheFolderFollowsAnAbsoluteXdgDataHome(string xdg, string? expected)
+    public void On_linux_the_folder_follows_an_absolute_xdg_data_home(string xdg, string? expected)
     {
         if (!OperatingSystem.IsLinux())
         {
