@@ -14,7 +14,8 @@ namespace Torvane.Race;
 /// (fallen below the lowest road, off the edge of the lawn, or in water for <see cref="WATER_SECONDS"/>) is
 /// put back at the last checkpoint as R does, behind a short fade with a message. A car pinned nose-first
 /// against a wall turns the way the player steers while throttle is held, and one that gets nowhere with the
-/// throttle held for <see cref="STUCK_SECONDS"/> is taken back as well.
+/// throttle held for <see cref="STUCK_SECONDS"/> is taken back as well. A car driven on the lawn is never
+/// taken back, since the player may mean it; on the clock, a line reminds them after a while how R gets back.
 /// </summary>
 public sealed class CarRecovery : Behaviour
 {
@@ -58,6 +59,9 @@ public sealed class CarRecovery : Behaviour
     /// <summary>rad/s.</summary>
     public const float PINNED_YAW = 3f;
 
+    /// <summary>Seconds with every wheel on the lawn, on the clock, before the reminder shows.</summary>
+    public const float OFF_ROAD_HINT_SECONDS = 8f;
+
     public const string OFF_TRACK_MESSAGE = "Off the track";
     public const string WATER_MESSAGE = "Into the water";
     public const string STUCK_MESSAGE = "Stuck";
@@ -69,6 +73,9 @@ public sealed class CarRecovery : Behaviour
     /// <summary>The full-screen fade with its message; made on the main canvas when not set.</summary>
     public CanvasGroup? fade;
     public Text? fadeText;
+
+    /// <summary>The reminder that R gets back to the road; made on the main canvas when not set.</summary>
+    public GameObject? offRoadHint;
 
     [NonSerialized]
     private float _stranded;
@@ -95,6 +102,9 @@ public sealed class CarRecovery : Behaviour
     private bool _recovering;
 
     [NonSerialized]
+    private float _onLawn;
+
+    [NonSerialized]
     private float? _lowest;
 
     [NonSerialized]
@@ -102,6 +112,10 @@ public sealed class CarRecovery : Behaviour
 
     /// <summary>True while the fade and the restart behind it run.</summary>
     public bool Recovering => _recovering;
+
+    /// <summary>The reminder's words, with the player's key for the last checkpoint.</summary>
+    public static string OffRoadHintText() =>
+        "Off the road: " + GameActions.HintKey(GameAction.RestartFromCheckpoint) + " takes you back to the last checkpoint";
 
     /// <summary>Whether a car with this up vector and speed, not standing on all its wheels, cannot drive away by itself.</summary>
     public static bool IsStranded(Vector3 carUp, float speedKmh) =>
@@ -117,6 +131,11 @@ public sealed class CarRecovery : Behaviour
         {
             BuildFade();
         }
+
+        if (offRoadHint == null)
+        {
+            BuildOffRoadHint();
+        }
     }
 
     protected override void FixedUpdate()
@@ -129,8 +148,12 @@ public sealed class CarRecovery : Behaviour
             _pinned = 0;
             _turning = 0;
             _stuckFor = 0;
+            _onLawn = 0;
+            ShowOffRoadHint(false);
             return;
         }
+
+        ShowOffRoadHint(RemindOffRoad(car));
 
         _inWater = car.InWater ? _inWater + Time.FixedDeltaTime : 0;
         _lowest ??= LowestLevel();
@@ -206,6 +229,23 @@ public sealed class CarRecovery : Behaviour
             var up = car.transform.Up;
             var w = body.AngularVelocity;
             body.AngularVelocity = w - (up * Vector3.Dot(w, up)) + (up * MathF.Sign(steer) * PINNED_YAW);
+        }
+    }
+
+    // On the lawn beside a walled road a car may find no way back through the kerbs, and a new player may
+    // not know R; one who means to be there loses only time, so nothing is done to the car.
+    private bool RemindOffRoad(PlayerCarControl car)
+    {
+        bool onLawn = RaceManager.Mode.ShowsClock && car.GetComponent<SurfaceDrag>() is { OnGrass: >= 1f };
+        _onLawn = onLawn ? _onLawn + Time.FixedDeltaTime : 0f;
+        return _onLawn >= OFF_ROAD_HINT_SECONDS;
+    }
+
+    private void ShowOffRoadHint(bool show)
+    {
+        if (offRoadHint != null && offRoadHint.activeSelf != show)
+        {
+            offRoadHint.SetActive(show);
         }
     }
 
@@ -305,6 +345,20 @@ public sealed class CarRecovery : Behaviour
         var centre = box.transform.TransformPoint(box.Center);
         var half = box.Size / 2f;
         return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z));
+    }
+
+    // Bottom centre, just above the keys hint, on the same dark pill so it reads over the grass.
+    private void BuildOffRoadHint()
+    {
+        if (GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG) is not { } canvas)
+        {
+            return;
+        }
+
+        offRoadHint = Widgets.Element(canvas, "OffRoadHint", new Vector2(0.5f, 0), new Vector2(900, 48), new Vector2(0, 80));
+        Widgets.Panel(offRoadHint, Theme.Panel, 24f).RaycastTarget = false;
+        Widgets.Label(offRoadHint, "Text", OffRoadHintText(), Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        offRoadHint.SetActive(false);
     }
 
     private void BuildFade()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Gui;
 using Torvane.Race;
 using Torvane.Tracks;
 
@@ -131,5 +132,36 @@ public sealed class CarRecoveryTests
         h.RunUntil(() => recovery.Recovering, 1f);
         Assert.True(recovery.Recovering);
         Assert.StartsWith(CarRecovery.STUCK_MESSAGE + "\n", recovery.fadeText!.Content);
+    }
+
+    [Fact]
+    public void A_car_circling_on_the_lawn_is_left_there_and_reminded_how_R_gets_back_until_it_is_on_the_road()
+    {
+        using var h = new RaceHarness();
+        var driver = new FixedDriver(0, 0);
+        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var recovery = m.GetComponent<CarRecovery>()!;
+        var hint = recovery.offRoadHint!;
+        var car = m.PlayerCar!;
+
+        // Beside the walled straight, going round and round with the throttle held.
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(30, 0.5f, 40), 0, 0);
+        driver.Vertical = 1;
+        driver.Horizontal = 1;
+        h.Run(CarRecovery.OFF_ROAD_HINT_SECONDS - 1f);
+        Assert.False(hint.activeSelf, "reminded too soon");
+        h.Run(2f);
+        Assert.True(hint.activeSelf, $"no reminder after circling on the lawn: grass {car.GetComponent<Torvane.Car.SurfaceDrag>()!.OnGrass} at {car.transform.Position} state {RaceManager.state} clock {RaceManager.Mode.ShowsClock}");
+        Assert.Contains("R takes you back", hint.GetComponentInChildren<Text>()!.Content);
+
+        h.Run(CarRecovery.STUCK_SECONDS * 2);
+        Assert.Same(car, m.PlayerCar);
+        Assert.False(recovery.Recovering);
+        Assert.True(car.transform.Position.X > 10f, "taken off the lawn: " + car.transform.Position);
+
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(0, 0.5f, 40), 0, 10f);
+        driver.Horizontal = 0;
+        h.Host.RunFrames(3);
+        Assert.False(hint.activeSelf, "the reminder stays on the road");
     }
 }
