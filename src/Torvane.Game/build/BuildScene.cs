@@ -17,7 +17,7 @@ namespace Torvane.Build;
 public static class BuildScene
 {
     /// <summary>The editor of the scene built last; tests and commands drive through it.</summary>
-    public static BuildEditor? Current { get; private set; }
+    public static BuildEditor? Current => BuildSession.Current.editor;
 
     public static void Build(Scene scene)
     {
@@ -136,7 +136,7 @@ public static class BuildScene
         editor.screenshotCameraPosition = manual;
         editor.grid = grid;
         editor.trackToOpen = open;
-        Current = editor;
+        BuildSession.Current.editor = editor;
     }
 
     // Lines on the 5-unit cells, drawn just above the ground under the selected piece.

@@ -403,6 +403,9 @@ public static class MenuScene
         email.sendCodeLoadingIndicator = SmallLoading(codeBody, "SendLoading", 40, 350, 360);
         email.codeField = Field(codeBody, "Code", 40, 380, 440, 76, "6-digit code from the e-mail");
         email.codeField.ContentType = ContentType.IntegerNumber;
+
+        // Shown and hidden with the field: the second step of the window.
+        Label(email.codeField.gameObject, "Caption", "Code from the e-mail", 0, -44, 440, 40, Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
         email.verifyCodeButton = Button(codeBody, "VerifyCode", "Link email", 500, 380, 460, 76, email.VerifyCode, primary: true);
         email.verifyCodeButtonText = Caption(email.verifyCodeButton);
         email.verifyCodeLoadingIndicator = SmallLoading(codeBody, "VerifyLoading", 500, 466, 460);

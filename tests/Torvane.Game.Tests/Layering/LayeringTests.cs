@@ -6,12 +6,6 @@ public sealed class LayeringTests
     // soon as its file stops needing it; the test then keeps it from coming back.
     private static readonly HashSet<(string File, string To)> _allowed =
     [
-        // The track's game-side members (the account's questions, the contest it is raced under, its
-        // requests and the last race played) still sit with the track rather than with the services.
-        ("tracks/TrackOnline.cs", "services"),
-        ("tracks/TrackOnline.cs", "race"),
-
-
         // The car controller reports its triggers, snapshots and ghost samples to the race manager, and the
         // car template carries the ghost component; they await an interface on the car's side.
         ("car/PlayerCarControl.cs", "race"),

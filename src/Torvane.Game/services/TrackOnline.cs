@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 using Torvane.Engine;
-using Torvane.Race;
 using Torvane.Services;
 
 namespace Torvane.Tracks;
@@ -60,7 +59,7 @@ public static class TrackOnline
 
         public string ToJson() => Json.Serialize(track);
 
-        public bool IsLastPlayed() => string.Equals(track._id, RaceManager.lastPlayedTrackId, StringComparison.Ordinal);
+        public bool IsLastPlayed() => string.Equals(track._id, GameSession.Current.lastPlayedTrackId, StringComparison.Ordinal);
 
         /// <summary>The link that opens this track when followed.</summary>
         public string GetShareLink() => Globals.WEBSITE_URL + "?t=" + Uri.EscapeDataString(track._id);
