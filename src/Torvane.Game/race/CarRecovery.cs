@@ -35,6 +35,9 @@ public sealed class CarRecovery : Behaviour
     /// <summary>How far below the lowest road or the lawn a falling car is given up, metres.</summary>
     public const float FALL_MARGIN = 10f;
 
+    /// <summary>Metres below the lawn's top at which a car that has just left the water has sunk through it.</summary>
+    public const float UNDER_LAWN = 0.5f;
+
     /// <summary>Seconds in water before the car is taken out of it.</summary>
     public const float WATER_SECONDS = 3f;
 
@@ -108,7 +111,7 @@ public sealed class CarRecovery : Behaviour
     private float? _lowest;
 
     [NonSerialized]
-    private (Vector2 Min, Vector2 Max)? _groundArea;
+    private (Vector2 Min, Vector2 Max, float Top)? _groundArea;
 
     /// <summary>True while the fade and the restart behind it run.</summary>
     public bool Recovering => _recovering;
@@ -155,13 +158,18 @@ public sealed class CarRecovery : Behaviour
 
         ShowOffRoadHint(RemindOffRoad(car));
 
+        float wasInWater = _inWater;
         _inWater = car.InWater ? _inWater + Time.FixedDeltaTime : 0;
         _lowest ??= LowestLevel();
         _groundArea ??= GroundArea();
-        var (min, max) = _groundArea.Value;
-        if (IsOffWorld(car.transform.Position, _lowest.Value, min, max) || _inWater >= WATER_SECONDS)
+        var (min, max, top) = _groundArea.Value;
+
+        // The lawn lets a sinking car through and the pool's bed ends at its rim: a car that sank at the rim
+        // and slid out of the water under the lawn would only fall.
+        bool outUnderLawn = wasInWater > 0 && !car.InWater && car.transform.Position.Y < top - UNDER_LAWN;
+        if (IsOffWorld(car.transform.Position, _lowest.Value, min, max) || _inWater >= WATER_SECONDS || outUnderLawn)
         {
-            StartSequence(Recover(_inWater >= WATER_SECONDS ? WATER_MESSAGE : OFF_TRACK_MESSAGE));
+            StartSequence(Recover(_inWater >= WATER_SECONDS || outUnderLawn ? WATER_MESSAGE : OFF_TRACK_MESSAGE));
             return;
         }
 
@@ -267,6 +275,13 @@ public sealed class CarRecovery : Behaviour
     private IEnumerator Recover(string what)
     {
         _recovering = true;
+
+        // Held where it is behind the fade: a car that left the world would be seen falling on.
+        if (manager!.PlayerCar?.Body is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
         bool toCheckpoint = manager!.lastCheckpointData is not null;
         Log.Info("Car recovered: " + what);
         if (fadeText is not null)
@@ -335,16 +350,16 @@ public sealed class CarRecovery : Behaviour
         return lowest - FALL_MARGIN;
     }
 
-    private static (Vector2, Vector2) GroundArea()
+    private static (Vector2, Vector2, float) GroundArea()
     {
         if (GameObject.FindWithTag("Ground")?.GetComponent<BoxCollider>() is not { } box)
         {
-            return (new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
+            return (new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity), float.NegativeInfinity);
         }
 
         var centre = box.transform.TransformPoint(box.Center);
         var half = box.Size / 2f;
-        return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z));
+        return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z), centre.Y + half.Y);
     }
 
     // Bottom centre, just above the keys hint, on the same dark pill so it reads over the grass.

@@ -114,6 +114,35 @@ public sealed class CarRecoveryTests
     }
 
     [Fact]
+    public void A_car_that_sinks_at_a_pools_rim_is_taken_back_as_from_the_water_instead_of_falling_under_the_lawn()
+    {
+        using var h = new RaceHarness();
+        var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong).Add(TrackId.Finish)
+            .Place(TrackId.WaterMiddle, new Vector3(30, 0, 0), 0).ToTrack("pool", "Pool");
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        h.RunCountdown();
+        var car = h.Car;
+
+        // Half over the water and half over the lawn, beyond the bed's edge.
+        car.transform.SetPositionAndRotation(new Vector3(35.5f, 1f, 0), Quaternion.Identity);
+        float lowest = float.MaxValue;
+        h.RunUntil(() =>
+        {
+            if (car != null)
+            {
+                lowest = MathF.Min(lowest, car.transform.Position.Y);
+            }
+
+            return h.Car != car;
+        }, 8f);
+
+        Assert.NotSame(car, h.Car);
+        Assert.Contains(h.LogSink.Lines, l => l.Line == "Car recovered: " + CarRecovery.WATER_MESSAGE);
+        Assert.True(lowest > -4f, $"fell to {lowest:F1} m under the lawn before it was taken back");
+    }
+
+    [Fact]
     public void A_car_that_gets_nowhere_with_the_throttle_held_goes_back_after_five_seconds()
     {
         using var h = new RaceHarness();
