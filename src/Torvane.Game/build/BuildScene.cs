@@ -17,7 +17,11 @@ namespace Torvane.Build;
 public static class BuildScene
 {
     /// <summary>The editor of the scene built last; tests and commands drive through it.</summary>
-    public static BuildEditor? Current => BuildSession.Current.editor;
+    public static BuildEditor? Current
+    {
+        get => BuildSession.Current.editor;
+        private set => BuildSession.Current.editor = value;
+    }
 
     public static void Build(Scene scene)
     {
@@ -136,7 +140,7 @@ public static class BuildScene
         editor.screenshotCameraPosition = manual;
         editor.grid = grid;
         editor.trackToOpen = open;
-        BuildSession.Current.editor = editor;
+        Current = editor;
     }
 
     // Lines on the 5-unit cells, drawn just above the ground under the selected piece.

@@ -53,7 +53,7 @@ public sealed class BuildSession
     /// <summary>The track under edit; it outlives the Build scene so a play-test can hand it back.</summary>
     public Track? track;
 
-    /// <summary>The editor of the Build scene built last in this session.</summary>
+    /// <summary>The editor of the Build scene built last.</summary>
     public BuildEditor? editor;
 
     public static BuildSession Current => GameSession.Current.Part<BuildSession>();
