@@ -17,7 +17,11 @@ namespace Torvane.Build;
 public static class BuildScene
 {
     /// <summary>The editor of the scene built last; tests and commands drive through it.</summary>
-    public static BuildEditor? Current { get; private set; }
+    public static BuildEditor? Current
+    {
+        get => BuildSession.Current.editor;
+        private set => BuildSession.Current.editor = value;
+    }
 
     public static void Build(Scene scene)
     {

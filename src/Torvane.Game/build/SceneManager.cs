@@ -53,6 +53,9 @@ public sealed class BuildSession
     /// <summary>The track under edit; it outlives the Build scene so a play-test can hand it back.</summary>
     public Track? track;
 
+    /// <summary>The editor of the Build scene built last.</summary>
+    public BuildEditor? editor;
+
     public static BuildSession Current => GameSession.Current.Part<BuildSession>();
 
     /// <summary>Takes the track a Build scene was loaded with; a scene loaded by name alone opens a new track.</summary>

@@ -14,7 +14,8 @@ namespace Torvane.Race;
 /// (fallen below the lowest road, off the edge of the lawn, or in water for <see cref="WATER_SECONDS"/>) is
 /// put back at the last checkpoint as R does, behind a short fade with a message. A car pinned nose-first
 /// against a wall turns the way the player steers while throttle is held, and one that gets nowhere with the
-/// throttle held for <see cref="STUCK_SECONDS"/> is taken back as well.
+/// throttle held for <see cref="STUCK_SECONDS"/> is taken back as well. A car driven on the lawn is never
+/// taken back, since the player may mean it; on the clock, a line reminds them after a while how R gets back.
 /// </summary>
 public sealed class CarRecovery : Behaviour
 {
@@ -33,6 +34,9 @@ public sealed class CarRecovery : Behaviour
 
     /// <summary>How far below the lowest road or the lawn a falling car is given up, metres.</summary>
     public const float FALL_MARGIN = 10f;
+
+    /// <summary>Metres below the lawn's top at which a car that has just left the water has sunk through it.</summary>
+    public const float UNDER_LAWN = 0.5f;
 
     /// <summary>Seconds in water before the car is taken out of it.</summary>
     public const float WATER_SECONDS = 3f;
@@ -58,6 +62,9 @@ public sealed class CarRecovery : Behaviour
     /// <summary>rad/s.</summary>
     public const float PINNED_YAW = 3f;
 
+    /// <summary>Seconds with every wheel on the lawn, on the clock, before the reminder shows.</summary>
+    public const float OFF_ROAD_HINT_SECONDS = 8f;
+
     public const string OFF_TRACK_MESSAGE = "Off the track";
     public const string WATER_MESSAGE = "Into the water";
     public const string STUCK_MESSAGE = "Stuck";
@@ -69,6 +76,9 @@ public sealed class CarRecovery : Behaviour
     /// <summary>The full-screen fade with its message; made on the main canvas when not set.</summary>
     public CanvasGroup? fade;
     public Text? fadeText;
+
+    /// <summary>The reminder that R gets back to the road; made on the main canvas when not set.</summary>
+    public GameObject? offRoadHint;
 
     [NonSerialized]
     private float _stranded;
@@ -95,13 +105,20 @@ public sealed class CarRecovery : Behaviour
     private bool _recovering;
 
     [NonSerialized]
+    private float _onLawn;
+
+    [NonSerialized]
     private float? _lowest;
 
     [NonSerialized]
-    private (Vector2 Min, Vector2 Max)? _groundArea;
+    private (Vector2 Min, Vector2 Max, float Top)? _groundArea;
 
     /// <summary>True while the fade and the restart behind it run.</summary>
     public bool Recovering => _recovering;
+
+    /// <summary>The reminder's words, with the player's key for the last checkpoint.</summary>
+    public static string OffRoadHintText() =>
+        "Off the road: " + GameActions.HintKey(GameAction.RestartFromCheckpoint) + " takes you back to the last checkpoint";
 
     /// <summary>Whether a car with this up vector and speed, not standing on all its wheels, cannot drive away by itself.</summary>
     public static bool IsStranded(Vector3 carUp, float speedKmh) =>
@@ -117,6 +134,11 @@ public sealed class CarRecovery : Behaviour
         {
             BuildFade();
         }
+
+        if (offRoadHint == null)
+        {
+            BuildOffRoadHint();
+        }
     }
 
     protected override void FixedUpdate()
@@ -129,16 +151,25 @@ public sealed class CarRecovery : Behaviour
             _pinned = 0;
             _turning = 0;
             _stuckFor = 0;
+            _onLawn = 0;
+            ShowOffRoadHint(false);
             return;
         }
 
+        ShowOffRoadHint(RemindOffRoad(car));
+
+        float wasInWater = _inWater;
         _inWater = car.InWater ? _inWater + Time.FixedDeltaTime : 0;
         _lowest ??= LowestLevel();
         _groundArea ??= GroundArea();
-        var (min, max) = _groundArea.Value;
-        if (IsOffWorld(car.transform.Position, _lowest.Value, min, max) || _inWater >= WATER_SECONDS)
+        var (min, max, top) = _groundArea.Value;
+
+        // The lawn lets a sinking car through and the pool's bed ends at its rim: a car that sank at the rim
+        // and slid out of the water under the lawn would only fall.
+        bool outUnderLawn = wasInWater > 0 && !car.InWater && car.transform.Position.Y < top - UNDER_LAWN;
+        if (IsOffWorld(car.transform.Position, _lowest.Value, min, max) || _inWater >= WATER_SECONDS || outUnderLawn)
         {
-            StartSequence(Recover(_inWater >= WATER_SECONDS ? WATER_MESSAGE : OFF_TRACK_MESSAGE));
+            StartSequence(Recover(_inWater >= WATER_SECONDS || outUnderLawn ? WATER_MESSAGE : OFF_TRACK_MESSAGE));
             return;
         }
 
@@ -209,6 +240,23 @@ public sealed class CarRecovery : Behaviour
         }
     }
 
+    // On the lawn beside a walled road a car may find no way back through the kerbs, and a new player may
+    // not know R; one who means to be there loses only time, so nothing is done to the car.
+    private bool RemindOffRoad(PlayerCarControl car)
+    {
+        bool onLawn = RaceManager.Mode.ShowsClock && car.GetComponent<SurfaceDrag>() is { OnGrass: >= 1f };
+        _onLawn = onLawn ? _onLawn + Time.FixedDeltaTime : 0f;
+        return _onLawn >= OFF_ROAD_HINT_SECONDS;
+    }
+
+    private void ShowOffRoadHint(bool show)
+    {
+        if (offRoadHint != null && offRoadHint.activeSelf != show)
+        {
+            offRoadHint.SetActive(show);
+        }
+    }
+
     // Whatever holds a car that the player is trying to drive, five seconds without getting anywhere is enough.
     private bool IsStuck(PlayerCarControl car)
     {
@@ -227,6 +275,13 @@ public sealed class CarRecovery : Behaviour
     private IEnumerator Recover(string what)
     {
         _recovering = true;
+
+        // Held where it is behind the fade: a car that left the world would be seen falling on.
+        if (manager!.PlayerCar?.Body is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
         bool toCheckpoint = manager!.lastCheckpointData is not null;
         Log.Info("Car recovered: " + what);
         if (fadeText is not null)
@@ -295,16 +350,30 @@ public sealed class CarRecovery : Behaviour
         return lowest - FALL_MARGIN;
     }
 
-    private static (Vector2, Vector2) GroundArea()
+    private static (Vector2, Vector2, float) GroundArea()
     {
         if (GameObject.FindWithTag("Ground")?.GetComponent<BoxCollider>() is not { } box)
         {
-            return (new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
+            return (new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity), float.NegativeInfinity);
         }
 
         var centre = box.transform.TransformPoint(box.Center);
         var half = box.Size / 2f;
-        return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z));
+        return (new Vector2(centre.X - half.X, centre.Z - half.Z), new Vector2(centre.X + half.X, centre.Z + half.Z), centre.Y + half.Y);
+    }
+
+    // Bottom centre, just above the keys hint, on the same dark pill so it reads over the grass.
+    private void BuildOffRoadHint()
+    {
+        if (GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG) is not { } canvas)
+        {
+            return;
+        }
+
+        offRoadHint = Widgets.Element(canvas, "OffRoadHint", new Vector2(0.5f, 0), new Vector2(900, 48), new Vector2(0, 80));
+        Widgets.Panel(offRoadHint, Theme.Panel, 24f).RaycastTarget = false;
+        Widgets.Label(offRoadHint, "Text", OffRoadHintText(), Theme.FONT_SIZE_SMALL, Theme.TextPrimary);
+        offRoadHint.SetActive(false);
     }
 
     private void BuildFade()

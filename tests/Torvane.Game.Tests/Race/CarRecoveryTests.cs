@@ -1,5 +1,6 @@
 using System.Numerics;
 using Torvane.Engine;
+using Torvane.Engine.Gui;
 using Torvane.Race;
 using Torvane.Tracks;
 
@@ -113,6 +114,35 @@ public sealed class CarRecoveryTests
     }
 
     [Fact]
+    public void A_car_that_sinks_at_a_pools_rim_is_taken_back_as_from_the_water_instead_of_falling_under_the_lawn()
+    {
+        using var h = new RaceHarness();
+        var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong).Add(TrackId.Finish)
+            .Place(TrackId.WaterMiddle, new Vector3(30, 0, 0), 0).ToTrack("pool", "Pool");
+        var m = h.Load(track);
+        m.carInputManager!.driver = new FixedDriver(0, 0);
+        h.RunCountdown();
+        var car = h.Car;
+
+        // Half over the water and half over the lawn, beyond the bed's edge.
+        car.transform.SetPositionAndRotation(new Vector3(35.5f, 1f, 0), Quaternion.Identity);
+        float lowest = float.MaxValue;
+        h.RunUntil(() =>
+        {
+            if (car != null)
+            {
+                lowest = MathF.Min(lowest, car.transform.Position.Y);
+            }
+
+            return h.Car != car;
+        }, 8f);
+
+        Assert.NotSame(car, h.Car);
+        Assert.Contains(h.LogSink.Lines, l => l.Line == "Car recovered: " + CarRecovery.WATER_MESSAGE);
+        Assert.True(lowest > -4f, $"fell to {lowest:F1} m under the lawn before it was taken back");
+    }
+
+    [Fact]
     public void A_car_that_gets_nowhere_with_the_throttle_held_goes_back_after_five_seconds()
     {
         using var h = new RaceHarness();
@@ -131,5 +161,36 @@ public sealed class CarRecoveryTests
         h.RunUntil(() => recovery.Recovering, 1f);
         Assert.True(recovery.Recovering);
         Assert.StartsWith(CarRecovery.STUCK_MESSAGE + "\n", recovery.fadeText!.Content);
+    }
+
+    [Fact]
+    public void A_car_circling_on_the_lawn_is_left_there_and_reminded_how_R_gets_back_until_it_is_on_the_road()
+    {
+        using var h = new RaceHarness();
+        var driver = new FixedDriver(0, 0);
+        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var recovery = m.GetComponent<CarRecovery>()!;
+        var hint = recovery.offRoadHint!;
+        var car = m.PlayerCar!;
+
+        // Beside the walled straight, going round and round with the throttle held.
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(30, 0.5f, 40), 0, 0);
+        driver.Vertical = 1;
+        driver.Horizontal = 1;
+        h.Run(CarRecovery.OFF_ROAD_HINT_SECONDS - 1f);
+        Assert.False(hint.activeSelf, "reminded too soon");
+        h.Run(2f);
+        Assert.True(hint.activeSelf, $"no reminder after circling on the lawn: grass {car.GetComponent<Torvane.Car.SurfaceDrag>()!.OnGrass} at {car.transform.Position} state {RaceManager.state} clock {RaceManager.Mode.ShowsClock}");
+        Assert.Contains("R takes you back", hint.GetComponentInChildren<Text>()!.Content);
+
+        h.Run(CarRecovery.STUCK_SECONDS * 2);
+        Assert.Same(car, m.PlayerCar);
+        Assert.False(recovery.Recovering);
+        Assert.True(car.transform.Position.X > 10f, "taken off the lawn: " + car.transform.Position);
+
+        Torvane.Car.HandlingTrials.Place(car, new Vector3(0, 0.5f, 40), 0, 10f);
+        driver.Horizontal = 0;
+        h.Host.RunFrames(3);
+        Assert.False(hint.activeSelf, "the reminder stays on the road");
     }
 }
