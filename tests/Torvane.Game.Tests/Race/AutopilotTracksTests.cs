@@ -88,4 +88,43 @@ public sealed class AutopilotTracksTests
             $"stuck at piece {h.Autopilot!.CurrentPiece} of {track.trackPieces.Count} after {h.Autopilot.Restarts} restarts");
         Assert.Equal(0, grassFrames);
     }
+
+    /// <summary>
+    /// Raised road has no lawn beside it to run wide onto: a car that reaches a turn too fast straight off a
+    /// booster goes over the kerb and falls. The autopilot must shed the boost before the bend.
+    /// </summary>
+    [Theory]
+    [InlineData(TrackId.TurnSmall, 1)]
+    [InlineData(TrackId.TurnSmall, 5)]
+    [InlineData(TrackId.TurnMedium, 5)]
+    public void The_autopilot_brakes_off_a_booster_before_a_raised_turn(TrackId turn, int boosters)
+    {
+        var layout = RaceHarness.Layout(new Vector3(0, 12, 0)).Add(TrackId.Start, TrackAddition.Pilons);
+        for (int i = 0; i < boosters; i++)
+        {
+            layout.Add(TrackId.StraightLong, TrackAddition.Pilons, TrackAddition.Booster);
+        }
+
+        layout.Add(TrackId.StraightShort, TrackAddition.Pilons).Add(turn, TrackAddition.Pilons).Add(turn, TrackAddition.Pilons)
+            .Add(TrackId.StraightMedium, TrackAddition.Pilons).Add(TrackId.Finish, TrackAddition.Pilons);
+        using var h = new RaceHarness();
+        h.Load(layout.ToTrack("raised", "Raised"));
+        h.UseAutopilot();
+        h.RunCountdown();
+        float lowest = float.MaxValue, wide = 0;
+        var route = h.Autopilot!.Route.ToList();
+        h.RunUntil(() =>
+        {
+            var at = h.Car.transform.Position;
+            lowest = MathF.Min(lowest, at.Y);
+            wide = MathF.Max(wide, route.Min(p => Vector3.Distance(p, at)));
+            return RaceManager.state is RaceSceneState.Finished or RaceSceneState.GhostSubmitted;
+        }, 60);
+        Assert.True(RaceManager.state is RaceSceneState.Finished or RaceSceneState.GhostSubmitted,
+            $"stuck at piece {h.Autopilot!.CurrentPiece} after {h.Autopilot.Restarts} restarts");
+        Assert.Equal(0, h.Autopilot!.Restarts);
+        Assert.True(lowest > 10f, $"the car fell to {lowest:F1} m");
+        // The road is 9 m wide: a car centre further out than this has a wheel on the kerb or beyond it.
+        Assert.True(wide < 3.5f, $"the car ran {wide:F2} m wide of the centre line");
+    }
 }
