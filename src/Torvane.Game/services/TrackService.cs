@@ -332,8 +332,12 @@ public sealed class TrackService : Behaviour
 
         ghostData.finishTimeString = FinishTimeText(ghostData.finishTime);
         ghostData.i = Hashing.TrackFinishHash(ghostData, track);
-        ServiceHelper.SendRequest(WebRequest.PostJson(ServiceHelper.Api(path), Json.Serialize(ghostData)),
-            _ => DebugLog.Debug("Finish submitted"), onError);
+        ServiceHelper.SendRequest(WebRequest.PostJson(ServiceHelper.Api(path), Json.Serialize(ghostData)), _ =>
+        {
+            // The kept verified page still holds the place from before this run; the browser asks again.
+            GameSession.Current.verifiedPage = null;
+            DebugLog.Debug("Finish submitted");
+        }, onError);
     }
 
     /// <summary>A finish time as the digest and the backend read it: "#.####" in the invariant culture (0.25 gives ".25").</summary>

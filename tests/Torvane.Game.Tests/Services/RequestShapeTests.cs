@@ -279,6 +279,23 @@ public class RequestShapeTests : RecordingTest
     }
 
     [Fact]
+    public void A_submitted_finish_makes_the_verified_page_asked_for_again()
+    {
+        Server.AnswerWith(200, "[{\"_id\": \"t1\"}]");
+        int always = 0;
+        TrackService.GetVerifiedTracks(0, 12, _ => { }, _ => { }, () => always++);
+        Pump.Until(Host, () => always == 1);
+
+        var service = new GameObject("Services").AddComponent<TrackService>();
+        service.FinishTrack(new GhostData { finishTime = 10f }, new Track { _id = "t1" }, _ => { });
+        Pump.Until(Host, () => GameSession.Current.verifiedPage is null);
+        TrackService.GetVerifiedTracks(0, 12, _ => { }, _ => { }, () => always++);
+        Pump.Until(Host, () => always == 2);
+
+        Assert.Equal(["/track/verified/0/12", "/track/t1/finish", "/track/verified/0/12"], Server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
     public void The_verified_page_of_another_backend_is_asked_for_again()
     {
         Server.AnswerWith(200, "[{\"_id\": \"t1\"}]");
