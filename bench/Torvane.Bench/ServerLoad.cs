@@ -156,22 +156,29 @@ public static class ServerLoad
         var board = JsonDocument.Parse(await http.GetStringAsync($"/track/{finishTrack}")).RootElement.GetProperty("leaderboard")
             .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
         var lost = racers.Select((r, i) => (r, i)).Count(x => best[x.i] < float.MaxValue && board.GetValueOrDefault(x.r.Id, float.MaxValue) != best[x.i]);
-        results[^2] = results[^2] with { Note = $"lost {lost}" };
+        results[^2] = results[^2] with { Note = $"lost {lost} {results[^2].Note}".TrimEnd() };
         var improvedBoard = JsonDocument.Parse(await http.GetStringAsync($"/track/{improvingTrack}")).RootElement.GetProperty("leaderboard")
             .EnumerateArray().ToDictionary(e => e.GetProperty("user").GetProperty("_id").GetString()!, e => e.GetProperty("time").GetSingle());
         var lostImproving = racers.Select((r, i) => (r, i)).Count(x => bestImproving[x.i] < float.MaxValue && improvedBoard.GetValueOrDefault(x.r.Id, float.MaxValue) != bestImproving[x.i]);
-        results[^1] = results[^1] with { Note = $"lost {lostImproving}" };
+        results[^1] = results[^1] with { Note = $"lost {lostImproving} {results[^1].Note}".TrimEnd() };
 
-        // Small writes beside large saves: votes by most clients while a few keep saving maximum-size tracks.
+        // Small writes beside large saves: votes by most clients while a few keep saving maximum-size tracks. The saved
+        // tracks are public but not verified, so no contest takes them (a track in a running contest refuses saves), and
+        // the votes go to them as well as to the verified ones, so some wait for a save's row.
         var large = LargeJpeg();
         var savers = CLIENTS / 8;
-        results.Add(await MeasureAsync("PUT vote beside large saves", http, (client, n) =>
+        var savedTracks = new List<string>();
+        for (var i = 0; i < savers; i++) savedTracks.Add(await SaveTrackAsync(http, author, PIECES, SmallJpeg()));
+        var voted = trackIds.Concat(savedTracks).ToList();
+        HttpRequestMessage VoteRequest(int client, int n)
         {
-            if (client < savers) return SaveRequest(author, MAX_PIECES, large, trackIds[1 + (client % 11)]);
-            var request = Request(HttpMethod.Put, $"/track/vote/{trackIds[n % 12]}/{(n % 2 == 0 ? 1 : -1)}", racers[client].Token);
+            var request = Request(HttpMethod.Put, $"/track/vote/{voted[n % voted.Count]}/{(n % 2 == 0 ? 1 : -1)}", racers[client].Token);
             request.Content = new StringContent("{}", Encoding.UTF8, "application/json");
             return request;
-        }, only: client => client >= savers));
+        }
+        results.Add(await MeasureAsync("PUT vote", http, VoteRequest));
+        results.Add(await MeasureAsync("PUT vote beside large saves", http, (client, n) =>
+            client < savers ? SaveRequest(author, MAX_PIECES, large, savedTracks[client]) : VoteRequest(client, n), only: client => client >= savers));
 
         var limit = results[0];
         Console.WriteLine();
@@ -189,6 +196,7 @@ public static class ServerLoad
     {
         var latencies = new List<double>[CLIENTS];
         var errors = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + (long)(_warmUp.TotalSeconds * Stopwatch.Frequency);
         var stopAt = measureFrom + (long)(_measure.TotalSeconds * Stopwatch.Frequency);
@@ -204,10 +212,16 @@ public static class ServerLoad
                 if (sent >= stopAt) break;
                 using var request = make(client, n);
                 using var response = await http.SendAsync(request);
-                await response.Content.ReadAsByteArrayAsync();
+                var answer = await response.Content.ReadAsByteArrayAsync();
                 var done = Stopwatch.GetTimestamp();
                 Interlocked.Increment(ref total);
-                if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref errors);
+                    // Which request failed and how, so a failure count is never a mystery.
+                    var kind = $"{request.Method} {(int)response.StatusCode} {Encoding.UTF8.GetString(answer, 0, Math.Min(answer.Length, 40))}";
+                    failures.AddOrUpdate(kind, 1, (_, c) => c + 1);
+                }
                 else acknowledged?.Invoke(client, n);
                 if (sent < measureFrom || only?.Invoke(client) == false) continue;
                 latencies[client].Add((done - sent) * 1000.0 / Stopwatch.Frequency);
@@ -218,7 +232,8 @@ public static class ServerLoad
         var p99 = all.Count == 0 ? double.NaN : all[Math.Min(all.Count - 1, (int)Math.Ceiling(all.Count * 0.99) - 1)];
         // Processor time of the whole process (server and clients) per request: a figure that depends less on what else the machine runs.
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, total);
-        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors, cpu);
+        var note = string.Join("; ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Value}x {f.Key}"));
+        return new Result(name, counted.Sum() / _measure.TotalSeconds, p99, errors, cpu, note);
     }
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string token)

@@ -218,6 +218,15 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
         (await Api.PutEmptyJsonAsync($"/track/vote/{id}/0", voter.Token)).Ok();
         Assert.Equal((0, 1, 0), await Counts(voter));
         Assert.Equal(HttpStatusCode.Unauthorized, (await Api.PutEmptyJsonAsync($"/track/vote/{id}/1", "")).Status);
+
+        // A refused vote leaves no row behind that a later recount would find.
+        var hidden = await Api.NewTrackAsync(author, isPublic: false);
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.PutEmptyJsonAsync($"/track/vote/{hidden}/1", voter.Token)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.PutEmptyJsonAsync("/track/vote/0123456789abcdef01234567/1", voter.Token)).Status);
+        (await Api.SaveAsync(author, TestApi.TrackJson(id: hidden), existingId: hidden)).Ok();
+        (await Api.PutEmptyJsonAsync($"/track/vote/{hidden}/-1", second.Token)).Ok();
+        var published = (await Api.GetAsync($"/track/{hidden}?lean=true", voter.Token)).Ok().Json;
+        Assert.Equal((0, 1, 0), (published.GetProperty("upvotesCount").GetInt32(), published.GetProperty("downvotesCount").GetInt32(), published.GetProperty("myVote").GetInt32()));
     }
 
     [SkippableFact]

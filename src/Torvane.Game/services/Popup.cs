@@ -188,7 +188,8 @@ internal static class PopupTemplates
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
 
-        Widgets.Panel(Widgets.Element(root, "Panel", Widgets.Centre, _confirmationSize, Vector2.Zero));
+        // Opaque: over a list the translucent panel let the rows' texts show through the question.
+        Widgets.Panel(Widgets.Element(root, "Panel", Widgets.Centre, _confirmationSize, Vector2.Zero), Theme.Panel with { A = 1f });
         Message(root).At(Widgets.Centre, new Vector2(_confirmationSize.X - 80, 220), new Vector2(0, 70));
 
         var actions = Widgets.Element(root, "Actions", Widgets.Centre, new Vector2(_confirmationSize.X, _buttonSize.Y), new Vector2(0, -120));

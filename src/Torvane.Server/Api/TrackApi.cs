@@ -446,32 +446,31 @@ public static class TrackApi
         var vote = Http.ParseInt(value, "vote", -1, 1);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var now = b.NowMs;
+        // Votes at once queue on the track row, so each recount sees the votes committed before it. Every round trip
+        // made while the row is locked holds up the other votes on the track, so the lock, the vote (one row per player
+        // and track: a new vote replaces the old one, 0 withdraws it), the recount and the read go in one command.
+        var change = vote == 0
+            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId"
+            : """
+              INSERT INTO votes (track_id, user_id, value, voted_at)
+              SELECT id, @userId, @vote, @now FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0
+              ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
+              """;
         var counts = await b.Db.WriteAsync(async (connection, transaction) =>
         {
-            // Votes at once queue on the track row, so each recount sees the votes committed before it.
-            await TrackStore.LockAsync(connection, transaction, id);
-            var track = await TrackStore.FindAsync(connection, id, transaction);
-            if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
-            // One row per player and track: a new vote replaces the old one, 0 withdraws it.
-            if (vote == 0)
-            {
-                await connection.ExecuteAsync("DELETE FROM votes WHERE track_id = @id AND user_id = @userId", new { id, userId = caller.Id }, transaction);
-            }
-            else
-            {
-                await connection.ExecuteAsync(
-                    """
-                    INSERT INTO votes (track_id, user_id, value, voted_at) VALUES (@id, @userId, @vote, @now)
-                    ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
-                    """, new { id, userId = caller.Id, vote, now }, transaction);
-            }
-            await connection.ExecuteAsync(
-                """
+            var track = await connection.QuerySingleOrDefaultAsync<TrackRow>(
+                $"""
+                UPDATE tracks SET version = version WHERE id = @id;
+                {change};
                 UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
-                    downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id
-                """, new { id }, transaction);
-            await TrackStore.RefreshHotAsync(connection, transaction, id);
-            return await connection.QuerySingleAsync<(long, long)>("SELECT upvotes, downvotes FROM tracks WHERE id = @id", new { id }, transaction);
+                    downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id;
+                SELECT * FROM tracks WHERE id = @id AND deleted = 0
+                """, new { id, userId = caller.Id, vote, now }, transaction);
+            // Thrown after the change, which the rollback then takes back.
+            if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
+            await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @id",
+                new { hot = TrackStore.HotScore(track.Upvotes, track.Downvotes, track.Plays, track.Wins, track.PublishedAt), id }, transaction);
+            return (track.Upvotes, track.Downvotes);
         });
         return TypedResults.Ok(new { myVote = vote, upvotesCount = counts.Item1, downvotesCount = counts.Item2 });
     }

@@ -171,6 +171,52 @@ public sealed class MenuLiveTests(LiveBackend backend) : LiveTest(backend)
     }
 
     [Fact]
+    public void New_track_and_edit_open_the_editor_scene_on_a_new_track_and_on_the_stored_one()
+    {
+        NewAccount();
+        var service = new GameObject("Services").AddComponent<TrackService>();
+        var hidden = TrackLiveTests.NewTrack("Mine");
+        hidden.isPublic = false;
+        string id = Get<string>((ok, fail) => service.SaveTrack(hidden, ok, fail));
+        Resources.Register(TracksCatalogue.RESOURCE_PATH, Race.RaceHarness.Catalogue);
+        // The editor keeps drafts in the data folder: never the player's own.
+        string previous = UserPaths.DataFolder;
+        string data = Path.Combine(Path.GetTempPath(), "torvane-menu-editor-" + Guid.NewGuid().ToString("N"));
+        UserPaths.SetOverride(data);
+        try
+        {
+            var menu = MenuHarness.Open(Engine);
+            Torvane.Engine.SceneManager.Register(SceneNames.BUILD, Torvane.Build.BuildScene.Build);
+            Pump.Until(Engine, () => menu.Phase == MenuStartupPhase.Ready);
+            menu.myTracksWindow!.ShowMyTracksWindow();
+            menu.myTracksWindow.BuildNewTrack();
+            Pump.Until(Engine, () => Torvane.Engine.SceneManager.ActiveScene?.Name == SceneNames.BUILD, "the editor");
+            Engine.RunFor(0.1f);
+            Assert.Empty(MenuHarness.PopupTexts());
+            Assert.True(string.IsNullOrEmpty(Torvane.Build.TrackManager.track._id));
+
+            menu = MenuHarness.Open(Engine);
+            Pump.Until(Engine, () => menu.Phase == MenuStartupPhase.Ready);
+            var window = menu.myTracksWindow!;
+            window.ShowMyTracksWindow();
+            Pump.Until(Engine, () => window.TracksLoaded, "my tracks");
+            window.Items.Single(r => r.track!._id == id).editButton!.OnClick.Invoke();
+            Pump.Until(Engine, () => Torvane.Engine.SceneManager.ActiveScene?.Name == SceneNames.BUILD, "the editor on the stored track");
+            Engine.RunFor(0.1f);
+            Assert.Equal((id, "Mine"), (Torvane.Build.TrackManager.track._id, Torvane.Build.TrackManager.track.name));
+            Assert.Equal(hidden.trackPieces.Count, Torvane.Build.TrackManager.track.trackPieces.Count);
+        }
+        finally
+        {
+            UserPaths.SetOverride(previous);
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void My_tracks_share_public_ones_ask_before_editing_them_and_delete_after_a_question_while_others_refuse()
     {
         var me = NewAccount();

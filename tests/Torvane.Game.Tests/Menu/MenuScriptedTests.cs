@@ -113,8 +113,8 @@ public sealed class MenuScriptedTests : IDisposable
 
         // The next menu start has nothing new to show.
         menu = MenuHarness.Open(_host);
-        Pump.Until(_host, () => Count("GET /notification/overview") >= 2);
-        Pump.For(_host, TimeSpan.FromMilliseconds(200));
+        // The pending money opens the rewards window in the same answer that would light the dot.
+        Pump.Until(_host, () => menu.rewardChecker!.rewardsWindow!.activeSelf, "the second overview");
         Assert.False(menu.rewardChecker!.notificationDot!.activeSelf);
 
         // A newer one, then the list opened: the dot goes and the newest id is stored without showing it again.
@@ -192,18 +192,22 @@ public sealed class MenuScriptedTests : IDisposable
     {
         Route("GET /track/verified/0/12", 200, "[]");
         Route("GET /track/random", 500, "no_tracks");
+        _slow.Add("GET /track/verified/0/12");
         var menu = Ready();
         var browser = menu.raceWindow!;
         browser.ShowRaceWindow();
         browser.LoadRandomTrack();
         browser.LoadRandomTrack();
         Assert.True(browser.randomButtonLoadingIndicator!.activeSelf);
+        // The error is read in the frame the failure lands: it fades after a few seconds of frames, and the slow
+        // page of tracks (a second request in flight) keeps the frames running.
         Pump.Until(_host, () => !browser.IsLoadingRandomTrack, "the failure");
-
-        Assert.Equal(1, Count("GET /track/random"));
+        Assert.Contains("no_tracks", MenuHarness.PopupTexts());
         Assert.True(browser.randomButtonImage!.activeSelf);
         Assert.False(browser.randomButtonLoadingIndicator.activeSelf);
-        Assert.Contains("no_tracks", MenuHarness.PopupTexts());
+
+        Pump.Until(_host, () => !browser.loadingIndicator!.activeSelf, "the page");
+        Assert.Equal(1, Count("GET /track/random"));
         Assert.True(browser.nothingToDisplay!.activeSelf);
     }
 

@@ -102,6 +102,7 @@ public sealed class PopupTests : IDisposable
 
         var popup = Assert.Single(Shown());
         Assert.Equal("Sure?", TextOf(popup));
+        Assert.Equal(1f, popup.transform.Find("Panel")!.gameObject.GetComponent<Image>()!.Color.A);
         Assert.False(popup.transform.Find("Actions/Positive")!.gameObject.activeInHierarchy);
         Assert.False(popup.transform.Find("Actions/Negative")!.gameObject.activeInHierarchy);
         var cancel = popup.transform.Find("Cancel")!.gameObject;
