@@ -1,6 +1,7 @@
 using System.Numerics;
 using Torvane.Build;
 using Torvane.Engine;
+using Torvane.Engine.Gui;
 using Torvane.Tracks;
 
 namespace Torvane.Game.Tests.Build;
@@ -154,5 +155,38 @@ public sealed class EditorInputTests
         button.OnPointerUp(null!);
         Assert.Equal(taps, tapped);
         Assert.InRange(held, holdsAtLeast, holdsAtLeast == 0 ? 0 : 20);
+    }
+
+    // A click held as long as a player's (0.15 s) on the pieces menu must open the folder on the first go,
+    // and picking a piece from it must leave only that piece selected, not the one selected before.
+    [Fact]
+    public void A_slow_click_on_the_pieces_menu_opens_the_folder_and_picks_the_piece_without_picking_behind_it()
+    {
+        using var h = new EditorHarness();
+        UI.Install(h.Host);
+        h.Open();
+        var menu = h.Pieces.piecesMenu!;
+        var start = h.Manager.trackPieces[0];
+        h.Pieces.Select(start);
+        h.Frames(2);
+
+        void Click(Transform item)
+        {
+            h.Input.MoveMouse(item.gameObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+            h.Frames();
+            h.Input.PressMouse();
+            h.Frames(9);
+            h.Input.ReleaseMouse();
+            h.Frames(2);
+        }
+
+        Click(menu.menuContainer!.transform.Children[0]);
+        Assert.Equal(0, menu.OpenFolderIndex);
+        Assert.Same(start, h.Pieces.SelectedTrackPiece);
+
+        Click(menu.menuContainer!.transform.Children[0]);
+        Assert.Equal(2, h.Manager.trackPieces.Count);
+        var added = h.Manager.trackPieces[1];
+        Assert.Equal(new[] { added }, h.Pieces.Selection);
     }
 }
