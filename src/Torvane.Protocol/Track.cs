@@ -31,6 +31,11 @@ public sealed class Track : IJsonOnDeserialized
     /// <summary>The player's best place counted from 0; -1 when the player has no time.</summary>
     public int myBestPlace = -1;
 
+    /// <summary>The signed-in player's best time in seconds, sent with the backend's records so a list can show it
+    /// without its leaderboard; absent when the player has no time.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public float? myBestTime;
+
     /// <summary>0 for a point-to-point track; otherwise the track is driven lapsCount + 1 times.</summary>
     public int lapsCount;
 

@@ -284,6 +284,10 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.Equal("39.125", ghost.GetProperty("finishTimeString").GetString());
         var record = (await Api.GetAsync("/track/" + id, racer.Token)).Ok().Json;
         Assert.Equal(0, record.GetProperty("myBestPlace").GetInt32());
+        var listed = (await Api.GetAsync($"/track/user/{author.Id}?intent=1", racer.Token)).Ok().Json.EnumerateArray().Single(t => t.GetProperty("_id").GetString() == id);
+        Assert.Equal(39.125f, listed.GetProperty("myBestTime").GetSingle());
+        var unraced = (await Api.GetAsync($"/track/user/{author.Id}?intent=1", author.Token)).Ok().Json.EnumerateArray().Single(t => t.GetProperty("_id").GetString() == id);
+        Assert.False(unraced.TryGetProperty("myBestTime", out _));
         Assert.Equal(2, record.GetProperty("leaderboardTotalCount").GetInt32());
         Assert.Equal(1, (await Api.GetAsync("/track/" + id, rival.Token)).Ok().Json.GetProperty("myBestPlace").GetInt32());
 

@@ -188,6 +188,12 @@ public class TrackListItemBase : Behaviour
             }
         }
 
+        // List records carry no leaderboard, only the player's own best time.
+        if (track.myBestTime is { } best)
+        {
+            return "Your best " + Utils.FormatTime(best);
+        }
+
         return track.myBestPlace >= 0 ? "Raced" : "Not raced yet";
     }
 

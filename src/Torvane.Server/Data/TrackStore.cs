@@ -37,7 +37,7 @@ public static class TrackStore
     /// The list form of a track: everything but its leaderboard and camera poses (a lean record). The pieces are never
     /// in an API record; they live in the track file of the bucket.
     /// </summary>
-    public static Track ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1) => new()
+    public static Track ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1, float? myBestTime = null) => new()
     {
         _id = t.Id,
         name = t.Name,
@@ -52,6 +52,7 @@ public static class TrackStore
         version = checked((int)t.Version),
         editorVersion = checked((int)t.EditorVersion),
         myBestPlace = checked((int)myBestPlace),
+        myBestTime = myBestTime,
         lapsCount = checked((int)t.LapsCount),
         user = ToUser(t.UserId, t.AuthorName, t.AuthorXp),
         // The list form carries no leaderboard, and so no count of it either.
@@ -91,7 +92,7 @@ public static class TrackStore
     public static async Task<List<Track>> ToListRecordsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
     {
         var votes = new Dictionary<string, long>();
-        var places = new Dictionary<string, long>();
+        var places = new Dictionary<string, (long Place, double Time)>();
         if (caller is not null && rows.Count > 0)
         {
             // An explicit parameter per id: Dapper expands "IN @list" for SQLite but hands PostgreSQL an array.
@@ -108,14 +109,16 @@ public static class TrackStore
             {
                 votes[trackId] = value;
             }
-            foreach (var (trackId, place) in await connection.QueryAsync<(string, long)>(
-                         $"SELECT e.track_id, ({PLACE_SUBQUERY}) FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN {list}",
+            foreach (var (trackId, place, time) in await connection.QueryAsync<(string, long, double)>(
+                         $"SELECT e.track_id, ({PLACE_SUBQUERY}), e.time FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN {list}",
                          parameters))
             {
-                places[trackId] = place;
+                places[trackId] = (place, time);
             }
         }
-        return rows.Select(r => ToRecord(r, (int)votes.GetValueOrDefault(r.Id), places.GetValueOrDefault(r.Id, -1))).ToList();
+        return rows.Select(r => places.TryGetValue(r.Id, out var best)
+            ? ToRecord(r, (int)votes.GetValueOrDefault(r.Id), best.Place, (float)best.Time)
+            : ToRecord(r, (int)votes.GetValueOrDefault(r.Id))).ToList();
     }
 
     /// <summary>How many entries of the same board are ahead of entry e: its place counted from 0.</summary>

@@ -94,4 +94,12 @@ public sealed class TrackRowTextTests
 
         Assert.Equal(shown.Replace("00:41:50", Torvane.Tracks.Utils.FormatTime(41.5f), StringComparison.Ordinal), TrackListItemBase.BestTimeText(track, me));
     }
+
+    [Fact]
+    public void A_list_row_without_a_leaderboard_shows_the_best_time_the_record_carries()
+    {
+        var track = new Track { myBestPlace = 2, myBestTime = 41.5f };
+
+        Assert.Equal("Your best " + Torvane.Tracks.Utils.FormatTime(41.5f), TrackListItemBase.BestTimeText(track, "me"));
+    }
 }
