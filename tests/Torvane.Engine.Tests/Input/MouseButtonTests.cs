@@ -64,29 +64,39 @@ public sealed class MouseButtonTests
             GameWindow.Open(host, new WindowOptions { Width = 320, Height = 240, Resizable = false, Msaa = false, Title = title });
             Engine.Input.Install(host, new RaylibInput());
             host.RunFrames(3, 1 / 60f);
-            Xdotool($"search --sync --name {title} mousemove --window %1 100 100");
-            host.RunFrames(3, 1 / 60f);
-            Xdotool("click 1");
 
+            // Other window tests share the display and, without a window manager, open their windows on top of
+            // this one: the window is raised before the click, and a click another window took is sent again.
             int presses = 0, releases = 0, pressFrame = -1, releaseFrame = -1;
-            for (int f = 0; f < 400 && (releases == 0 || f < releaseFrame + 5); f++)
+            for (int attempt = 0; attempt < 5 && presses == 0 && releases == 0; attempt++)
             {
-                host.RunFrame(1 / 60f);
-                if (Engine.Input.GetMouseButtonDown(0))
-                {
-                    presses++;
-                    pressFrame = f;
-                }
-
-                if (Engine.Input.GetMouseButtonUp(0))
-                {
-                    releases++;
-                    releaseFrame = f;
-                }
+                Xdotool($"search --sync --name {title} windowraise %1 mousemove --window %1 100 100");
+                host.RunFrames(3, 1 / 60f);
+                Xdotool("click 1");
+                CountClicks();
             }
 
             Assert.Equal((1, 1), (presses, releases));
             Assert.True(releaseFrame > pressFrame, $"pressed in frame {pressFrame}, released in {releaseFrame}");
+
+            void CountClicks()
+            {
+                for (int f = 0; f < 120 && (releases == 0 || f < releaseFrame + 5); f++)
+                {
+                    host.RunFrame(1 / 60f);
+                    if (Engine.Input.GetMouseButtonDown(0))
+                    {
+                        presses++;
+                        pressFrame = f;
+                    }
+
+                    if (Engine.Input.GetMouseButtonUp(0))
+                    {
+                        releases++;
+                        releaseFrame = f;
+                    }
+                }
+            }
         }
         finally
         {
