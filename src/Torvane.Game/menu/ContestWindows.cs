@@ -31,44 +31,9 @@ public sealed class ActiveContestWindow : Behaviour
         Load();
     }
 
-    public void Load()
-    {
-        int request = ++_request;
-        if (contestContainer is not null)
-        {
-            Clear(contestContainer);
-        }
-
-        nothingToDisplay?.SetActive(false);
-        loadingIndicator?.SetActive(true);
-        ContestService.GetActiveContests(contests =>
-        {
-            if (this == null || request != _request || contestContainer is null)
-            {
-                return;
-            }
-
-            Clear(contestContainer);
-            foreach (var contest in contests)
-            {
-                ContestItem.Create(contestContainer, contest, rowWidth, trackLoadingScreen, active: true);
-            }
-
-            nothingToDisplay?.SetActive(contests.Length == 0);
-        }, error =>
-        {
-            if (this != null && request == _request)
-            {
-                Popup.ShowConfirmation("Failed to load the contests. " + error, Load, "Retry", null, null);
-            }
-        }, () =>
-        {
-            if (this != null && request == _request)
-            {
-                loadingIndicator?.SetActive(false);
-            }
-        });
-    }
+    public void Load() => ContestList.Load(this, ++_request, () => _request, contestContainer, loadingIndicator, nothingToDisplay,
+        ContestService.GetActiveContests, contest => ContestItem.Create(contestContainer!, contest, rowWidth, trackLoadingScreen, active: true),
+        "Failed to load the contests. ", Load);
 
     public void CloseWindow()
     {
@@ -98,50 +63,59 @@ public sealed class PreviousContestsWindow : Behaviour
         Load();
     }
 
-    public void Load()
-    {
-        int request = ++_request;
-        if (contestContainer is not null)
-        {
-            Clear(contestContainer);
-        }
-
-        nothingToDisplay?.SetActive(false);
-        loadingIndicator?.SetActive(true);
-        ContestService.GetPreviousContests(contests =>
-        {
-            if (this == null || request != _request || contestContainer is null)
-            {
-                return;
-            }
-
-            Clear(contestContainer);
-            foreach (var contest in contests)
-            {
-                ContestItem.Create(contestContainer, contest, rowWidth, null, active: false);
-            }
-
-            nothingToDisplay?.SetActive(contests.Length == 0);
-        }, error =>
-        {
-            if (this != null && request == _request)
-            {
-                Popup.ShowConfirmation("Failed to load the previous contests. " + error, Load, "Retry", null, null);
-            }
-        }, () =>
-        {
-            if (this != null && request == _request)
-            {
-                loadingIndicator?.SetActive(false);
-            }
-        });
-    }
+    public void Load() => ContestList.Load(this, ++_request, () => _request, contestContainer, loadingIndicator, nothingToDisplay,
+        ContestService.GetPreviousContests, contest => ContestItem.Create(contestContainer!, contest, rowWidth, null, active: false),
+        "Failed to load the previous contests. ", Load);
 
     public void CloseWindow()
     {
         _request++;
         previousContestWindow?.SetActive(false);
         activeContestWindow?.SetActive(true);
+    }
+}
+
+/// <summary>Fills a contest list from one request; an answer for an older request or a destroyed window is dropped.</summary>
+internal static class ContestList
+{
+    public static void Load(Behaviour window, int request, Func<int> latest, GameObject? container, GameObject? loadingIndicator,
+        GameObject? nothingToDisplay, Action<Action<Contest[]>, Action<string>, Action?> fetch, Action<Contest> addRow,
+        string failure, Action retry)
+    {
+        if (container is not null)
+        {
+            Clear(container);
+        }
+
+        nothingToDisplay?.SetActive(false);
+        loadingIndicator?.SetActive(true);
+        fetch(contests =>
+        {
+            if (window == null || request != latest() || container is null)
+            {
+                return;
+            }
+
+            Clear(container);
+            foreach (var contest in contests)
+            {
+                addRow(contest);
+            }
+
+            nothingToDisplay?.SetActive(contests.Length == 0);
+        }, error =>
+        {
+            if (window != null && request == latest())
+            {
+                Popup.ShowConfirmation(failure + error, retry, "Retry", null, null);
+            }
+        }, () =>
+        {
+            if (window != null && request == latest())
+            {
+                loadingIndicator?.SetActive(false);
+            }
+        });
     }
 }
 
