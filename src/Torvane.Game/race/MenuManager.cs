@@ -131,24 +131,22 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (HeldOrTapped(GameAction.RestartFromCheckpoint))
+        var map = GameActions.Map;
+        if (map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (HeldOrTapped(GameAction.RestartRace))
+        if (map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (HeldOrTapped(GameAction.Back))
+        if (map.Held(GameAction.Back))
         {
             Exit();
         }
     }
-
-    // A quick tap at a low frame rate goes down and up between two frames and is never seen held.
-    private static bool HeldOrTapped(GameAction action) => GameActions.Map.Held(action) || GameActions.Map.Pressed(action);
 
     // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
     // driving with them open, counted only while the race runs and the player presses a key.
