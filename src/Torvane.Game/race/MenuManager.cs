@@ -87,6 +87,7 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+    private bool _firstRaceTips;
 
     // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
     [NonSerialized]
@@ -114,6 +115,7 @@ public sealed class MenuManager : Behaviour
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
             pcTutorial?.SetActive(true);
+            _firstRaceTips = pcTutorial is not null;
             Settings.instance.showPcTutorial = false;
             Settings.SaveSettings();
         }
@@ -158,7 +160,9 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (GameActions.Map.Pressed(GameAction.CloseTips))
+        var map = GameActions.Map;
+        if (map.Pressed(GameAction.CloseTips) || (HoldsStartForTips && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
+            || map.Pressed(GameAction.SteerLeft) || map.Pressed(GameAction.SteerRight))))
         {
             tips.SetActive(false);
             return;
@@ -173,6 +177,20 @@ public sealed class MenuManager : Behaviour
             {
                 tips.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// The first race's keyboard tips are open: the countdown waits for them, so reading them costs no race
+    /// time. Enter, Space, OK or a driving key closes them. A race the autopilot drives has no reader.
+    /// </summary>
+    public bool HoldsStartForTips
+    {
+        get
+        {
+            _firstRaceTips &= pcTutorial is { activeSelf: true };
+            return _firstRaceTips && EngineHost.Current is not { SimulationOnly: true } && !RaceManager.Mode.WaitsForRoom
+                && raceManager?.carInputManager is { driver: null };
         }
     }
 
