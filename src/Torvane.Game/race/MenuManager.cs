@@ -374,18 +374,8 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
-    /// <summary>Leaves the race where its setup says, else the mode's way (<see cref="RaceMode.Exit"/>).</summary>
-    public void Exit()
-    {
-        var navigation = Navigation.Current;
-        if (RaceSession.Current.Setup.ReturnTo is { } target)
-        {
-            navigation.Replace(target.Scene, target.Arguments);
-            return;
-        }
-
-        RaceManager.Mode.Exit(navigation);
-    }
+    /// <summary>Leaves the race the mode's way (<see cref="RaceMode.Exit"/>), to where its setup says it returns.</summary>
+    public void Exit() => RaceManager.Mode.Exit(Navigation.Current);
 
     /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
     public void ReloadScene() => RaceManager.Mode.Reload();
