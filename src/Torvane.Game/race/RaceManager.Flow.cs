@@ -273,6 +273,11 @@ public partial class RaceManager : ICarRace
     /// <summary>Four digits of <see cref="startTimerDelaySeconds"/> each, in real time, then the car is released.</summary>
     public IEnumerator CountDown(CheckpointData? restartFromCheckpoint, bool isRaceStart)
     {
+        while (menuManager != null && menuManager.HoldsStartForTips)
+        {
+            yield return null;
+        }
+
         startTimerContainer?.SetActive(true);
         GameObject? previous = null;
         foreach (var digit in new[] { "3", "2", "1", "0" })

@@ -310,6 +310,7 @@ public sealed class RaceFlowTests
     public void The_countdown_takes_four_digits_in_real_time_whatever_the_time_scale()
     {
         using var h = new RaceHarness();
+        Settings.instance.showPcTutorial = false;
         h.Load(TwoCheckpoints());
         Time.TimeScale = 0f;
         int frames = 0;
