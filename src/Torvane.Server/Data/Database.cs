@@ -65,6 +65,20 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
         WriteAsync(work, files, changesLists: false, board: trackId);
 
     /// <summary>
+    /// A write that is one command, whole by itself: where writers run at once it goes without a transaction of this
+    /// process's making (PostgreSQL runs the statements of one command as one transaction), so what it locks is held only
+    /// while the database works and never across a round trip. <paramref name="command"/> gets no transaction there.
+    /// </summary>
+    public async Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> command)
+    {
+        if (Dialect.SingleWriter) return await WriteAsync<T>((c, t) => command(c, t), null, changesLists: true, board: null);
+        await using var connection = await OpenAsync();
+        var result = await command(connection, null);
+        Interlocked.Increment(ref _generation);
+        return result;
+    }
+
+    /// <summary>
     /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
     /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
     /// </summary>
