@@ -483,7 +483,7 @@ public static class TrackApi
                 downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id AND is_public = 1 AND deleted = 0;
             UPDATE tracks SET hot = {TrackStore.HOT} WHERE id = @id AND is_public = 1 AND deleted = 0;
             SELECT * FROM tracks WHERE id = @id AND deleted = 0
-            """, new { id, userId = caller.Id, vote, now }, transaction));
+            """, new { id, userId = caller.Id, vote, now }, transaction), changesAccounts: false);
         if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
         return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
