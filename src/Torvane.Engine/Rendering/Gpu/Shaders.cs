@@ -106,21 +106,15 @@ internal static class Shaders
         uniform SHADOW_SAMPLER dynamicMap;
         uniform vec4 dynamicParams; // x on, y normal offset in metres, z constant and w slope depth bias
 
-        // A 2-texel box filter over the depth comparisons (weights from the sub-texel position): the lit
-        // fraction changes linearly across an edge, so edges are soft and never stair-stepped. The map
-        // holds `tiles` squares side by side; the lookup stays inside square `tile`.
+        // The lit fraction changes linearly across an edge, so edges are soft and never stair-stepped. The
+        // map holds `tiles` squares side by side; the lookup stays inside square `tile`.
         #ifdef DEPTH_COMPARE
-        // The GPU compares and weighs four texels per lookup, so four lookups half a texel off the centre
-        // give the same filter as nine single comparisons.
+        // The GPU compares the four nearest texels and weighs them by the sub-texel position: one lookup is
+        // a one-texel filter. Texels are a few centimetres in both cascades, so a wider filter is not seen,
+        // while each lookup costs a software rasteriser as much as the rest of the lighting.
         float Pcf(sampler2DShadow map, vec3 p, float size, float tile, float tiles, float bias)
         {
-            float z = p.z - bias;
-            float h = 0.5 / size;
-            float lit = texture(map, vec3((p.x - h + tile) / tiles, p.y - h, z));
-            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y - h, z));
-            lit += texture(map, vec3((p.x - h + tile) / tiles, p.y + h, z));
-            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y + h, z));
-            return lit * 0.25;
+            return texture(map, vec3((p.x + tile) / tiles, p.y, p.z - bias));
         }
 
         // One lookup: the moving casters' map has fine texels over a small area.
@@ -129,6 +123,7 @@ internal static class Shaders
             return texture(map, vec3(p.xy, p.z - bias));
         }
         #else
+        // Comparing by hand: a 2-texel box filter, each texel weighed by the sub-texel position.
         float Pcf(sampler2D map, vec3 p, float size, float tile, float tiles, float bias)
         {
             vec2 s = p.xy * size - 0.5;
@@ -299,7 +294,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only shades the pixels nothing covers.</summary>
+    /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only covers the pixels nothing else does.</summary>
     public const string SKY_VERTEX = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -318,7 +313,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Drawn as a full-target rectangle after the opaque scene, where nothing was drawn: the view direction of each pixel picks the colour.</summary>
+    /// <summary>Drawn over the whole of the sky's small target: the view direction of each pixel picks the colour.</summary>
     public const string SKY_FRAGMENT = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -335,6 +330,22 @@ internal static class Shaders
             vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
             finalColor = vec4(SkyColor(dir, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>The sky as shaded into its small target, looked up by the pixel's place in the view (bilinear, so it stays smooth).</summary>
+    public const string SKY_COPY_FRAGMENT = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(texture(texture0, gl_FragCoord.xy / resolution).rgb, 1.0);
         }
         """;
 
