@@ -1034,10 +1034,10 @@ internal sealed unsafe class GpuBackend
                 ShadowFadeEnd = list.ShadowFadeEnd,
                 ViewPosition = list.CameraPosition,
                 FogColor = new Vector3(f.R, f.G, f.B),
-                FogParams = new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
-                LightViewProjection0 = list.LightViewProjection(0),
-                LightViewProjection1 = list.LightViewProjection(last),
-                DynamicViewProjection = list.DynamicView * list.DynamicProjection,
+                FogParams = LinearFog(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
+                LightViewProjection0 = list.LightViewProjection(0) * ToMap,
+                LightViewProjection1 = list.LightViewProjection(last) * ToMap,
+                DynamicViewProjection = list.DynamicView * list.DynamicProjection * ToMap,
                 SkyZenith = ToVector(RenderSettings.SkyZenithColor),
                 SkyHorizon = ToVector(RenderSettings.SkyHorizonColor),
                 Time = SkyTime,
@@ -1046,6 +1046,16 @@ internal sealed unsafe class GpuBackend
         }
 
         private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+        /// <summary>From the light's clip space (-1..1) to the map's texture coordinates and depth (0..1): the shaders need not do it per pixel.</summary>
+        private static readonly Matrix4x4 ToMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+
+        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end).</summary>
+        private static Vector4 LinearFog(float mode, float density, float start, float end)
+        {
+            float perMetre = 1f / MathF.Max(end - start, 0.001f);
+            return new Vector4(mode, density, perMetre, end * perMetre);
+        }
 
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)

@@ -17,7 +17,7 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform vec3 sunDirection;
-        uniform mat4 lightVP0;
+        uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
         uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
@@ -27,8 +27,8 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         #ifdef SHADOWS
-        out vec4 fragShadow0;
-        out vec4 fragShadow1;
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         uniform mat4 lightVPD;
@@ -56,11 +56,11 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             float ndl = clamp(dot(n, sunDirection), 0.0, 1.0);
             float lean = sqrt(1.0 - ndl * ndl);
-            fragShadow0 = lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0);
-            fragShadow1 = lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0);
+            fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz;
+            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz;
         #endif
         #ifdef DYNAMIC
-            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
+            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz;
         #endif
         }
         """;
@@ -71,8 +71,8 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         #ifdef SHADOWS
-        in vec4 fragShadow0;
-        in vec4 fragShadow1;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         in vec3 fragShadowD;
@@ -99,7 +99,7 @@ internal static class Shaders
         uniform float shadowFadeEnd;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
+        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; linear: visibility = w - z * distance
 
         out vec4 finalColor;
 
@@ -165,8 +165,8 @@ internal static class Shaders
             float margin = 2.0 / shadowParams.z;
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
-            vec3 p0 = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
-            vec3 p1 = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
+            vec3 p0 = fragShadow0;
+            vec3 p1 = fragShadow1;
             bool near = shadowParams.x > 1.5 && Inside(p0, margin);
             vec3 p = near ? p0 : p1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
@@ -184,13 +184,14 @@ internal static class Shaders
         #endif
         }
 
+        // One exponential serves both exponential modes and nothing branches: a software rasteriser
+        // would pay for every mode on every pixel.
         float FogVisibility(float dist)
         {
-            if (fogParams.x < 0.5) return 1.0;
-            if (fogParams.x < 1.5) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
             float k = fogParams.y * dist;
-            if (fogParams.x < 2.5) return exp(-k);
-            return exp(-k * k);
+            float exponential = exp(-k * (fogParams.x > 2.5 ? k : 1.0));
+            float linear = clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
+            return fogParams.x < 0.5 ? 1.0 : fogParams.x < 1.5 ? linear : exponential;
         }
 
         void main()
