@@ -1057,6 +1057,9 @@ internal sealed unsafe class GpuBackend
             return new Vector4(mode, density, perMetre, end * perMetre);
         }
 
+        /// <summary>Lookups stay this far (two texels, in map coordinates) inside a cascade's square, so the filter never reads its neighbour's.</summary>
+        private static float MapMargin(int size) => 2f / Math.Max(1, size);
+
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)
         {
@@ -1078,7 +1081,7 @@ internal sealed unsafe class GpuBackend
                 texel * Math.Max(0f, sun.ShadowNormalBias),
                 ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
                 texel * perMetre,
-                0f);
+                MapMargin(list.ShadowMapSize));
         }
     }
 

@@ -19,7 +19,7 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
-        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
+        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units, w margin
         uniform vec4 shadowBias1;
 
         out vec3 fragPosition;
@@ -53,14 +53,17 @@ internal static class Shaders
         #ifdef SHADOWS
             // Normal offset: look the map up a little off the surface, more the more it leans from the sun,
             // so that a lit face never compares against its own texels (acne) without a large depth bias.
+            // The depth bias grows with the slope; it depends on the normal alone, so it is worked out here
+            // and carried in the depth instead of on every pixel.
             vec3 n = normalize(fragNormal);
             float ndl = clamp(dot(n, sunDirection), 0.0, 1.0);
             float lean = sqrt(1.0 - ndl * ndl);
-            fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz;
-            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz;
+            float slope = min(lean / max(ndl, 0.05), 4.0);
+            fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope);
+            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope);
         #endif
         #ifdef DYNAMIC
-            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz;
+            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
         #endif
         }
         """;
@@ -162,19 +165,14 @@ internal static class Shaders
         #ifndef SHADOWS
             return 1.0;
         #else
-            float margin = 2.0 / shadowParams.z;
-            float lean = sqrt(1.0 - ndl * ndl);
-            float slope = min(lean / max(ndl, 0.05), 4.0);
-            vec3 p0 = fragShadow0;
-            vec3 p1 = fragShadow1;
-            bool near = shadowParams.x > 1.5 && Inside(p0, margin);
-            vec3 p = near ? p0 : p1;
+            float margin = shadowBias0.w;
+            bool near = shadowParams.x > 1.5 && Inside(fragShadow0, margin);
+            vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
-            float bias = near ? shadowBias0.y + shadowBias0.z * slope : shadowBias1.y + shadowBias1.z * slope;
-            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, bias) : 1.0;
+            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0) : 1.0;
         #ifdef DYNAMIC
             // Only views with moving casters near them pay for this lookup (a separate variant).
-            float moving = PcfSmall(dynamicMap, fragShadowD, dynamicParams.z + dynamicParams.w * slope);
+            float moving = PcfSmall(dynamicMap, fragShadowD, 0.0);
             lit = Inside(fragShadowD, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
         #endif
             // Fade out towards the end of the covered distance instead of stopping at a visible line.
