@@ -1,5 +1,6 @@
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;
@@ -44,9 +45,9 @@ public sealed class Timer : Behaviour
 
     public bool HasFinished => _raceEndTime != -1f;
 
-    public void Show() => timerObject?.SetActive(true);
+    public void Show() => timerObject.Live()?.SetActive(true);
 
-    public void Hide() => timerObject?.SetActive(false);
+    public void Hide() => timerObject.Live()?.SetActive(false);
 
     public void StartTimer() => _pauseTimer = false;
 
@@ -71,7 +72,7 @@ public sealed class Timer : Behaviour
 
     private void Refresh()
     {
-        if (timerText is null)
+        if (timerText == null)
         {
             return;
         }
