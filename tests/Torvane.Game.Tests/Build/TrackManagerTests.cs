@@ -181,6 +181,31 @@ public sealed class TrackManagerTests
     }
 
     [Fact]
+    public void Letters_typed_in_the_frame_of_the_save_click_are_in_the_saved_name()
+    {
+        using var h = new EditorHarness();
+        Engine.Gui.UI.Install(h.Host);
+        TestAccount.SignIn();
+        h.Open();
+        h.Manager.ShowSaveModal(false);
+        h.Frames();
+        var name = h.Manager.saveNameInput!;
+        h.Input.Click(name.GetComponent<Engine.Gui.RectTransform>()!.ScreenRect.Center);
+        h.Frames();
+        name.Text = "";
+        h.Input.Type("Hill");
+        h.Frames();
+
+        h.Input.Type("top");
+        var confirm = h.Manager.saveModal!.GetComponentsInChildren<Engine.Gui.Button>().First(b => b.gameObject.Name == "Confirm");
+        h.Input.Click(confirm.GetComponent<Engine.Gui.RectTransform>()!.ScreenRect.Center);
+        h.Frames();
+
+        Assert.True(h.Manager.WaitingForSave);
+        Assert.Equal("Hilltop", h.Track.name);
+    }
+
+    [Fact]
     public void A_public_save_needs_a_finished_play_test()
     {
         using var h = new EditorHarness();
