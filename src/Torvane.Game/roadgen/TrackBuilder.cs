@@ -64,7 +64,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
             var copy = EngineObject.Instantiate(source, entity.Position, entity.Rotation, built.Root.transform);
             built.Pieces.Add(copy);
             var piece = copy.GetComponent<TrackPiece>();
-            if (piece is null)
+            if (piece == null)
             {
                 Log.Info(entity.id + " doesn't have a track piece component!");
                 return built;
@@ -128,7 +128,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
         foreach (var addition in entity.additions)
         {
             var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-            if (child is null)
+            if (child == null)
             {
                 Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
                 continue;
@@ -156,7 +156,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
             {
                 if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
                 {
-                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
+                    batchRenderer.Live()?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
                 }
             }
         }
