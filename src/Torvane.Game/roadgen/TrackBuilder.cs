@@ -60,7 +60,8 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
                 return built;
             }
 
-            var source = raceReady?.For(template, entity.additions) ?? template;
+            var ready = raceReady?.For(template, entity.additions);
+            var source = ready != null ? ready : template;
             var copy = EngineObject.Instantiate(source, entity.Position, entity.Rotation, built.Root.transform);
             built.Pieces.Add(copy);
             var piece = copy.GetComponent<TrackPiece>();
