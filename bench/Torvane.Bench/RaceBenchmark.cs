@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Torvane.Engine;
 using Torvane.Race;
@@ -63,25 +64,38 @@ public class RaceBenchmark
         }
     }
 
-    // Straight ahead with S-bends, climbs and a booster now and then, so the track never crosses itself.
+    // A square spiral inwards, turning right at the end of each side, with S-bends, and a booster now and
+    // then along the sides: like a long track a player builds, it stays on the building area (a track
+    // running straight on for 300 pieces leaves the lawn, and the car is taken back from there) and never
+    // crosses itself, since each side is shorter than the one parallel to it before by more than a side
+    // can fall short of its length.
     internal static Track LongTrack(TracksCatalogue catalogue)
     {
-        var layout = TrackLayout.StartAt(catalogue, System.Numerics.Vector3.Zero).Add(TrackId.Start);
-        TrackId[] pattern = [TrackId.StraightLong, TrackId.SnakeMediumRight, TrackId.StraightMedium, TrackId.SnakeMediumLeft, TrackId.StraightShort, TrackId.SnakeSmallRight, TrackId.SnakeSmallLeft];
-        for (int i = 0; i < PIECES - 2; i++)
+        const float EDGE = 450f, LANE = 120f;
+
+        // Each run of pieces ends back on the side's line, where the next turn may come.
+        TrackId[][] runs = [[TrackId.StraightLong], [TrackId.SnakeMediumRight, TrackId.StraightMedium, TrackId.SnakeMediumLeft], [TrackId.StraightShort], [TrackId.SnakeSmallRight, TrackId.SnakeSmallLeft]];
+        var layout = TrackLayout.StartAt(catalogue, new Vector3(-EDGE, 0, -EDGE)).Add(TrackId.Start);
+        float side = 2 * EDGE;
+        int sides = 0, placed = 0;
+        var sideStart = layout.Position;
+        for (int r = 0; placed < PIECES - 2; r++)
         {
-            var kind = pattern[i % pattern.Length];
-            if (i % 20 == 0)
+            var run = runs[r % runs.Length];
+            float length = run.Sum(id => catalogue.GetTrackPieceById(id)!.GetComponent<TrackPiece>()!.endPoint.Z);
+            var ahead = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, layout.Heading, 0));
+            if (Vector3.Dot(layout.Position - sideStart, ahead) + length > side)
             {
-                layout.Add(kind, TrackAddition.Checkpoint);
+                layout.Add(TrackId.TurnBig);
+                placed++;
+                sideStart = layout.Position;
+                side -= ++sides % 2 == 0 ? LANE : 0f;
             }
-            else if (i % 9 == 0)
+
+            foreach (var kind in run.Take(PIECES - 2 - placed))
             {
-                layout.Add(kind, TrackAddition.Booster);
-            }
-            else
-            {
-                layout.Add(kind);
+                layout.Add(kind, placed % 20 == 0 ? [TrackAddition.Checkpoint] : placed % 9 == 0 ? [TrackAddition.Booster] : []);
+                placed++;
             }
         }
 

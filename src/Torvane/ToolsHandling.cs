@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Text.Json;
 using Torvane.Car;
 using Torvane.Engine;
+using Torvane.Race;
 
 namespace Torvane.App;
 

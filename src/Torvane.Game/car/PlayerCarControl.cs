@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Race;
+using Torvane.RoadGen;
 using Torvane.Services;
 
 namespace Torvane.Car;
@@ -12,7 +12,7 @@ namespace Torvane.Car;
 /// <summary>
 /// The behaviour on every car template: turns the two input axes into wheel torques, brakes and steering,
 /// adds downforce, its own gravity and the booster force, keeps the car upright in the air, sinks it in
-/// water, drives the engine sound and reports the trigger volumes it passes to the race manager.
+/// water, drives the engine sound and reports the trigger volumes it passes to the race.
 /// </summary>
 public sealed class PlayerCarControl : Behaviour
 {
@@ -78,7 +78,7 @@ public sealed class PlayerCarControl : Behaviour
     private WheelCollider[] _wheels = [];
 
     [NonSerialized]
-    private RaceManager? _raceManager;
+    private ICarRace? _raceManager;
 
     [NonSerialized]
     private Transform? _cameraTransform;
@@ -114,10 +114,10 @@ public sealed class PlayerCarControl : Behaviour
     private EngineSound? _carAudio;
 
     [NonSerialized]
-    private GhostRecorder? _ghostRecorder;
+    private IGhostRecorder? _ghostRecorder;
 
     [NonSerialized]
-    private Race.Timer? _timer;
+    private IRaceTimer? _timer;
 
     [NonSerialized]
     private WheelFrictionCurve _defaultForwardFictionCurve = WheelFrictionCurve.DefaultForward;
@@ -167,8 +167,6 @@ public sealed class PlayerCarControl : Behaviour
 
     public RigidBody? Body => _rb;
 
-    public RaceManager? RaceManager => _raceManager;
-
     public int BoosterCount => _collidesWithBoosters;
 
     public Vector3 BoostDirection => _boostDir;
@@ -199,8 +197,9 @@ public sealed class PlayerCarControl : Behaviour
     }
 
     /// <summary>Wires a freshly placed car to the scene and freezes it until <see cref="OnRaceStart"/>.</summary>
-    public void InitCar(RaceManager? raceManager, Transform? cameraTransform, CarInputManager? carInputManager, Text? debugInfoText,
-        EngineSound? carAudio, AudioSource? boostAudioSource, GhostRecorder? ghostRecorder, Race.Timer? timer)
+    /// <remarks>A snapshot keeps the ghost samples of <paramref name="ghostRecorder"/>: the race gives one only where a restart continues the recorded run.</remarks>
+    public void InitCar(ICarRace? raceManager, Transform? cameraTransform, CarInputManager? carInputManager, Text? debugInfoText,
+        EngineSound? carAudio, AudioSource? boostAudioSource, IGhostRecorder? ghostRecorder, IRaceTimer? timer)
     {
         _raceManager = raceManager;
         _cameraTransform = cameraTransform;
@@ -246,11 +245,6 @@ public sealed class PlayerCarControl : Behaviour
         {
             _rb.CenterOfMass = new Vector3(sum.X * 0.25f, -0.15f, sum.Z * 0.25f);
             _rb.IsKinematic = true;
-        }
-
-        if (gameObject.GetComponent<Ghost>() is { } ghost)
-        {
-            Destroy(ghost);
         }
 
         _groundCollider = GameObject.FindWithTag("Ground")?.GetComponent<Collider>();
@@ -299,7 +293,7 @@ public sealed class PlayerCarControl : Behaviour
             snapshot.cameraCurPos = _cameraFollow.curPos;
         }
 
-        if (RaceManager.Mode.IsPublishedRace && _ghostRecorder != null)
+        if (_ghostRecorder != null)
         {
             snapshot.ghostSnapshots = _ghostRecorder.GhostSnapshots;
         }
@@ -368,7 +362,7 @@ public sealed class PlayerCarControl : Behaviour
             Destroy(c);
         }
 
-        if (destroyGhostComponent && gameObject.GetComponent<Ghost>() is { } ghost)
+        if (destroyGhostComponent && gameObject.GetComponent<IGhostComponent>() is Component ghost)
         {
             Destroy(ghost);
         }

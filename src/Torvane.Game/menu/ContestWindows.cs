@@ -26,6 +26,7 @@ public sealed class ActiveContestWindow : Behaviour
 
     public void OpenWindow()
     {
+        MainMenuManager.State.window = MainMenuWindow.ContestWindow;
         contestWindow?.SetActive(true);
         mainWindow?.SetActive(false);
         Load();
@@ -37,6 +38,7 @@ public sealed class ActiveContestWindow : Behaviour
 
     public void CloseWindow()
     {
+        MainMenuManager.State.window = MainMenuWindow.None;
         _request++;
         contestWindow?.SetActive(false);
         mainWindow?.SetActive(true);
@@ -243,7 +245,7 @@ public sealed class ContestItem : Behaviour
             _loadingTrack = false;
             raceButtonLoadingIndicator?.SetActive(false);
             Popup.ShowError("Failed to load the track");
-        }, false);
+        }, false, MainMenuManager.ReturnHere());
     }
 
     private void BuildLeaderboard(Contest contest)

@@ -63,6 +63,7 @@ public sealed class MainMenuManager : Behaviour
     public LevelBar? levelBar;
     public RewardChecker? rewardChecker;
     public RaceWindow? raceWindow;
+    public ActiveContestWindow? contestWindow;
     public MyTracksWindow? myTracksWindow;
     public UserWindow? userWindow;
     public TrackPieceMissingWindow? missingTrackPieceWindow;
@@ -87,6 +88,10 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>The menu window state of this session, created on first use.</summary>
     public static MainMenuState State => GameSession.Current.Part<MainMenuState>();
 
+    /// <summary>The way back to the menu as the player leaves it now: the window open, with the profile on top of it.</summary>
+    public static SceneRequest ReturnHere() =>
+        new(SceneNames.MENU, new MenuSetup { window = State.window, userWindowUserId = State.userWindowUserId });
+
     public MenuStartupPhase Phase => _phase;
 
     public MenuStartupFailure Failure => _failure;
@@ -106,6 +111,12 @@ public sealed class MainMenuManager : Behaviour
         if (setup.trackWithMissingTrackPiece is { } track)
         {
             missingTrackPieceWindow?.ShowWindow(track);
+        }
+
+        if (setup.window is { } window)
+        {
+            State.window = window;
+            State.userWindowUserId = setup.userWindowUserId;
         }
 
         ReopenWindow();
@@ -163,6 +174,9 @@ public sealed class MainMenuManager : Behaviour
                 break;
             case MainMenuWindow.NoneAndUserWindow:
                 myTracksWindow?.GoToMyProfileFromMainMenu();
+                break;
+            case MainMenuWindow.ContestWindow:
+                contestWindow?.OpenWindow();
                 break;
         }
     }
@@ -271,7 +285,7 @@ public sealed class MainMenuManager : Behaviour
     public void GoToDrive()
     {
         Platform.Analytics.Event("drive_mode_enter");
-        Race.SceneManager.LoadDriveMode();
+        Race.SceneManager.LoadDriveMode(ReturnHere());
     }
 
     public void GoToGarage()

@@ -14,9 +14,6 @@ public sealed class MyTracksWindow : Behaviour
     public const string NO_EDITOR = "The track editor is not part of this build yet.";
     public const string EDIT_PUBLIC_QUESTION = "If you change a public track and save it then the stats (plays, wins and likes), the leaderboard, and ghosts will be deleted. Are you sure you want to proceed?";
 
-    /// <summary>Enters the editor with a track, or a new one for null; set where the Build scene exists.</summary>
-    public static Action<Track?>? openEditor;
-
     public GameObject? trackListContainer;
     public GameObject? buildTrackGUI;
     public GameObject? mainWindow;
@@ -144,21 +141,18 @@ public sealed class MyTracksWindow : Behaviour
 
     internal static bool OpenEditor(Track? track)
     {
-        if (EditorOpener() is not { } open)
+        if (!HasEditor)
         {
             Popup.ShowError(NO_EDITOR);
             return false;
         }
 
-        open(track);
+        Navigation.Current.GoTo(SceneNames.BUILD, new BuildSetup(track));
         return true;
     }
 
-    /// <summary>The hook when one is set, else the editor scene through the navigation once it is registered, else nothing.</summary>
-    internal static Action<Track?>? EditorOpener() =>
-        openEditor ?? (Engine.SceneManager.IsRegistered(SceneNames.BUILD)
-            ? track => Navigation.Current.GoTo(SceneNames.BUILD, new BuildSetup(track))
-            : null);
+    /// <summary>Whether this run has the editor scene (the executable registers it; some tests do not).</summary>
+    internal static bool HasEditor => Engine.SceneManager.IsRegistered(SceneNames.BUILD);
 }
 
 /// <summary>One of the player's tracks with its state, figures and the edit, delete and share buttons.</summary>
@@ -230,7 +224,7 @@ public sealed class MyTrackListItem : TrackListItemBase
             return;
         }
 
-        if (MyTracksWindow.EditorOpener() is null)
+        if (!MyTracksWindow.HasEditor)
         {
             Popup.ShowError(MyTracksWindow.NO_EDITOR);
             return;

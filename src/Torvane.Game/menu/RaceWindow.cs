@@ -302,7 +302,7 @@ public sealed class RaceWindow : Behaviour
                     RandomButtonBack();
                     Popup.ShowError(RANDOM_FAILED);
                 }
-            }, false);
+            }, false, MainMenuManager.ReturnHere());
         }, _ =>
         {
             // The request has shown its own error; the button only has to come back.

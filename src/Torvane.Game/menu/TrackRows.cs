@@ -217,7 +217,7 @@ public class TrackListItemBase : Behaviour
             loading = false;
             SetLoadingIndicatorEnabled(false);
             Popup.ShowError(failure);
-        }, false);
+        }, false, MainMenuManager.ReturnHere());
     }
 
     /// <summary>The row's frame: thumbnail on the left, the name, and the figures on the right.</summary>

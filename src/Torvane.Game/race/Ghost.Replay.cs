@@ -239,7 +239,7 @@ public partial class Ghost
 
     protected override void LateUpdate()
     {
-        // Car templates carry this component; only an initialised ghost replays (the player's car drops it).
+        // Nothing to replay before Init, nor once the run ran out and the ghost is going.
         if (_ghostData is null || _destroyed)
         {
             return;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Services;
 using Torvane.Tracks;

@@ -87,6 +87,7 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+    private bool _firstRaceTips;
 
     // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
     [NonSerialized]
@@ -114,6 +115,7 @@ public sealed class MenuManager : Behaviour
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
             pcTutorial?.SetActive(true);
+            _firstRaceTips = pcTutorial is not null;
             Settings.instance.showPcTutorial = false;
             Settings.SaveSettings();
         }
@@ -131,24 +133,22 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (HeldOrTapped(GameAction.RestartFromCheckpoint))
+        var map = GameActions.Map;
+        if (map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (HeldOrTapped(GameAction.RestartRace))
+        if (map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (HeldOrTapped(GameAction.Back))
+        if (map.Held(GameAction.Back))
         {
             Exit();
         }
     }
-
-    // A quick tap at a low frame rate goes down and up between two frames and is never seen held.
-    private static bool HeldOrTapped(GameAction action) => GameActions.Map.Held(action) || GameActions.Map.Pressed(action);
 
     // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
     // driving with them open, counted only while the race runs and the player presses a key.
@@ -160,7 +160,9 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (GameActions.Map.Pressed(GameAction.CloseTips))
+        var map = GameActions.Map;
+        if (map.Pressed(GameAction.CloseTips) || (HoldsStartForTips && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
+            || map.Pressed(GameAction.SteerLeft) || map.Pressed(GameAction.SteerRight))))
         {
             tips.SetActive(false);
             return;
@@ -175,6 +177,20 @@ public sealed class MenuManager : Behaviour
             {
                 tips.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// The first race's keyboard tips are open: the countdown waits for them, so reading them costs no race
+    /// time. Enter, Space, OK or a driving key closes them. A race the autopilot drives has no reader.
+    /// </summary>
+    public bool HoldsStartForTips
+    {
+        get
+        {
+            _firstRaceTips &= pcTutorial is { activeSelf: true };
+            return _firstRaceTips && EngineHost.Current is not { SimulationOnly: true } && !RaceManager.Mode.WaitsForRoom
+                && raceManager?.carInputManager is { driver: null };
         }
     }
 
@@ -358,18 +374,8 @@ public sealed class MenuManager : Behaviour
         raceManager?.Restart(fromStart);
     }
 
-    /// <summary>Leaves the race where its setup says, else the mode's way (<see cref="RaceMode.Exit"/>).</summary>
-    public void Exit()
-    {
-        var navigation = Navigation.Current;
-        if (RaceSession.Current.Setup.ReturnTo is { } target)
-        {
-            navigation.Replace(target.Scene, target.Arguments);
-            return;
-        }
-
-        RaceManager.Mode.Exit(navigation);
-    }
+    /// <summary>Leaves the race the mode's way (<see cref="RaceMode.Exit"/>), to where its setup says it returns.</summary>
+    public void Exit() => RaceManager.Mode.Exit(Navigation.Current);
 
     /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
     public void ReloadScene() => RaceManager.Mode.Reload();

@@ -13,7 +13,7 @@ namespace Torvane.Race;
 // The race flow: building the track, placing the car, the countdown, checkpoints, laps, the finish and
 // restarts. The ghosts, leaderboard, race menu, score image and room race plug in through the partial
 // methods at the end of this file.
-public partial class RaceManager
+public partial class RaceManager : ICarRace
 {
     public const string COUNTDOWN_SEQUENCE = "CountDown";
     public const string START_PIECE_MISSING = "Start piece could not be found!";
@@ -221,7 +221,8 @@ public partial class RaceManager
         var car = Instantiate(template, position, rotation);
         _playerCarTransform = car.transform;
         _playerCarControl = car.GetComponent<PlayerCarControl>();
-        _playerCarControl?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, ghostRecorder, timer);
+        // Only a published race's restart continues the recorded run, so only there does a snapshot keep its samples.
+        _playerCarControl?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, Mode.IsPublishedRace ? ghostRecorder : null, timer);
         if (_playerCarControl is not null)
         {
             InitPlayTestTools(_playerCarControl);
@@ -272,6 +273,11 @@ public partial class RaceManager
     /// <summary>Four digits of <see cref="startTimerDelaySeconds"/> each, in real time, then the car is released.</summary>
     public IEnumerator CountDown(CheckpointData? restartFromCheckpoint, bool isRaceStart)
     {
+        while (menuManager != null && menuManager.HoldsStartForTips)
+        {
+            yield return null;
+        }
+
         startTimerContainer?.SetActive(true);
         GameObject? previous = null;
         foreach (var digit in new[] { "3", "2", "1", "0" })

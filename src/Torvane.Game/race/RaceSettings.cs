@@ -80,7 +80,7 @@ public sealed class RaceSettings : Behaviour
 
         if (fullscreen is not null)
         {
-            fullscreen.SetIsOnWithoutNotify(p.fullscreen);
+            fullscreen.SetIsOnWithoutNotify(Preferences.IsFullscreen);
             fullscreen.OnValueChanged.AddListener(v =>
             {
                 p.fullscreen = v;
@@ -98,6 +98,15 @@ public sealed class RaceSettings : Behaviour
             Preferences.Save();
             UI_Sfx.instance?.Tick();
         });
+    }
+
+    // F11 switches the window while the panel may be open.
+    protected override void Update()
+    {
+        if (fullscreen is not null && fullscreen.IsOn != Preferences.IsFullscreen)
+        {
+            fullscreen.SetIsOnWithoutNotify(Preferences.IsFullscreen);
+        }
     }
 
     /// <summary>The caption of a quality level as the panel shows it.</summary>

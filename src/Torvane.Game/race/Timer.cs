@@ -1,3 +1,4 @@
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Tracks;
@@ -8,7 +9,7 @@ namespace Torvane.Race;
 /// Times the current attempt in game time, shows it while it runs and freezes the finish time. Every
 /// consumer of a finish time reads it from <see cref="RaceEndTime"/>.
 /// </summary>
-public sealed class Timer : Behaviour
+public sealed class Timer : Behaviour, IRaceTimer
 {
     public GameObject? timerObject;
     public Text? timerText;

@@ -37,27 +37,44 @@ public static class TrackApi
     private static async Task<IResult> Verified(HttpContext context, Backend b, string page, string perPage)
     {
         var (p, n) = Paging(b, page, perPage);
-        var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
-        // The first pages are what every player opens first; they change only with a write, so they are kept until one.
+        // The first pages are what every player opens first; they change only with a write, so they are kept until one,
+        // written once, and each signed-in caller's own fields are put into a copy.
         var key = $"verified/{p}/{n}";
-        if (anonymous && b.Lists.TryGet<byte[]>(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
-        await using var connection = await b.Db.OpenAsync();
         var generation = b.Db.Generation;
-        var caller = await b.GetCallerAsync(context, connection);
-        if (!b.Lists.TryGet<List<TrackRow>>("rows/" + key, generation, out var rows))
+        DbConnection? connection = null;
+        try
         {
-            rows = (await connection.QueryAsync<TrackRow>(
-                TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
-                new { n, offset = (long)p * n })).ToList();
-            b.Lists.Put("rows/" + key, generation, rows);
+            if (!b.Lists.TryGet<TrackPage>(key, generation, out var cached))
+            {
+                connection = await b.Db.OpenAsync();
+                var rows = (await connection.QueryAsync<TrackRow>(
+                    TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
+                    new { n, offset = (long)p * n })).ToList();
+                cached = new TrackPage(rows, b.Json);
+                b.Lists.Put(key, generation, cached);
+            }
+            var caller = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization) ? null : await b.GetCallerAsync(context, connection);
+            if (caller is null) return Results.Bytes(cached.Anonymous, "application/json; charset=utf-8");
+            // Read before the fields, so a finish committed while they are read leaves them marked as old.
+            var boards = 0L;
+            foreach (var row in cached.Rows) boards += b.Db.BoardGeneration(row.Id);
+            var mineKey = key + "/" + caller.Id;
+            if (!b.CallerLists.TryGet<CallerPage>(mineKey, generation, out var mine) || mine.Page != cached || mine.Boards != boards)
+            {
+                connection ??= await b.Db.OpenAsync();
+                mine = new CallerPage(cached, boards, await TrackStore.CallerFieldsAsync(connection, cached.Rows, caller));
+                b.CallerLists.Put(mineKey, generation, mine);
+            }
+            return Results.Bytes(cached.For(mine.Fields), "application/json; charset=utf-8");
         }
-        // A signed-in caller's page carries their votes and places, which are read fresh.
-        var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
-        if (!anonymous) return TypedResults.Ok(records);
-        var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);
-        b.Lists.Put(key, generation, json);
-        return Results.Bytes(json, "application/json; charset=utf-8");
+        finally
+        {
+            if (connection is not null) await connection.DisposeAsync();
+        }
     }
+
+    /// <summary>A caller's fields of one cached page, read while the page's boards were at <paramref name="Boards"/> (the sum of their generations).</summary>
+    private sealed record CallerPage(TrackPage Page, long Boards, CallerFields[] Fields);
 
     private static async Task<IResult> Global(HttpContext context, Backend b, string page, string perPage)
     {
@@ -567,7 +584,7 @@ public static class TrackApi
         // One copy per board the run may improve, written ahead so a full disk refuses the run before any row changes.
         var staged = new Queue<StagedFile>();
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body, journaled: true));
-        var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
+        var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
             // Still there and still open to the caller (a delete or a change to private may have come in between).
             var open = await connection.ExecuteScalarAsync<long>(

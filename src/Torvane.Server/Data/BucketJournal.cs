@@ -107,6 +107,6 @@ public sealed class BucketJournal(Database db)
     }
 
     private static Task<int> DropAsync(Database db, string[] ids) =>
-        db.WriteEntriesAsync((connection, transaction) =>
+        db.WriteEntriesAsync(null, (connection, transaction) =>
             connection.ExecuteAsync("DELETE FROM bucket_journal WHERE " + db.Dialect.IsAnyOf("id", "ids"), new { ids }, transaction), null);
 }

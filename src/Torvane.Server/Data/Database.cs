@@ -18,6 +18,9 @@ public sealed class Database : IAsyncDisposable
 
     private long _generation;
 
+    // Striped so it never grows; two tracks sharing a stripe only means one's change also retires what was read of the other.
+    private readonly long[] _boards = new long[1024];
+
     private readonly BucketJournal _journal;
 
     public Database(SqlDialect dialect)
@@ -31,9 +34,23 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Raised after every committed write that may change what lists of tracks show (every write but a finish).</summary>
     public long Generation => Interlocked.Read(ref _generation);
 
-    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists)
+    /// <summary>
+    /// Raised after every finish on <paramref name="trackId"/> that may have changed its board, so what was read of the
+    /// board before (a caller's place and best time) is known to be old. Writes other than finishes move <see cref="Generation"/>.
+    /// </summary>
+    public long BoardGeneration(string trackId) => Interlocked.Read(ref _boards[BoardStripe(trackId)]);
+
+    private int BoardStripe(string trackId) => (int)((uint)StringComparer.Ordinal.GetHashCode(trackId) % (uint)_boards.Length);
+
+    private void BoardChanged(string? trackId)
+    {
+        if (trackId is not null) Interlocked.Increment(ref _boards[BoardStripe(trackId)]);
+    }
+
+    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists, string? board)
     {
         public bool ChangesLists { get; } = changesLists;
+        public string? Board { get; } = board;
         public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
         public BucketWrites? Files { get; } = files;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -51,21 +68,25 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, null);
 
-    /// <summary>A write that changes no track, user or vote row (a finish), so cached track lists stay good.</summary>
-    public Task<T> WriteEntriesAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: false);
+    /// <summary>
+    /// A write that changes no track, user or vote row, only the board of <paramref name="trackId"/> (a finish) or none
+    /// (the bucket journal), so cached track lists stay good.
+    /// </summary>
+    public Task<T> WriteEntriesAsync<T>(string? trackId, Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) =>
+        WriteAsync(work, files, changesLists: false, board: trackId);
 
     /// <summary>
     /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
     /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true, board: null);
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists, string? board)
     {
         if (Dialect.SingleWriter)
         {
             // One writer at a time anyway: the writes are queued and committed in batches by one writer.
-            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists);
+            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists, board);
             if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
             EnsureWriter();
             return (T)(await queued.Done.Task)!;
@@ -92,6 +113,11 @@ public sealed class Database : IAsyncDisposable
         {
             files?.Abandon();
             throw;
+        }
+        finally
+        {
+            // Also when the answer is a failure: a commit whose acknowledgement was lost may still have changed the board.
+            BoardChanged(board);
         }
     }
 
@@ -166,9 +192,11 @@ public sealed class Database : IAsyncDisposable
             }
             await transaction.CommitAsync();
             if (done.Any(w => w.ChangesLists)) Interlocked.Increment(ref _generation);
+            foreach (var write in done) BoardChanged(write.Board);
         }
         catch (Exception e)
         {
+            foreach (var write in done) BoardChanged(write.Board);
             foreach (var write in done)
             {
                 write.Files?.Abandon();
@@ -228,4 +256,3 @@ public sealed class Database : IAsyncDisposable
         await transaction.CommitAsync();
     }
 }
-

@@ -455,7 +455,7 @@ public sealed class PieceTemplateBuilder
         box.Center = centre;
         box.Size = size;
         go.Tag = "Checkpoint";
-        AddByName(go, "Torvane.Race.Checkpoint");
+        go.AddComponent<Checkpoint>();
     }
 
     private void BuildCloneArrows(GameObject root, TrackPiece piece, PieceDefinition def, RoadSettings settings)
@@ -651,8 +651,7 @@ public sealed class PieceTemplateBuilder
         return go;
     }
 
-    // Checkpoint and CloneArrow belong to the race and the editor; the templates pick them up by name
-    // so that the catalogue builds while those parts are still being written.
+    // CloneArrow belongs to the editor, a layer above; the templates pick it up by name.
     private static Component? AddByName(GameObject go, string typeName)
     {
         var type = typeof(PieceTemplateBuilder).Assembly.GetType(typeName);
