@@ -231,6 +231,34 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Hot_ranks_by_the_log_of_the_score_and_by_publication_time()
+    {
+        var author = await Api.CreateAccountAsync();
+        var voters = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Api.CreateAccountAsync()));
+        var liked = await Api.NewTrackAsync(author);
+        var plain = await Api.NewTrackAsync(author);
+        var disliked = await Api.NewTrackAsync(author);
+        foreach (var voter in voters[..2])
+        {
+            (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", voter.Token)).Ok();
+            (await Api.PutEmptyJsonAsync($"/track/vote/{disliked}/-1", voter.Token)).Ok();
+        }
+        // Plays and wins count too: ten plays are half a vote, so the plain track stays within one vote of nothing.
+        (await Api.PutEmptyJsonAsync($"/track/analytics/{plain}/addWin", voters[0].Token)).Ok();
+        async Task<List<string>> Hot(params string[] ids) =>
+            (await Api.GetAsync("/track/global/0/50?sort=1")).Ok().Json.EnumerateArray().Select(t => t.GetProperty("_id").GetString()!).Where(ids.Contains).ToList();
+        Assert.Equal([liked, plain, disliked], await Hot(liked, plain, disliked));
+
+        // 13 hours newer outweighs a score of 2 (log 0.3); ten times the score makes up for 12.5 hours.
+        Fixture.Clock.Advance(TimeSpan.FromHours(13));
+        var newer = await Api.NewTrackAsync(author);
+        Assert.Equal([newer, liked], await Hot(liked, newer));
+        (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", voters[2].Token)).Ok();
+        for (var i = 0; i < 9; i++) (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", (await Api.CreateAccountAsync()).Token)).Ok();
+        Assert.Equal([liked, newer], await Hot(liked, newer));
+    }
+
+    [SkippableFact]
     public async Task Votes_cast_at_once_are_all_counted()
     {
         var author = await Api.CreateAccountAsync();

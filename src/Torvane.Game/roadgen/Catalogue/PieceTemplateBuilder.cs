@@ -367,8 +367,8 @@ public sealed class PieceTemplateBuilder
         var folder = Child(root, TrackPiece.ADDITIONS_CHILD);
         float top = (settings.roadThickness ?? 0.5f) / 2f;
         float halfWidth = settings.roadWidth ?? 4.5f;
-        float length = spline?.Length ?? 0f;
-        var sample = spline is not null
+        float length = spline.Live()?.Length ?? 0f;
+        var sample = spline != null
             ? spline.GetSampleAtDistance(Math.Clamp(def.additionsAt ?? (length / 2f), 0f, length))
             : new CurveSample(new Vector3(0, 0, def.endPoint is { } e ? e[2] / 2f : 5f), Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0, 0);
         var onRoad = sample.Location + (sample.Up * top);
@@ -437,7 +437,7 @@ public sealed class PieceTemplateBuilder
         {
             points.AddRange(explicitPoints.Select(SceneryDefinition.V));
         }
-        else if (spline is not null)
+        else if (spline != null)
         {
             float below = ((settings.roadThickness ?? 0.5f) / 2f) + 0.1f;
             foreach (float d in def.pylonsAt ?? [spline.Length / 2f])
@@ -501,7 +501,7 @@ public sealed class PieceTemplateBuilder
             box.Size = new Vector3(1.6f, 1.6f, 1.6f);
             box.Center = new Vector3(0, 0.8f, 0);
             var comp = AddByName(a, "Torvane.Build.CloneArrow");
-            comp?.GetType().GetField("clonePosition")?.SetValue(comp, p);
+            comp.Live()?.GetType().GetField("clonePosition")?.SetValue(comp, p);
         }
 
         arrows.SetActive(false);
@@ -514,7 +514,7 @@ public sealed class PieceTemplateBuilder
         cam.SetActive(false);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = ICON_FOV;
-        if (gen is not null)
+        if (gen != null)
         {
             gen.PositionCamera();
         }
@@ -581,7 +581,7 @@ public sealed class PieceTemplateBuilder
 
     private static bool IsHelper(GameObject root, Transform t)
     {
-        for (var x = t; x is not null && x != root.transform; x = x.parent)
+        for (var x = t; x != null && x != root.transform; x = x.parent)
         {
             if (x.gameObject.Name is RoadGenerator.MARKER or "CloneArrows" or TrackPiece.ADDITIONS_CHILD)
             {
