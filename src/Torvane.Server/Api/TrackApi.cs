@@ -556,9 +556,9 @@ public static class TrackApi
 
         var now = b.NowMs;
         var files = new BucketWrites(b.Bucket);
-        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        // One copy per board the run may improve, written ahead so a full disk refuses the run before any row changes.
         var staged = new Queue<StagedFile>();
-        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body, journaled: true));
         var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
             // Still there and still open to the caller (a delete or a change to private may have come in between).
@@ -593,8 +593,8 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // Named after the entry's new version and put under its id only once that version is committed.
-                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
+                    // Committed with the entry's new version, and put under its id only after that.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version, body);
                 }
             }
             return improved;
