@@ -24,6 +24,9 @@ public static class ServerLoad
     private static readonly TimeSpan _warmUp = TimeSpan.FromSeconds(1);
     private static TimeSpan _measure = TimeSpan.FromSeconds(5);
 
+    // Only the cases whose name holds this text (and the static file, the limit), for looking at one case closely.
+    private static string? _only;
+
     public static void Run(string[] args)
     {
         if (Environment.GetEnvironmentVariable("BENCH_MIN_THREADS") is { } m) ThreadPool.SetMinThreads(int.Parse(m), int.Parse(m));
@@ -42,6 +45,7 @@ public static class ServerLoad
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--postgres") postgres = args[i + 1];
+            if (args[i] == "--case") _only = args[i + 1];
             if (args[i] == "--seconds") _measure = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
         await RunOneAsync(null);
@@ -125,8 +129,6 @@ public static class ServerLoad
         {
             await MeasureAsync("static file", http, (_, _) => Request(HttpMethod.Get, "/bucket/bench/static.json", "")),
             await MeasureAsync("GET /track/verified/0/12", http, (_, _) => Request(HttpMethod.Get, "/track/verified/0/12", "")),
-            // The game always sends its token: the page then carries the player's votes and places and is not kept.
-            await MeasureAsync("GET verified, signed in", http, (client, _) => Request(HttpMethod.Get, "/track/verified/0/12", racers[client].Token)),
             await MeasureAsync("POST /track/ID/finish", http, (client, n) =>
             {
                 var racer = racers[client];
@@ -179,6 +181,18 @@ public static class ServerLoad
         results.Add(await MeasureAsync("PUT vote", http, VoteRequest));
         results.Add(await MeasureAsync("PUT vote beside large saves", http, (client, n) =>
             client < savers ? SaveRequest(author, MAX_PIECES, large, savedTracks[client]) : VoteRequest(client, n), only: client => client >= savers));
+        // The game always sends its token: the page then carries the player's votes, places and best times, so every
+        // racer first has a vote and a time on the page, as a player who has raced there has.
+        var racedTrack = trackIds[1];
+        await Task.WhenAll(racers.Select(async (racer, client) =>
+        {
+            using var vote = VoteRequest(client, client);
+            (await http.SendAsync(vote)).EnsureSuccessStatusCode();
+            using var finish = Request(HttpMethod.Post, $"/track/{racedTrack}/finish", racer.Token);
+            finish.Content = new StringContent(Ghost(racedTrack, racer.Id, GhostTime(client % GHOST_VARIANTS)), Encoding.UTF8, "application/json");
+            (await http.SendAsync(finish)).EnsureSuccessStatusCode();
+        }));
+        results.Insert(2, await MeasureAsync("GET verified, signed in", http, (client, _) => Request(HttpMethod.Get, "/track/verified/0/12", racers[client].Token)));
 
         var limit = results[0];
         Console.WriteLine();
@@ -194,6 +208,7 @@ public static class ServerLoad
     private static async Task<Result> MeasureAsync(string name, HttpClient http, Func<int, int, HttpRequestMessage> make,
         Action<int, int>? acknowledged = null, Func<int, bool>? only = null)
     {
+        if (_only is not null && name != "static file" && !name.Contains(_only, StringComparison.OrdinalIgnoreCase)) return new Result(name, double.NaN, double.NaN, 0, double.NaN, "skipped");
         var latencies = new List<double>[CLIENTS];
         var errors = 0;
         var failures = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
@@ -278,12 +293,19 @@ public static class ServerLoad
         return Jpeg(2048, 1152, _ => (byte)random.Next(90, 150));
     }
 
+    // Each saver sends the same track again and again; it is written once, so the clients measure the server and not the JSON writer.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, string, byte[]), (byte[] Track, string Digest)> _saveParts = new();
+
     private static HttpRequestMessage SaveRequest((string Id, string Username, string Token) author, int pieces, byte[] image, string? existingId = null)
     {
-        var input = new StringBuilder((existingId ?? "") + author.Id + image.Length);
-        for (var i = 0; i < 20; i++) input.Append(image[image.Length - 1 - i]);
-        input.Append(0).Append(pieces);
-        var form = new MultipartFormDataContent { { new StringContent(TrackJson(pieces, existingId ?? "")), "track" }, { new StringContent(Digest(input.ToString())), "i" } };
+        var (track, digest) = _saveParts.GetOrAdd((author.Id, pieces, existingId ?? "", image), key =>
+        {
+            var input = new StringBuilder(key.Item3 + key.Item1 + key.Item4.Length);
+            for (var i = 0; i < 20; i++) input.Append(key.Item4[key.Item4.Length - 1 - i]);
+            input.Append(0).Append(key.Item2);
+            return (Encoding.UTF8.GetBytes(TrackJson(key.Item2, key.Item3)), Digest(input.ToString()));
+        });
+        var form = new MultipartFormDataContent { { new ByteArrayContent(track), "track" }, { new StringContent(digest), "i" } };
         var file = new ByteArrayContent(image);
         file.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
         form.Add(file, "image", "image.jpg");

@@ -27,6 +27,12 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     /// <summary>Answers of list reads for callers without a token, good until the next write (or a second, for other instances' writes).</summary>
     public ListCache Lists { get; } = new(options.Clock);
 
+    /// <summary>
+    /// Each signed-in caller's fields of a cached list (votes, places, best times), good while the list is and until a
+    /// finish on one of its tracks; one entry per caller and list, so this one holds more than <see cref="Lists"/>.
+    /// </summary>
+    public ListCache CallerLists { get; } = new(options.Clock, 16_384);
+
     /// <summary>The JSON settings every answer is written with.</summary>
     public System.Text.Json.JsonSerializerOptions Json { get; internal set; } = new(System.Text.Json.JsonSerializerDefaults.Web);
 
@@ -50,8 +56,8 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
         if (token.Length is > 0 and <= 200)
         {
             var hash = Secrets.Hash(token);
-            var generation = Db.Generation;
-            // Accounts change only through writes that move the generation, so a caller read since the last one is still right.
+            var generation = Db.AccountGeneration;
+            // Accounts change only through writes that move this generation, so a caller read since the last one is still right.
             if (Lists.TryGet<UserRow>("caller/" + hash, generation, out var known))
             {
                 context.Items[CALLER_ITEM] = known;

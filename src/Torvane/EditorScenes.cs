@@ -40,9 +40,9 @@ internal static class EditorScenes
                 }
             }
 
+            BuildSession.Current.autopilotRunner = RunAutopilot;
             BuildScene.Build(scene);
         });
-        BuildEditor.autopilotRunner = RunAutopilot;
     }
 
     public static Command Command(Option<string?> userData)

@@ -164,6 +164,12 @@ public sealed class MenuTests : IDisposable
         Assert.True(Pump(() => Engine.SceneManager.ActiveScene?.Name == "Race" && RaceScene.Current is { } m && m != null), "the linked race did not open: " + LogTail());
         Assert.Equal(track!._id, RaceManager.track!._id);
         Assert.Equal(kind == "challenge", RaceManager.track.withChallenge is not null);
+
+        // Back to the menu the link was opened in.
+        RaceScene.Current!.menuManager!.Exit();
+        _host.RunFrames(2);
+        Assert.Equal(MenuStartupPhase.Ready, FindMenu().Phase);
+        Assert.True(FindMenu().mainButtons!.activeInHierarchy);
     }
 
     [Fact]

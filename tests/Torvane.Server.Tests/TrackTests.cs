@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using StbImageSharp;
+using Torvane.Server.Api;
 using Torvane.Server.Bucket;
 using Torvane.Server.Data;
 
@@ -230,6 +231,34 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
     }
 
     [SkippableFact]
+    public async Task Hot_ranks_by_the_log_of_the_score_and_by_publication_time()
+    {
+        var author = await Api.CreateAccountAsync();
+        var voters = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Api.CreateAccountAsync()));
+        var liked = await Api.NewTrackAsync(author);
+        var plain = await Api.NewTrackAsync(author);
+        var disliked = await Api.NewTrackAsync(author);
+        foreach (var voter in voters[..2])
+        {
+            (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", voter.Token)).Ok();
+            (await Api.PutEmptyJsonAsync($"/track/vote/{disliked}/-1", voter.Token)).Ok();
+        }
+        // Plays and wins count too: ten plays are half a vote, so the plain track stays within one vote of nothing.
+        (await Api.PutEmptyJsonAsync($"/track/analytics/{plain}/addWin", voters[0].Token)).Ok();
+        async Task<List<string>> Hot(params string[] ids) =>
+            (await Api.GetAsync("/track/global/0/50?sort=1")).Ok().Json.EnumerateArray().Select(t => t.GetProperty("_id").GetString()!).Where(ids.Contains).ToList();
+        Assert.Equal([liked, plain, disliked], await Hot(liked, plain, disliked));
+
+        // 13 hours newer outweighs a score of 2 (log 0.3); ten times the score makes up for 12.5 hours.
+        Fixture.Clock.Advance(TimeSpan.FromHours(13));
+        var newer = await Api.NewTrackAsync(author);
+        Assert.Equal([newer, liked], await Hot(liked, newer));
+        (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", voters[2].Token)).Ok();
+        for (var i = 0; i < 9; i++) (await Api.PutEmptyJsonAsync($"/track/vote/{liked}/1", (await Api.CreateAccountAsync()).Token)).Ok();
+        Assert.Equal([liked, newer], await Hot(liked, newer));
+    }
+
+    [SkippableFact]
     public async Task Votes_cast_at_once_are_all_counted()
     {
         var author = await Api.CreateAccountAsync();
@@ -393,6 +422,73 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.True(t.GetProperty("autoVerify").GetBoolean());
         (await Post(admin, $"/admin/track/verified/{id}/False")).Ok();
         Assert.False((await Api.GetAsync("/track/" + id)).Ok().Json.GetProperty("verified").GetBoolean());
+    }
+
+    [SkippableFact]
+    public async Task The_signed_in_verified_page_shows_the_callers_own_vote_and_finish_at_once()
+    {
+        var author = await Api.CreateAccountAsync();
+        var moderator = await Api.CreateAccountAsync();
+        var racer = await Api.CreateAccountAsync();
+        var rival = await Api.CreateAccountAsync();
+        Assert.True(await Seeder.SetRoleAsync(Host.Backend.Db, moderator.Username, "moderator"));
+        async Task Verify(string id) =>
+            (await Api.SendAsync(HttpMethod.Post, $"/admin/track/verified/{id}/True", moderator.Token, new StringContent("", Encoding.UTF8, "application/json"))).Ok();
+        var id = await Api.NewTrackAsync(author);
+        await Verify(id);
+        async Task<(int Vote, int Place, float? Time)> Mine(string trackId)
+        {
+            var t = (await Api.GetAsync("/track/verified/0/50", racer.Token)).Ok().Json.EnumerateArray().Single(t => t.GetProperty("_id").GetString() == trackId);
+            return (t.GetProperty("myVote").GetInt32(), t.GetProperty("myBestPlace").GetInt32(), t.TryGetProperty("myBestTime", out var time) ? time.GetSingle() : null);
+        }
+
+        // Each read comes right after the write it must show, with the page and the caller's fields already kept.
+        Assert.Equal((0, -1, null), await Mine(id));
+        (await Api.PutEmptyJsonAsync($"/track/vote/{id}/1", racer.Token)).Ok();
+        Assert.Equal((1, -1, null), await Mine(id));
+        (await Api.FinishAsync(racer, id, 42.5f)).Ok();
+        Assert.Equal((1, 0, 42.5f), await Mine(id));
+        (await Api.FinishAsync(rival, id, 40.25f)).Ok();
+        Assert.Equal((1, 1, 42.5f), await Mine(id));
+        (await Api.FinishAsync(racer, id, 39.125f)).Ok();
+        Assert.Equal((1, 0, 39.125f), await Mine(id));
+
+        // A newly verified track goes first and moves the others along: the fields stay with their tracks.
+        var newer = await Api.NewTrackAsync(author);
+        await Verify(newer);
+        Assert.Equal((0, -1, null), await Mine(newer));
+        Assert.Equal((1, 0, 39.125f), await Mine(id));
+        (await Api.PutEmptyJsonAsync($"/track/vote/{id}/0", racer.Token)).Ok();
+        Assert.Equal((0, 0, 39.125f), await Mine(id));
+        var anonymous = (await Api.GetAsync("/track/verified/0/50")).Ok().Json.EnumerateArray().Single(t => t.GetProperty("_id").GetString() == id);
+        Assert.Equal((0, -1), (anonymous.GetProperty("myVote").GetInt32(), anonymous.GetProperty("myBestPlace").GetInt32()));
+        Assert.False(anonymous.TryGetProperty("myBestTime", out _));
+    }
+
+    [SkippableFact]
+    public void A_page_written_once_gives_each_caller_exactly_what_serialising_their_records_gives()
+    {
+        _ = Api;
+        var json = Host.Backend.Json;
+        // Names holding the very texts the page looks for, escaped quotes and all, and a name beyond ASCII.
+        var rows = new[] { "\"myVote\":0,\"myBestPlace\":-1", "Plain", "Čierna \u2028 \"hora\"" }.Select((name, i) => new TrackRow
+        {
+            Id = $"{i:x24}", UserId = "0123456789abcdef01234567", Name = name, IsPublic = 1, Verified = 1, Upvotes = i, Downvotes = 3, AuthorName = "Author " + i, AuthorXp = 7,
+        }).ToList();
+        var page = new TrackPage(rows, json);
+        var cases = new CallerFields[][]
+        {
+            [CallerFields.None, CallerFields.None, CallerFields.None],
+            [new(1, 0, 39.125f), CallerFields.None, new(-1, 123456, 86399.99f)],
+            [new(-1, -1, null), new(0, 4, 0.1f), new(1, 2, 1e-7f)],
+            [new(0, 2147483647, 1234.5677f), new(1, 0, 30f), new(0, 0, 3.4028235e38f)],
+        };
+        foreach (var fields in cases)
+        {
+            var expected = JsonSerializer.SerializeToUtf8Bytes(rows.Select((r, i) => TrackStore.ToRecord(r, fields[i])).ToList(), json);
+            Assert.Equal(Encoding.UTF8.GetString(expected), Encoding.UTF8.GetString(page.For(fields).Span));
+        }
+        Assert.Equal("[]", Encoding.UTF8.GetString(new TrackPage([], json).For([]).Span));
     }
 
     [SkippableFact]

@@ -42,12 +42,15 @@ public readonly record struct InputBinding
 
     public bool IsKey => Key != KeyCode.None;
 
-    /// <summary>How far the binding is pushed this frame, 0..1 (a key or button is 0 or 1); 0 below the threshold.</summary>
+    /// <summary>
+    /// How far the binding is pushed this frame, 0..1 (a key or button is 0 or 1); 0 below the threshold.
+    /// A key or button that went down and up between two polls counts as pushed for that one frame.
+    /// </summary>
     public float Value()
     {
         if (IsKey)
         {
-            return Input.GetKey(Key) ? 1f : 0f;
+            return Input.GetKey(Key) || Input.GetKeyDown(Key) ? 1f : 0f;
         }
 
         var pad = Input.GetGamepad(0);
@@ -58,11 +61,28 @@ public readonly record struct InputBinding
 
         if (Button is { } button)
         {
-            return pad.GetButton(button) ? 1f : 0f;
+            return pad.GetButton(button) || pad.GetButtonDown(button) ? 1f : 0f;
         }
 
         float pushed = pad.GetAxis(Axis!.Value) * Direction;
         return pushed > Threshold ? pushed : 0f;
+    }
+
+    /// <summary>Still down at the end of this frame's poll: unlike <see cref="Value"/>, a finished tap is not.</summary>
+    public bool Down()
+    {
+        if (IsKey)
+        {
+            return Input.GetKey(Key);
+        }
+
+        var pad = Input.GetGamepad(0);
+        if (!pad.Connected)
+        {
+            return false;
+        }
+
+        return Button is { } button ? pad.GetButton(button) : pad.GetAxis(Axis!.Value) * Direction > Threshold;
     }
 
     /// <summary>Went down this frame; an axis never reports a press.</summary>
@@ -137,7 +157,7 @@ public sealed class ActionMap<TAction>
 
     public ImmutableArray<InputBinding> BindingsOf(TAction action) => Get(action).Bindings;
 
-    /// <summary>Any of the action's bindings is held (an axis past its threshold).</summary>
+    /// <summary>Any of the action's bindings is held (an axis past its threshold), or was tapped within this frame.</summary>
     public bool Held(TAction action)
     {
         foreach (var b in BindingsOf(action))
@@ -177,16 +197,18 @@ public sealed class ActionMap<TAction>
         return false;
     }
 
-    /// <summary>The action's last held key or button went up this frame.</summary>
+    /// <summary>The action's last held key or button went up this frame (a tap within the frame included).</summary>
     public bool Released(TAction action)
     {
         bool released = false;
+        bool down = false;
         foreach (var b in BindingsOf(action))
         {
             released |= b.Released();
+            down |= b.Down();
         }
 
-        return released && !Held(action);
+        return released && !down;
     }
 
     /// <summary>The first key of the action, as help lines name it ("R", "Esc"); empty when it has no key.</summary>

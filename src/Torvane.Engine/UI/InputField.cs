@@ -48,6 +48,10 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
     [NonSerialized]
     private double _blinkStart;
 
+    // The frame whose typed characters this field has taken, so focus lost in that frame takes them once.
+    [NonSerialized]
+    private int? _typedTakenInFrame;
+
     [field: NonSerialized]
     public UIEvent<string> OnValueChanged { get; } = new();
 
@@ -178,6 +182,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
             return;
         }
 
+        // A click elsewhere moves focus before the focused field reads this frame's typing: without this,
+        // the letters typed just before clicking a form's button would be missing from what it submits.
+        TakeTyping();
         _focused = false;
         _anchor = _focus;
         OnEndEdit.Invoke(_text);
@@ -299,10 +306,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
                 Insert("");
             }
 
-            if (!ctrl && Input.InputString.Length > 0)
-            {
-                Insert(Input.InputString, filter: true);
-            }
+            TakeTyping();
         }
 
         bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
@@ -323,6 +327,20 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IU
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             DeactivateInputField();
+        }
+    }
+
+    private void TakeTyping()
+    {
+        if (_typedTakenInFrame == Time.FrameCount || ReadOnly || !IsInteractable() || !gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        _typedTakenInFrame = Time.FrameCount;
+        if (!Input.Control && Input.InputString.Length > 0)
+        {
+            Insert(Input.InputString, filter: true);
         }
     }
 

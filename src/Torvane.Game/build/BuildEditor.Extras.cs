@@ -12,12 +12,6 @@ public sealed partial class BuildEditor
     public const string AUTOPILOT_RUNNING = "Autopilot test running...";
     public const string NOT_A_TRACK = "That file is not a track: ";
 
-    /// <summary>
-    /// Races a track with the autopilot away from this scene and answers on the main thread. The executable
-    /// sets it (a headless race of its own); without it the button says the test is not available.
-    /// </summary>
-    public static Action<Track, Action<AutopilotReport>>? autopilotRunner;
-
     [NonSerialized]
     private bool _autopilotBusy;
 
@@ -33,7 +27,7 @@ public sealed partial class BuildEditor
             return;
         }
 
-        if (autopilotRunner is not { } run)
+        if (BuildSession.Current.autopilotRunner is not { } run)
         {
             Popup.ShowError("The autopilot test is not available here.");
             return;

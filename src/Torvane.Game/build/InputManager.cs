@@ -136,7 +136,7 @@ public sealed class InputManager : Behaviour
                 MoveTrackPiecePressedDown(dir);
             }
 
-            if (map.Released(action) && !map.Held(action))
+            if (map.Released(action))
             {
                 MoveTrackPieceReleased(dir);
             }

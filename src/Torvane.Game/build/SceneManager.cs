@@ -56,6 +56,12 @@ public sealed class BuildSession
     /// <summary>The editor of the Build scene built last.</summary>
     public BuildEditor? editor;
 
+    /// <summary>
+    /// Races a track with the autopilot away from the editor's scene and answers on the main thread. The
+    /// executable gives it (a headless race of its own); without it the editor says the test is not available.
+    /// </summary>
+    public Action<Track, Action<AutopilotReport>>? autopilotRunner;
+
     public static BuildSession Current => GameSession.Current.Part<BuildSession>();
 
     /// <summary>Takes the track a Build scene was loaded with; a scene loaded by name alone opens a new track.</summary>

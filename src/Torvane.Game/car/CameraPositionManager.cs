@@ -46,7 +46,7 @@ public sealed class CameraPositionManager : Behaviour
     /// <summary>The C key steps through the angles, as the angle buttons do.</summary>
     protected override void Update()
     {
-        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform is not null)
+        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform != null)
         {
             ChangeCameraPosition(((int)cameraAngle + 1) % 3);
         }
@@ -74,7 +74,11 @@ public sealed class CameraPositionManager : Behaviour
 
         cameraFollow.enabled = true;
         cameraFollow.transform.SetParent(null, worldPositionStays: true);
-        _playerCarControl?.SetBodyVisibility(true);
+        if (_playerCarControl != null)
+        {
+            _playerCarControl.SetBodyVisibility(true);
+        }
+
         switch (angle)
         {
             case CameraAngle.BehindCarFar:
@@ -123,13 +127,16 @@ public sealed class CameraPositionManager : Behaviour
     {
         foreach (var marker in selectedCameraBorder)
         {
-            marker?.SetActive(false);
+            if (marker != null)
+            {
+                marker.SetActive(false);
+            }
         }
 
         int i = (int)cameraAngle;
-        if (i >= 0 && i < selectedCameraBorder.Length)
+        if (i >= 0 && i < selectedCameraBorder.Length && selectedCameraBorder[i] != null)
         {
-            selectedCameraBorder[i]?.SetActive(true);
+            selectedCameraBorder[i].SetActive(true);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Torvane.Engine;
-using Torvane.Race;
 
 namespace Torvane.Car;
 
@@ -175,7 +174,6 @@ public static class CarTemplateBuilder
         applier.skinMaterial = skins;
         applier.bodyMesh = bodyRenderer;
         applier.wheelMeshRenderers = [.. wheelRenderers];
-        root.AddComponent<Ghost>();
         return root;
     }
 

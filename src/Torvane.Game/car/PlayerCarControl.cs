@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
-using Torvane.Race;
+using Torvane.RoadGen;
 using Torvane.Services;
 
 namespace Torvane.Car;
@@ -12,7 +12,7 @@ namespace Torvane.Car;
 /// <summary>
 /// The behaviour on every car template: turns the two input axes into wheel torques, brakes and steering,
 /// adds downforce, its own gravity and the booster force, keeps the car upright in the air, sinks it in
-/// water, drives the engine sound and reports the trigger volumes it passes to the race manager.
+/// water, drives the engine sound and reports the trigger volumes it passes to the race.
 /// </summary>
 public sealed class PlayerCarControl : Behaviour
 {
@@ -78,7 +78,7 @@ public sealed class PlayerCarControl : Behaviour
     private WheelCollider[] _wheels = [];
 
     [NonSerialized]
-    private RaceManager? _raceManager;
+    private ICarRace? _raceManager;
 
     [NonSerialized]
     private Transform? _cameraTransform;
@@ -114,10 +114,10 @@ public sealed class PlayerCarControl : Behaviour
     private EngineSound? _carAudio;
 
     [NonSerialized]
-    private GhostRecorder? _ghostRecorder;
+    private IGhostRecorder? _ghostRecorder;
 
     [NonSerialized]
-    private Race.Timer? _timer;
+    private IRaceTimer? _timer;
 
     [NonSerialized]
     private WheelFrictionCurve _defaultForwardFictionCurve = WheelFrictionCurve.DefaultForward;
@@ -167,8 +167,6 @@ public sealed class PlayerCarControl : Behaviour
 
     public RigidBody? Body => _rb;
 
-    public RaceManager? RaceManager => _raceManager;
-
     public int BoosterCount => _collidesWithBoosters;
 
     public Vector3 BoostDirection => _boostDir;
@@ -199,12 +197,13 @@ public sealed class PlayerCarControl : Behaviour
     }
 
     /// <summary>Wires a freshly placed car to the scene and freezes it until <see cref="OnRaceStart"/>.</summary>
-    public void InitCar(RaceManager? raceManager, Transform? cameraTransform, CarInputManager? carInputManager, Text? debugInfoText,
-        EngineSound? carAudio, AudioSource? boostAudioSource, GhostRecorder? ghostRecorder, Race.Timer? timer)
+    /// <remarks>A snapshot keeps the ghost samples of <paramref name="ghostRecorder"/>: the race gives one only where a restart continues the recorded run.</remarks>
+    public void InitCar(ICarRace? raceManager, Transform? cameraTransform, CarInputManager? carInputManager, Text? debugInfoText,
+        EngineSound? carAudio, AudioSource? boostAudioSource, IGhostRecorder? ghostRecorder, IRaceTimer? timer)
     {
         _raceManager = raceManager;
         _cameraTransform = cameraTransform;
-        _cameraFollow = cameraTransform?.gameObject.GetComponent<CameraFollow>();
+        _cameraFollow = cameraTransform != null ? cameraTransform.gameObject.GetComponent<CameraFollow>() : null;
         _carInputManager = carInputManager;
         _debugInfoText = debugInfoText;
         _carAudio = carAudio;
@@ -215,7 +214,10 @@ public sealed class PlayerCarControl : Behaviour
         _wheels = gameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
 
         _showDebugInfoText = Settings.instance.carDebugInfo;
-        _debugInfoText?.gameObject.SetActive(_showDebugInfoText);
+        if (_debugInfoText != null)
+        {
+            _debugInfoText.gameObject.SetActive(_showDebugInfoText);
+        }
 
         gameObject.GetComponent<SkinApplier>()?.SetSkin(KeyValueStore.Default.GetInt(Globals.CAR_SKIN_ID_KEY, 0));
 
@@ -242,15 +244,10 @@ public sealed class PlayerCarControl : Behaviour
             sum += wheel.transform.LocalPosition;
         }
 
-        if (_rb is not null)
+        if (_rb != null)
         {
             _rb.CenterOfMass = new Vector3(sum.X * 0.25f, -0.15f, sum.Z * 0.25f);
             _rb.IsKinematic = true;
-        }
-
-        if (gameObject.GetComponent<Ghost>() is { } ghost)
-        {
-            Destroy(ghost);
         }
 
         _groundCollider = GameObject.FindWithTag("Ground")?.GetComponent<Collider>();
@@ -261,7 +258,7 @@ public sealed class PlayerCarControl : Behaviour
     /// <summary>Releases the car; the start volume it stands in counts from the next physics step on.</summary>
     public void OnRaceStart()
     {
-        if (_rb is not null)
+        if (_rb != null)
         {
             _rb.IsKinematic = false;
         }
@@ -280,8 +277,8 @@ public sealed class PlayerCarControl : Behaviour
         {
             position = transform.Position,
             rotation = transform.Rotation,
-            velocity = _rb?.Velocity ?? Vector3.Zero,
-            angularVelocity = _rb?.AngularVelocity ?? Vector3.Zero,
+            velocity = _rb != null ? _rb.Velocity : Vector3.Zero,
+            angularVelocity = _rb != null ? _rb.AngularVelocity : Vector3.Zero,
             time = _timer?.CurrentTime ?? 0f,
             cameraFollow = _cameraFollow,
             cameraAngle = CameraPositionManager.cameraAngle,
@@ -299,7 +296,7 @@ public sealed class PlayerCarControl : Behaviour
             snapshot.cameraCurPos = _cameraFollow.curPos;
         }
 
-        if (RaceManager.Mode.IsPublishedRace && _ghostRecorder != null)
+        if (_ghostRecorder != null)
         {
             snapshot.ghostSnapshots = _ghostRecorder.GhostSnapshots;
         }
@@ -316,12 +313,15 @@ public sealed class PlayerCarControl : Behaviour
         }
 
         _cameraTransform.SetPositionAndRotation(checkpoint.cameraPos, checkpoint.cameraRot);
-        _cameraFollow?.RestoreFromSnapshot(checkpoint);
+        if (_cameraFollow != null)
+        {
+            _cameraFollow.RestoreFromSnapshot(checkpoint);
+        }
     }
 
     public void RestoreSnapshotVelocity(CheckpointData checkpoint)
     {
-        if (_rb is null)
+        if (_rb == null)
         {
             return;
         }
@@ -368,7 +368,7 @@ public sealed class PlayerCarControl : Behaviour
             Destroy(c);
         }
 
-        if (destroyGhostComponent && gameObject.GetComponent<Ghost>() is { } ghost)
+        if (destroyGhostComponent && gameObject.GetComponent<IGhostComponent>() is Component ghost)
         {
             Destroy(ghost);
         }
@@ -397,13 +397,13 @@ public sealed class PlayerCarControl : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_rb is null)
+        if (_rb == null)
         {
             return;
         }
 
-        float vertical = _carInputManager?.verticalAxis ?? 0f;
-        float horizontal = _carInputManager?.horizontalAxis ?? 0f;
+        float vertical = _carInputManager != null ? _carInputManager.verticalAxis : 0f;
+        float horizontal = _carInputManager != null ? _carInputManager.horizontalAxis : 0f;
         var rotation = transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rotation);
 
@@ -503,7 +503,7 @@ public sealed class PlayerCarControl : Behaviour
         _rb.AddForce(applied, ForceMode.Acceleration);
 
         // 12. Debug text.
-        if (_showDebugInfoText && _debugInfoText is not null)
+        if (_showDebugInfoText && _debugInfoText != null)
         {
             _debugInfoText.Content = DebugText(vertical, horizontal);
         }
@@ -553,9 +553,9 @@ public sealed class PlayerCarControl : Behaviour
         if (go.CompareTag("Booster"))
         {
             _collidesWithBoosters++;
-            if (_collidesWithBoosters == 1)
+            if (_collidesWithBoosters == 1 && _boostAudioSource != null)
             {
-                _boostAudioSource?.Play();
+                _boostAudioSource.Play();
             }
 
             _boostDir = Vector3.Transform(Vector3.UnitZ, other.transform.Rotation);
@@ -564,7 +564,8 @@ public sealed class PlayerCarControl : Behaviour
         {
             // The piece, not the root: built pieces sit under the track's root object, and the score
             // image needs the finish piece's own cameras.
-            _raceManager?.OnFinish(other.GetComponentInParent<Tracks.TrackPiece>()?.gameObject ?? other.transform.root.gameObject);
+            var piece = other.GetComponentInParent<Tracks.TrackPiece>();
+            _raceManager?.OnFinish(piece != null ? piece.gameObject : other.transform.root.gameObject);
         }
         else if (go.CompareTag("Start"))
         {
@@ -630,7 +631,7 @@ public sealed class PlayerCarControl : Behaviour
         _inWater = true;
         var g = Physics.gravity;
         Physics.gravity = new Vector3(g.X, WATER_GRAVITY, g.Z);
-        if (_rb is not null)
+        if (_rb != null)
         {
             _defaultDrag = _rb.Drag;
             _rb.Drag = WATER_DRAG;
@@ -647,7 +648,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void OnWaterExit()
     {
-        if (_inWater && _rb is not null)
+        if (_inWater && _rb != null)
         {
             _rb.Drag = _defaultDrag;
         }
@@ -685,7 +686,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void HorizontalAirStabilization()
     {
-        if (_inWater || _rb is null)
+        if (_inWater || _rb == null)
         {
             return;
         }
@@ -702,7 +703,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void DirectionAirStabilization()
     {
-        if (_inWater || _rb is null)
+        if (_inWater || _rb == null)
         {
             return;
         }
@@ -731,7 +732,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void AudioLogic(float vertical, bool grounded)
     {
-        if (_carAudio is null)
+        if (_carAudio == null)
         {
             return;
         }

@@ -157,7 +157,7 @@ public static class CheckSharedLink
 
         Popup.ShowSuccess("Loading shared track...");
         TrackService.GetTrack(trackId, null, null, true,
-            track => screen.LoadTrack(track, () => Popup.ShowError("Failed to load the shared track."), false),
+            track => screen.LoadTrack(track, () => Popup.ShowError("Failed to load the shared track."), false, MainMenuManager.ReturnHere()),
             _ => Popup.ShowError("Failed to load the shared track."));
     }
 
@@ -180,14 +180,14 @@ public static class CheckSharedLink
             }
 
             track.withChallenge = challenge;
-            screen.LoadTrack(track, () => Popup.ShowError("Failed to load the challenge track."), false);
+            screen.LoadTrack(track, () => Popup.ShowError("Failed to load the challenge track."), false, MainMenuManager.ReturnHere());
         }, _ => Popup.ShowError("Failed to load the challenge."));
     }
 
     public static void LoadUserProfile(string userId)
     {
         var canvas = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG);
-        if (canvas is null)
+        if (canvas == null)
         {
             Log.Error("Canvas not found when trying to open shared profile!");
             return;

@@ -63,6 +63,7 @@ public sealed class MainMenuManager : Behaviour
     public LevelBar? levelBar;
     public RewardChecker? rewardChecker;
     public RaceWindow? raceWindow;
+    public ActiveContestWindow? contestWindow;
     public MyTracksWindow? myTracksWindow;
     public UserWindow? userWindow;
     public TrackPieceMissingWindow? missingTrackPieceWindow;
@@ -87,6 +88,10 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>The menu window state of this session, created on first use.</summary>
     public static MainMenuState State => GameSession.Current.Part<MainMenuState>();
 
+    /// <summary>The way back to the menu as the player leaves it now: the window open, with the profile on top of it.</summary>
+    public static SceneRequest ReturnHere() =>
+        new(SceneNames.MENU, new MenuSetup { window = State.window, userWindowUserId = State.userWindowUserId });
+
     public MenuStartupPhase Phase => _phase;
 
     public MenuStartupFailure Failure => _failure;
@@ -101,11 +106,17 @@ public sealed class MainMenuManager : Behaviour
 
         // The first menu of the session makes the ads object; without an ads service (the desktop) it shows nothing.
         InterstitialAds.Create(consentGiven: true);
-        rewardChecker?.HideDot();
+        rewardChecker.Live()?.HideDot();
         CheckAuthenticationsStatus();
         if (setup.trackWithMissingTrackPiece is { } track)
         {
-            missingTrackPieceWindow?.ShowWindow(track);
+            missingTrackPieceWindow.Live()?.ShowWindow(track);
+        }
+
+        if (setup.window is { } window)
+        {
+            State.window = window;
+            State.userWindowUserId = setup.userWindowUserId;
         }
 
         ReopenWindow();
@@ -140,29 +151,32 @@ public sealed class MainMenuManager : Behaviour
         switch (State.window)
         {
             case MainMenuWindow.RaceWindow:
-                raceWindow?.ShowRaceWindow();
+                raceWindow.Live()?.ShowRaceWindow();
                 break;
             case MainMenuWindow.RaceWindowAndUserWindow:
-                raceWindow?.ShowRaceWindow();
+                raceWindow.Live()?.ShowRaceWindow();
                 if (user is not null)
                 {
-                    userWindow?.OpenWindow(user, MainMenuWindow.RaceWindow);
+                    userWindow.Live()?.OpenWindow(user, MainMenuWindow.RaceWindow);
                 }
 
                 break;
             case MainMenuWindow.MyTracksWindowAndUserWindow:
-                myTracksWindow?.ShowMyTracksWindow();
+                myTracksWindow.Live()?.ShowMyTracksWindow();
                 if (user is not null)
                 {
-                    userWindow?.OpenWindow(user, MainMenuWindow.MyTracksWindow);
+                    userWindow.Live()?.OpenWindow(user, MainMenuWindow.MyTracksWindow);
                 }
 
                 break;
             case MainMenuWindow.MyTracksWindow:
-                myTracksWindow?.ShowMyTracksWindow();
+                myTracksWindow.Live()?.ShowMyTracksWindow();
                 break;
             case MainMenuWindow.NoneAndUserWindow:
-                myTracksWindow?.GoToMyProfileFromMainMenu();
+                myTracksWindow.Live()?.GoToMyProfileFromMainMenu();
+                break;
+            case MainMenuWindow.ContestWindow:
+                contestWindow.Live()?.OpenWindow();
                 break;
         }
     }
@@ -179,7 +193,7 @@ public sealed class MainMenuManager : Behaviour
                 ShowMenu();
                 UpdateProfileData(null);
                 DisplayAccountData();
-                rewardChecker?.CheckForPendingRewards(true);
+                rewardChecker.Live()?.CheckForPendingRewards(true);
                 return;
             }
 
@@ -214,7 +228,7 @@ public sealed class MainMenuManager : Behaviour
         ShowMenu();
         DisplayAccountData();
         CheckSharedLink.OnUserAccountLoaded();
-        rewardChecker?.CheckForPendingRewards(true);
+        rewardChecker.Live()?.CheckForPendingRewards(true);
     }
 
     /// <summary>The overlay's Retry: the whole start-up again from where it stands.</summary>
@@ -233,13 +247,13 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>The overlay's other way out: sign into an existing account with an e-mail code.</summary>
     public void SignInByEmail()
     {
-        if (emailCodeVerifier is null)
+        if (emailCodeVerifier == null)
         {
             return;
         }
 
         emailCodeVerifier.returnTo = loadingAccount;
-        loadingAccount?.SetActive(false);
+        loadingAccount.Live()?.SetActive(false);
         emailCodeVerifier.ShowEmailCodeVerifierSignIn();
     }
 
@@ -253,25 +267,25 @@ public sealed class MainMenuManager : Behaviour
             return;
         }
 
-        if (usernameText is not null)
+        if (usernameText != null)
         {
             usernameText.Content = me.username;
         }
 
-        if (roleText is not null)
+        if (roleText != null)
         {
             bool staff = me.IsAdmin || me.IsModerator;
             roleText.gameObject.SetActive(staff);
             roleText.Content = staff ? (me.role ?? "").ToUpperInvariant() : "";
         }
 
-        levelBar?.OnUserAccountLoaded();
+        levelBar.Live()?.OnUserAccountLoaded();
     }
 
     public void GoToDrive()
     {
         Platform.Analytics.Event("drive_mode_enter");
-        Race.SceneManager.LoadDriveMode();
+        Race.SceneManager.LoadDriveMode(ReturnHere());
     }
 
     public void GoToGarage()
@@ -298,7 +312,7 @@ public sealed class MainMenuManager : Behaviour
         bool on = Torvane.Services.Settings.instance.audio;
         // The switch mutes; the settings panel's master volume sets the level when it is on.
         Preferences.Apply(window: false);
-        if (audioButtonText is not null)
+        if (audioButtonText != null)
         {
             audioButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
         }
@@ -310,27 +324,27 @@ public sealed class MainMenuManager : Behaviour
 
     private void ShowMenu()
     {
-        header?.SetActive(true);
-        mainButtons?.SetActive(true);
-        loadingAccount?.SetActive(false);
+        header.Live()?.SetActive(true);
+        mainButtons.Live()?.SetActive(true);
+        loadingAccount.Live()?.SetActive(false);
     }
 
     private void ShowOverlay(string text)
     {
-        header?.SetActive(false);
-        mainButtons?.SetActive(false);
-        loadingAccount?.SetActive(true);
-        loadingAccountSpinner?.SetActive(true);
-        if (loadingAccountText is not null)
+        header.Live()?.SetActive(false);
+        mainButtons.Live()?.SetActive(false);
+        loadingAccount.Live()?.SetActive(true);
+        loadingAccountSpinner.Live()?.SetActive(true);
+        if (loadingAccountText != null)
         {
             loadingAccountText.Content = text;
         }
 
-        loadingErrorText?.gameObject.SetActive(false);
-        retryButton?.gameObject.SetActive(false);
-        signInButton?.gameObject.SetActive(false);
-        newAccountButton?.gameObject.SetActive(false);
-        offlineButtons?.SetActive(false);
+        loadingErrorText.Live()?.gameObject.SetActive(false);
+        retryButton.Live()?.gameObject.SetActive(false);
+        signInButton.Live()?.gameObject.SetActive(false);
+        newAccountButton.Live()?.gameObject.SetActive(false);
+        offlineButtons.Live()?.SetActive(false);
         _failure = MenuStartupFailure.None;
     }
 
@@ -339,8 +353,8 @@ public sealed class MainMenuManager : Behaviour
         _phase = MenuStartupPhase.Failed;
         _failure = failure;
         Log.Error(what + error);
-        loadingAccountSpinner?.SetActive(false);
-        if (loadingAccountText is not null)
+        loadingAccountSpinner.Live()?.SetActive(false);
+        if (loadingAccountText != null)
         {
             loadingAccountText.Content = failure switch
             {
@@ -351,17 +365,17 @@ public sealed class MainMenuManager : Behaviour
             };
         }
 
-        if (loadingErrorText is not null)
+        if (loadingErrorText != null)
         {
             loadingErrorText.Content = what + Describe(failure, error);
             loadingErrorText.gameObject.SetActive(true);
         }
 
-        retryButton?.gameObject.SetActive(true);
+        retryButton.Live()?.gameObject.SetActive(true);
         bool refused = failure == MenuStartupFailure.AccountRefused;
-        signInButton?.gameObject.SetActive(refused);
-        newAccountButton?.gameObject.SetActive(refused);
-        offlineButtons?.SetActive(true);
+        signInButton.Live()?.gameObject.SetActive(refused);
+        newAccountButton.Live()?.gameObject.SetActive(refused);
+        offlineButtons.Live()?.SetActive(true);
     }
 
     // The network failure's own text is long and playful; a refused account is explained with its ways out.
@@ -393,9 +407,9 @@ public sealed class TrackPieceMissingWindow : Behaviour
     public void ShowWindow(Track track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        window?.SetActive(true);
-        window?.transform.SetAsLastSibling();
-        if (trackImage is not null)
+        window.Live()?.SetActive(true);
+        window.Live()?.transform.SetAsLastSibling();
+        if (trackImage != null)
         {
             trackImage.Color = new Color(1, 1, 1, 0);
         }
@@ -408,11 +422,11 @@ public sealed class TrackPieceMissingWindow : Behaviour
                 trackImage.Color = Color.White;
             }
         }, null, null, gameObject);
-        if (trackIdText is not null)
+        if (trackIdText != null)
         {
             trackIdText.Content = "Track ID: " + track._id;
         }
     }
 
-    public void CloseWindow() => window?.SetActive(false);
+    public void CloseWindow() => window.Live()?.SetActive(false);
 }

@@ -1,15 +1,6 @@
-namespace Torvane.Menu;
+using Torvane.Services;
 
-/// <summary>The menu window to reopen when the menu scene starts again.</summary>
-public enum MainMenuWindow
-{
-    None = 0,
-    RaceWindow = 1,
-    RaceWindowAndUserWindow = 2,
-    MyTracksWindowAndUserWindow = 3,
-    MyTracksWindow = 4,
-    NoneAndUserWindow = 5,
-}
+namespace Torvane.Menu;
 
 /// <summary>Which window the player was in, kept across scene changes for the session.</summary>
 public sealed class MainMenuState

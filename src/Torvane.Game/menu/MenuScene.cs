@@ -86,6 +86,7 @@ public static class MenuScene
         manager.raceWindow = BuildRaceWindow(canvas, main, loading, userWindow);
         manager.myTracksWindow = BuildMyTracks(canvas, main, userWindow);
         var contests = BuildContests(canvas, main, loading);
+        manager.contestWindow = contests;
         var notifications = BuildNotifications(canvas, main);
         var (settings, email) = BuildAccountSettings(canvas, main, manager);
         manager.accountSettings = settings;

@@ -1,11 +1,12 @@
+using Torvane.Car;
 using Torvane.Engine;
 
 namespace Torvane.Race;
 
 /// <summary>
-/// The ghost behaviour every car template carries; the player's car removes it. Replaying a recorded
-/// run is added with the ghosts.
+/// Replays a recorded run on a copy of a car template. The ghost replayer adds it to each copy it spawns,
+/// or uses the one a template brings with its part lists filled in.
 /// </summary>
-public partial class Ghost : Behaviour
+public partial class Ghost : Behaviour, IGhostComponent
 {
 }

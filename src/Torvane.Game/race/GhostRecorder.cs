@@ -1,3 +1,4 @@
+using Torvane.Car;
 using Torvane.Engine;
 
 namespace Torvane.Race;
@@ -6,7 +7,7 @@ namespace Torvane.Race;
 /// Records the player's run as ghost samples. The race and the car snapshots read what was recorded so
 /// far through <see cref="GhostSnapshots"/>; sampling itself comes with the ghosts.
 /// </summary>
-public partial class GhostRecorder : Behaviour
+public partial class GhostRecorder : Behaviour, IGhostRecorder
 {
     [NonSerialized]
     protected readonly List<GhostSnapshot> recorded = [];

@@ -87,6 +87,7 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+    private bool _firstRaceTips;
 
     // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
     [NonSerialized]
@@ -101,19 +102,20 @@ public sealed class MenuManager : Behaviour
 
     protected override void Start()
     {
-        originalVoteButtonColor = upvoteButtonImage?.Color ?? Color.White;
+        originalVoteButtonColor = upvoteButtonImage.Live()?.Color ?? Color.White;
         var mode = RaceManager.Mode;
         if (mode.BuildsTrack)
         {
             SetVoteButtonsColor();
         }
 
-        leaderboardPanel?.SetActive(mode.IsPublishedRace);
+        leaderboardPanel.Live()?.SetActive(mode.IsPublishedRace);
         mode.PrepareMenu(this);
 
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
-            pcTutorial?.SetActive(true);
+            pcTutorial.Live()?.SetActive(true);
+            _firstRaceTips = pcTutorial != null;
             Settings.instance.showPcTutorial = false;
             Settings.SaveSettings();
         }
@@ -131,24 +133,22 @@ public sealed class MenuManager : Behaviour
         CloseTipsWhenDriving();
 
         // Held keys act every frame; a restart is refused during the countdown it starts.
-        if (HeldOrTapped(GameAction.RestartFromCheckpoint))
+        var map = GameActions.Map;
+        if (map.Held(GameAction.RestartFromCheckpoint))
         {
             Restart(false);
         }
 
-        if (HeldOrTapped(GameAction.RestartRace))
+        if (map.Held(GameAction.RestartRace))
         {
             Restart(true);
         }
 
-        if (HeldOrTapped(GameAction.Back))
+        if (map.Held(GameAction.Back))
         {
             Exit();
         }
     }
-
-    // A quick tap at a low frame rate goes down and up between two frames and is never seen held.
-    private static bool HeldOrTapped(GameAction action) => GameActions.Map.Held(action) || GameActions.Map.Pressed(action);
 
     // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
     // driving with them open, counted only while the race runs and the player presses a key.
@@ -160,13 +160,15 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (GameActions.Map.Pressed(GameAction.CloseTips))
+        var map = GameActions.Map;
+        if (map.Pressed(GameAction.CloseTips) || (HoldsStartForTips && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
+            || map.Pressed(GameAction.SteerLeft) || map.Pressed(GameAction.SteerRight))))
         {
             tips.SetActive(false);
             return;
         }
 
-        bool driving = RaceManager.state == RaceSceneState.Racing && raceManager?.carInputManager is { } input
+        bool driving = RaceManager.state == RaceSceneState.Racing && raceManager.Live()?.carInputManager is { } input
             && (input.verticalAxis != 0f || input.horizontalAxis != 0f);
         if (driving)
         {
@@ -178,40 +180,54 @@ public sealed class MenuManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The first race's keyboard tips are open: the countdown waits for them, so reading them costs no race
+    /// time. Enter, Space, OK or a driving key closes them. A race the autopilot drives has no reader.
+    /// </summary>
+    public bool HoldsStartForTips
+    {
+        get
+        {
+            _firstRaceTips &= pcTutorial is { activeSelf: true };
+            return _firstRaceTips && EngineHost.Current is not { SimulationOnly: true } && !RaceManager.Mode.WaitsForRoom
+                && raceManager != null && raceManager.carInputManager is { driver: null };
+        }
+    }
+
     /// <summary>The driving state of the panels; also on every restart.</summary>
     public void PrepareGUI()
     {
         _bestBeforeRun = Min(MyLeaderboardTime(), _visitBest);
-        raceGUI?.SetActive(true);
-        fpsCounter?.SetActive(Settings.instance.showFps);
+        raceGUI.Live()?.SetActive(true);
+        fpsCounter.Live()?.SetActive(Settings.instance.showFps);
 
         // Free driving keeps its clock hidden: showing it here would undo the hiding done for Drive mode.
         if (RaceManager.Mode.ShowsClock)
         {
-            timer?.Show();
+            timer.Live()?.Show();
         }
 
-        finishGUI?.SetActive(false);
-        goldenTrophy?.SetActive(false);
-        silverTrophy?.SetActive(false);
-        bronzeTrophy?.SetActive(false);
-        noTrophy?.SetActive(false);
-        trackRatingButtons?.SetActive(false);
-        adminWindow?.SetActive(false);
-        mobileTouchControls?.SetActive(Platform.IsPhone);
-        lapsCounter?.SetActive(RaceManager.track is { lapsCount: > 0 });
-        adminButton?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
+        finishGUI.Live()?.SetActive(false);
+        goldenTrophy.Live()?.SetActive(false);
+        silverTrophy.Live()?.SetActive(false);
+        bronzeTrophy.Live()?.SetActive(false);
+        noTrophy.Live()?.SetActive(false);
+        trackRatingButtons.Live()?.SetActive(false);
+        adminWindow.Live()?.SetActive(false);
+        mobileTouchControls.Live()?.SetActive(Platform.IsPhone);
+        lapsCounter.Live()?.SetActive(RaceManager.track is { lapsCount: > 0 });
+        adminButton.Live()?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
     }
 
     public void SetVoteButtonsColor()
     {
         int vote = RaceManager.track?.myVote ?? 0;
-        if (upvoteButtonImage is not null)
+        if (upvoteButtonImage != null)
         {
             upvoteButtonImage.Color = vote == 1 ? upvoteActiveColor : originalVoteButtonColor;
         }
 
-        if (downvoteButtonImage is not null)
+        if (downvoteButtonImage != null)
         {
             downvoteButtonImage.Color = vote == -1 ? downvoteActiveColor : originalVoteButtonColor;
         }
@@ -220,12 +236,12 @@ public sealed class MenuManager : Behaviour
     /// <summary>The finish screen: time, best time or hint, trophy or place.</summary>
     public void OnFinish()
     {
-        float t = timer?.RaceEndTime ?? 0f;
-        finishGUI?.SetActive(true);
-        raceGUI?.SetActive(false);
-        timer?.Hide();
-        lapsCounter?.SetActive(false);
-        if (finishTimeText is not null)
+        float t = timer.Live()?.RaceEndTime ?? 0f;
+        finishGUI.Live()?.SetActive(true);
+        raceGUI.Live()?.SetActive(false);
+        timer.Live()?.Hide();
+        lapsCounter.Live()?.SetActive(false);
+        if (finishTimeText != null)
         {
             finishTimeText.Content = Utils.FormatTime(t);
         }
@@ -240,21 +256,21 @@ public sealed class MenuManager : Behaviour
     /// <summary>A play test's finish screen: the hint in place of a best time and the golden trophy.</summary>
     internal void ShowPlayTestFinish()
     {
-        finishScorePanel?.SetActive(true);
+        finishScorePanel.Live()?.SetActive(true);
         SetBestTime(PLAYTEST_BEST_TIME);
-        goldenTrophy?.SetActive(true);
+        goldenTrophy.Live()?.SetActive(true);
     }
 
     /// <summary>A published race's finish screen: best time, voting, the refreshed leaderboard and the place's trophy.</summary>
     internal void ShowRaceFinish(float time)
     {
-        finishScorePanel?.SetActive(true);
-        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
+        finishScorePanel.Live()?.SetActive(true);
+        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard != null
             ? leaderboard.GetBestTimeFormatted()
             : SIGN_IN_TO_SAVE);
-        mobileTouchControls?.SetActive(false);
-        trackRatingButtons?.SetActive(true);
-        leaderboard?.Refresh();
+        mobileTouchControls.Live()?.SetActive(false);
+        trackRatingButtons.Live()?.SetActive(true);
+        leaderboard.Live()?.Refresh();
 
         // The player's own earlier entry is no rival: a slower run by the leader is still first.
         ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], time, MyUserId()));
@@ -295,7 +311,7 @@ public sealed class MenuManager : Behaviour
 
     private void ShowImprovement(string? text, bool better)
     {
-        if (improvementText is null)
+        if (improvementText == null)
         {
             return;
         }
@@ -326,17 +342,17 @@ public sealed class MenuManager : Behaviour
         switch (place)
         {
             case 1:
-                goldenTrophy?.SetActive(true);
+                goldenTrophy.Live()?.SetActive(true);
                 break;
             case 2:
-                silverTrophy?.SetActive(true);
+                silverTrophy.Live()?.SetActive(true);
                 break;
             case 3:
-                bronzeTrophy?.SetActive(true);
+                bronzeTrophy.Live()?.SetActive(true);
                 break;
             default:
-                noTrophy?.SetActive(true);
-                if (noTrophyText is not null)
+                noTrophy.Live()?.SetActive(true);
+                if (noTrophyText != null)
                 {
                     noTrophyText.Content = Leaderboard.PlaceText(place);
                 }
@@ -352,24 +368,14 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        scoreImageGUI?.CloseShareImageGUI();
-        checkpointPopper?.Hide();
+        scoreImageGUI.Live()?.CloseShareImageGUI();
+        checkpointPopper.Live()?.Hide();
         PrepareGUI();
-        raceManager?.Restart(fromStart);
+        raceManager.Live()?.Restart(fromStart);
     }
 
-    /// <summary>Leaves the race where its setup says, else the mode's way (<see cref="RaceMode.Exit"/>).</summary>
-    public void Exit()
-    {
-        var navigation = Navigation.Current;
-        if (RaceSession.Current.Setup.ReturnTo is { } target)
-        {
-            navigation.Replace(target.Scene, target.Arguments);
-            return;
-        }
-
-        RaceManager.Mode.Exit(navigation);
-    }
+    /// <summary>Leaves the race the mode's way (<see cref="RaceMode.Exit"/>), to where its setup says it returns.</summary>
+    public void Exit() => RaceManager.Mode.Exit(Navigation.Current);
 
     /// <summary>Enters the scene again in the same mode with the same parameters, so changed settings apply.</summary>
     public void ReloadScene() => RaceManager.Mode.Reload();
@@ -381,8 +387,8 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        randomTrackLoadingIndicator?.SetActive(true);
-        randomTrackButtonIcon?.SetActive(false);
+        randomTrackLoadingIndicator.Live()?.SetActive(true);
+        randomTrackButtonIcon.Live()?.SetActive(false);
         _loadingRandomTrack = true;
         var request = randomTrackOverride ?? TrackService.GetRandomTrack;
         request(true, track =>
@@ -398,7 +404,7 @@ public sealed class MenuManager : Behaviour
                 RandomTrackButtonBack();
             }
 
-            if (trackLoadingScreen is null)
+            if (trackLoadingScreen == null)
             {
                 OnFail();
                 return;
@@ -418,8 +424,8 @@ public sealed class MenuManager : Behaviour
     private void RandomTrackButtonBack()
     {
         _loadingRandomTrack = false;
-        randomTrackLoadingIndicator?.SetActive(false);
-        randomTrackButtonIcon?.SetActive(true);
+        randomTrackLoadingIndicator.Live()?.SetActive(false);
+        randomTrackButtonIcon.Live()?.SetActive(true);
     }
 
     public void Vote(int voteValue)
@@ -452,12 +458,12 @@ public sealed class MenuManager : Behaviour
 
     public void ShowTips()
     {
-        commonTutorial?.SetActive(true);
+        commonTutorial.Live()?.SetActive(true);
 
         // The desktop is where the keyboard tips apply.
         if (!Platform.IsPhone)
         {
-            pcTutorial?.SetActive(true);
+            pcTutorial.Live()?.SetActive(true);
         }
     }
 
@@ -481,7 +487,7 @@ public sealed class MenuManager : Behaviour
 
     private void SetBestTime(string text)
     {
-        if (bestTimeText is not null)
+        if (bestTimeText != null)
         {
             bestTimeText.Content = text;
         }
@@ -493,7 +499,7 @@ public sealed class MenuManager : Behaviour
         while (true)
         {
             yield return Wait.EndOfFrame;
-            float a = mobileCanvasGroup?.Alpha ?? 1f;
+            float a = mobileCanvasGroup.Live()?.Alpha ?? 1f;
             if (a > 1f)
             {
                 yield break;
@@ -508,7 +514,7 @@ public sealed class MenuManager : Behaviour
         while (true)
         {
             yield return Wait.EndOfFrame;
-            float a = mobileCanvasGroup?.Alpha ?? 0f;
+            float a = mobileCanvasGroup.Live()?.Alpha ?? 0f;
             if (a < 0f)
             {
                 yield break;
@@ -520,12 +526,12 @@ public sealed class MenuManager : Behaviour
 
     private void SetGroups(float a)
     {
-        if (mobileCanvasGroup is not null)
+        if (mobileCanvasGroup != null)
         {
             mobileCanvasGroup.Alpha = a;
         }
 
-        if (leaderboardCanvasGroup is not null)
+        if (leaderboardCanvasGroup != null)
         {
             leaderboardCanvasGroup.Alpha = a;
         }

@@ -1,3 +1,4 @@
+using Torvane.Car;
 using Torvane.Engine;
 
 namespace Torvane.Race;

@@ -13,7 +13,7 @@ namespace Torvane.Race;
 // The race flow: building the track, placing the car, the countdown, checkpoints, laps, the finish and
 // restarts. The ghosts, leaderboard, race menu, score image and room race plug in through the partial
 // methods at the end of this file.
-public partial class RaceManager
+public partial class RaceManager : ICarRace
 {
     public const string COUNTDOWN_SEQUENCE = "CountDown";
     public const string START_PIECE_MISSING = "Start piece could not be found!";
@@ -119,7 +119,7 @@ public partial class RaceManager
     protected override void Start()
     {
         state = RaceSceneState.Countdown;
-        if (light is not null)
+        if (light != null)
         {
             Preferences.ApplyTo(light);
             if (Renderer.HasGpu)
@@ -221,11 +221,12 @@ public partial class RaceManager
         var car = Instantiate(template, position, rotation);
         _playerCarTransform = car.transform;
         _playerCarControl = car.GetComponent<PlayerCarControl>();
-        _playerCarControl?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, ghostRecorder, timer);
-        if (_playerCarControl is not null)
+        // Only a published race's restart continues the recorded run, so only there does a snapshot keep its samples.
+        _playerCarControl.Live()?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, Mode.IsPublishedRace ? ghostRecorder : null, timer);
+        if (_playerCarControl != null)
         {
             InitPlayTestTools(_playerCarControl);
-            cameraFollow?.Init(car.transform, _playerCarControl);
+            cameraFollow.Live()?.Init(car.transform, _playerCarControl);
         }
 
         if (Mode.IsPublishedRace)
@@ -240,21 +241,21 @@ public partial class RaceManager
             _startedPlayTestFromStoredPosition = true;
         }
 
-        if (restartPoint is not null && _playerCarControl is not null)
+        if (restartPoint is not null && _playerCarControl != null)
         {
-            cameraPositionManager?.Init(car.transform, _playerCarControl, false);
+            cameraPositionManager.Live()?.Init(car.transform, _playerCarControl, false);
             _playerCarControl.RestoreSnapshotPosition(restartPoint);
-            if (Mode.RestartResetsClock && timer is not null)
+            if (Mode.RestartResetsClock && timer != null)
             {
                 timer.CurrentTime = restartPoint.time;
             }
         }
-        else if (_playerCarControl is not null)
+        else if (_playerCarControl != null)
         {
-            cameraPositionManager?.Init(car.transform, _playerCarControl, true);
+            cameraPositionManager.Live()?.Init(car.transform, _playerCarControl, true);
         }
 
-        if (cameraFollow is not null)
+        if (cameraFollow != null)
         {
             cameraFollow.enabled = false;
         }
@@ -272,22 +273,27 @@ public partial class RaceManager
     /// <summary>Four digits of <see cref="startTimerDelaySeconds"/> each, in real time, then the car is released.</summary>
     public IEnumerator CountDown(CheckpointData? restartFromCheckpoint, bool isRaceStart)
     {
-        startTimerContainer?.SetActive(true);
+        while (menuManager != null && menuManager.HoldsStartForTips)
+        {
+            yield return null;
+        }
+
+        startTimerContainer.Live()?.SetActive(true);
         GameObject? previous = null;
         foreach (var digit in new[] { "3", "2", "1", "0" })
         {
-            previous?.SetActive(false);
-            previous = startTimerContainer?.transform.Find(digit)?.gameObject;
-            previous?.SetActive(true);
+            previous.Live()?.SetActive(false);
+            previous = startTimerContainer.Live()?.transform.Find(digit)?.gameObject;
+            previous.Live()?.SetActive(true);
             yield return Wait.RealSeconds(startTimerDelaySeconds);
         }
 
-        previous?.SetActive(false);
-        startTimerContainer?.SetActive(false);
+        previous.Live()?.SetActive(false);
+        startTimerContainer.Live()?.SetActive(false);
         Time.TimeScale = 1f;
         state = RaceSceneState.Racing;
 
-        if (cameraFollow is not null && CameraPositionManager.cameraAngle != CameraAngle.Driver)
+        if (cameraFollow != null && CameraPositionManager.cameraAngle != CameraAngle.Driver)
         {
             cameraFollow.enabled = true;
         }
@@ -303,7 +309,7 @@ public partial class RaceManager
 
         if (isRaceStart || Mode.RestartResetsClock)
         {
-            timer?.StartTimer();
+            timer.Live()?.StartTimer();
         }
 
         if (Mode.IsPublishedRace)
@@ -314,7 +320,7 @@ public partial class RaceManager
 
     public void UpdateLapCounter()
     {
-        if (track is null || lapsCounterText is null)
+        if (track is null || lapsCounterText == null)
         {
             return;
         }
@@ -329,9 +335,9 @@ public partial class RaceManager
             return;
         }
 
-        lastCheckpointData = _playerCarControl?.GetSnapshot();
-        checkpointPopper?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
-        checkpointAudio?.Play();
+        lastCheckpointData = _playerCarControl.Live()?.GetSnapshot();
+        checkpointPopper.Live()?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
+        checkpointAudio.Live()?.Play();
     }
 
     /// <summary>The lap line: completes a lap when every checkpoint of this lap was passed.</summary>
@@ -354,7 +360,7 @@ public partial class RaceManager
                 lastCheckpointData = null;
                 break;
             case LapLineResult.LapCompleted:
-                lastCheckpointData = _playerCarControl?.GetSnapshot();
+                lastCheckpointData = _playerCarControl.Live()?.GetSnapshot();
                 break;
         }
 
@@ -377,9 +383,9 @@ public partial class RaceManager
         DebugLog.Debug("Player reached finish, trackId: " + (track?._id ?? "") +
             " contestId: " + (track?.withContest?._id ?? "no contest") +
             " challengeId: " + (track?.withChallenge?._id ?? "no challenge"));
-        finishAudio?.Play();
+        finishAudio.Live()?.Play();
         state = RaceSceneState.Finished;
-        timer?.EndRace();
+        timer.Live()?.EndRace();
 
         Mode.OnFinish(this);
         ShowFinishScreen(finishTrackPiece);
@@ -389,7 +395,7 @@ public partial class RaceManager
     /// <summary>A published race's finish: offline leaderboard, win counter, the ghost sent, then the ad break.</summary>
     internal void FinishPublishedRace()
     {
-        if (timer is not null && AuthService.isAuthenticated)
+        if (timer != null && AuthService.isAuthenticated)
         {
             track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
         }
@@ -428,7 +434,7 @@ public partial class RaceManager
         {
             lastCheckpointData = null;
             _rules.Reset();
-            if (Mode.RestartResetsClock && timer is not null)
+            if (Mode.RestartResetsClock && timer != null)
             {
                 timer.CurrentTime = 0f;
             }
@@ -441,11 +447,11 @@ public partial class RaceManager
 
         if (Mode.RestartResetsClock)
         {
-            timer?.StopTimer();
+            timer.Live()?.StopTimer();
         }
 
         StopSequences(COUNTDOWN_SEQUENCE);
-        cameraFollow?.transform.SetParent(null, worldPositionStays: true);
+        cameraFollow.Live()?.transform.SetParent(null, worldPositionStays: true);
         if (_playerCarTransform != null)
         {
             // At once: the new car is placed in this same frame and must not meet the old one.

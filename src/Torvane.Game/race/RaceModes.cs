@@ -65,8 +65,9 @@ public abstract class RaceMode
         }
     }
 
-    /// <summary>Leaves the race the mode's way.</summary>
-    public virtual void Exit(Navigation navigation) => navigation.LoadScene(sendGameStopEvent: true, showAdBreak: true);
+    /// <summary>Leaves the race to where its setup says it returns; the menu hears that the gameplay stopped and may show an ad break.</summary>
+    public virtual void Exit(Navigation navigation) =>
+        navigation.Back(RaceSession.Current.Setup.ReturnTo, sendGameStopEvent: true, showAdBreak: true);
 
     /// <summary>Enters the scene again in this mode with the same setup, so changed settings apply.</summary>
     public abstract void Reload();
@@ -109,8 +110,8 @@ public abstract class RaceMode
 
         public override void ShowFinish(MenuManager menu, float time) => menu.ShowPlayTestFinish();
 
-        // Back to where the play test was entered from: the editor.
-        public override void Exit(Navigation navigation) => navigation.Back();
+        // Back to where the play test was entered from: the editor, or the menu after the command line's play test.
+        public override void Exit(Navigation navigation) => navigation.Back(RaceSession.Current.Setup.ReturnTo);
 
         public override void Reload() => SceneManager.LoadPlayTestMode(RaceManager.track, RaceSession.Current.Setup.ReturnTo);
     }

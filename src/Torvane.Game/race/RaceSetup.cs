@@ -1,3 +1,4 @@
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Services;
 using Torvane.Tracks;
@@ -13,8 +14,11 @@ public sealed record RaceSetup(RaceSceneMode Mode, Track? Track = null)
     /// <summary>The play-test snapshot to start from, kept across trips to the editor.</summary>
     public CheckpointData? Snapshot { get; init; }
 
-    /// <summary>Where the race menu's exit goes; null for the mode's own way out.</summary>
-    public SceneRequest? ReturnTo { get; init; }
+    /// <summary>
+    /// Where the race menu's exit goes: the screen the race was entered from (the menu window, the editor
+    /// with its track), kept across restarts, reloads and the next random track.
+    /// </summary>
+    public SceneRequest ReturnTo { get; init; } = Navigation.Home;
 }
 
 /// <summary>

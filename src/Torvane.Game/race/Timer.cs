@@ -1,5 +1,7 @@
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;
@@ -8,7 +10,7 @@ namespace Torvane.Race;
 /// Times the current attempt in game time, shows it while it runs and freezes the finish time. Every
 /// consumer of a finish time reads it from <see cref="RaceEndTime"/>.
 /// </summary>
-public sealed class Timer : Behaviour
+public sealed class Timer : Behaviour, IRaceTimer
 {
     public GameObject? timerObject;
     public Text? timerText;
@@ -44,9 +46,9 @@ public sealed class Timer : Behaviour
 
     public bool HasFinished => _raceEndTime != -1f;
 
-    public void Show() => timerObject?.SetActive(true);
+    public void Show() => timerObject.Live()?.SetActive(true);
 
-    public void Hide() => timerObject?.SetActive(false);
+    public void Hide() => timerObject.Live()?.SetActive(false);
 
     public void StartTimer() => _pauseTimer = false;
 
@@ -71,7 +73,7 @@ public sealed class Timer : Behaviour
 
     private void Refresh()
     {
-        if (timerText is null)
+        if (timerText == null)
         {
             return;
         }

@@ -39,7 +39,8 @@ public sealed class TrackLoadingScreen : Behaviour
 
     private GameObject Screen => screen != null ? screen : gameObject;
 
-    public void LoadTrack(Track track, Action? onTrackLoadFail, bool isMultiplayer)
+    /// <summary>Opens <paramref name="track"/> for a race that returns to <paramref name="returnTo"/> (see <see cref="SceneManager.LoadRaceMode"/>).</summary>
+    public void LoadTrack(Track track, Action? onTrackLoadFail, bool isMultiplayer, SceneRequest? returnTo = null)
     {
         ArgumentNullException.ThrowIfNull(track);
         int attempt = ++_attempt;
@@ -86,7 +87,7 @@ public sealed class TrackLoadingScreen : Behaviour
             }
 
             Show();
-            LoadTrackScene(track, onTrackLoadFail, isMultiplayer, attempt);
+            LoadTrackScene(track, onTrackLoadFail, isMultiplayer, returnTo, attempt);
         });
     }
 
@@ -113,7 +114,7 @@ public sealed class TrackLoadingScreen : Behaviour
         Screen.SetActive(true);
     }
 
-    private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer, int attempt)
+    private void LoadTrackScene(Track track, Action? onTrackLoadFail, bool isMultiplayer, SceneRequest? returnTo, int attempt)
     {
         TrackService.GetTrack(track._id, track.withContest, track.withChallenge, false, fullTrack =>
         {
@@ -125,7 +126,7 @@ public sealed class TrackLoadingScreen : Behaviour
 
             if (isMultiplayer)
             {
-                Race.SceneManager.LoadMultiplayerMode(fullTrack);
+                Race.SceneManager.LoadMultiplayerMode(fullTrack, returnTo);
                 return;
             }
 
@@ -144,7 +145,7 @@ public sealed class TrackLoadingScreen : Behaviour
                     RaceManager.SendAnalytics(fullTrack._id, Globals.ANALYTICS_EVENT_PLAY);
                 }
 
-                Race.SceneManager.LoadRaceMode(fullTrack, ghosts);
+                Race.SceneManager.LoadRaceMode(fullTrack, ghosts, returnTo);
             }
 
             TrackService.GetGhosts(fullTrack, Enter, error =>

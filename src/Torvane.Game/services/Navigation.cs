@@ -18,6 +18,9 @@ public sealed class Navigation
     /// <summary>Where the menu's entry goes: the main menu.</summary>
     public static string HomeScene => SceneNames.MENU;
 
+    /// <summary>The main menu, reopening what the session's menu state says: the way back of a scene entered from nowhere in particular.</summary>
+    public static SceneRequest Home { get; } = new(SceneNames.MENU, new MenuSetup());
+
     /// <summary>The scenes Back would return to, the next one first.</summary>
     public IReadOnlyCollection<SceneRequest> BackStack => _back;
 
@@ -34,16 +37,21 @@ public sealed class Navigation
     /// <summary>Opens a scene in place of the current one: the way back stays where it was (a reload, the next track).</summary>
     public void Replace(string scene, object? arguments = null) => Open(new SceneRequest(scene, arguments));
 
-    /// <summary>Returns to the scene the current one was entered from, or to the main menu when there is none.</summary>
-    public void Back()
+    /// <summary>
+    /// Returns to <paramref name="to"/>, where the scene being left says it returns, or else to the scene it
+    /// was entered from, or else to the main menu. The way back is unwound past that scene's last visit; the
+    /// main menu is entered as <see cref="LoadScene"/> with the flags given, and forgets the way back.
+    /// </summary>
+    public void Back(SceneRequest? to = null, bool sendGameStopEvent = false, bool showAdBreak = false)
     {
-        if (_back.TryPeek(out var previous) && Open(previous))
+        var target = to ?? (_back.TryPeek(out var previous) ? previous : null);
+        if (target is not null && target.Scene != HomeScene && Open(target))
         {
-            _back.Pop();
+            Unwind(target.Scene);
             return;
         }
 
-        LoadScene(sendGameStopEvent: false, showAdBreak: false);
+        LoadScene(sendGameStopEvent, showAdBreak, target?.Arguments as MenuSetup);
     }
 
     /// <summary>
@@ -71,6 +79,16 @@ public sealed class Navigation
     /// <summary>The menu opens with the missing-piece window for <paramref name="track"/>.</summary>
     public void LoadSceneWithMissingTrackPieceWindow(Track track) =>
         LoadScene(sendGameStopEvent: true, showAdBreak: false, new MenuSetup { trackWithMissingTrackPiece = track });
+
+    private void Unwind(string scene)
+    {
+        if (_back.Any(r => r.Scene == scene))
+        {
+            while (_back.Pop().Scene != scene)
+            {
+            }
+        }
+    }
 
     private static bool Open(SceneRequest request)
     {

@@ -64,6 +64,12 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// Whether the game is full screen: the open window's own state, which a start with "--fullscreen"
+    /// sets without changing the record; the record when there is no window.
+    /// </summary>
+    public static bool IsFullscreen => GameWindow.Current is { IsOpen: true } open ? open.IsFullscreen : instance.fullscreen;
+
     public static void Save()
     {
         var store = KeyValueStore.Default;

@@ -18,4 +18,24 @@ public sealed record MenuSetup
 
     /// <summary>After the account loads, offer to link the portal user.</summary>
     public bool tryLinkOstrel { get; init; }
+
+    /// <summary>The window to reopen, as the player left it for another scene; null reopens what the session's menu state says.</summary>
+    public MainMenuWindow? window { get; init; }
+
+    /// <summary>With <see cref="window"/>, the profile shown on top of it, or null.</summary>
+    public string? userWindowUserId { get; init; }
+}
+
+/// <summary>The menu window to reopen when the menu scene starts again.</summary>
+public enum MainMenuWindow
+{
+    None = 0,
+    RaceWindow = 1,
+    RaceWindowAndUserWindow = 2,
+    MyTracksWindowAndUserWindow = 3,
+    MyTracksWindow = 4,
+    NoneAndUserWindow = 5,
+
+    /// <summary>The running contests.</summary>
+    ContestWindow = 6,
 }

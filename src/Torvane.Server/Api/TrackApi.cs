@@ -37,27 +37,44 @@ public static class TrackApi
     private static async Task<IResult> Verified(HttpContext context, Backend b, string page, string perPage)
     {
         var (p, n) = Paging(b, page, perPage);
-        var anonymous = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization);
-        // The first pages are what every player opens first; they change only with a write, so they are kept until one.
+        // The first pages are what every player opens first; they change only with a write, so they are kept until one,
+        // written once, and each signed-in caller's own fields are put into a copy.
         var key = $"verified/{p}/{n}";
-        if (anonymous && b.Lists.TryGet<byte[]>(key, b.Db.Generation, out var cached)) return Results.Bytes(cached, "application/json; charset=utf-8");
-        await using var connection = await b.Db.OpenAsync();
         var generation = b.Db.Generation;
-        var caller = await b.GetCallerAsync(context, connection);
-        if (!b.Lists.TryGet<List<TrackRow>>("rows/" + key, generation, out var rows))
+        DbConnection? connection = null;
+        try
         {
-            rows = (await connection.QueryAsync<TrackRow>(
-                TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
-                new { n, offset = (long)p * n })).ToList();
-            b.Lists.Put("rows/" + key, generation, rows);
+            if (!b.Lists.TryGet<TrackPage>(key, generation, out var cached))
+            {
+                connection = await b.Db.OpenAsync();
+                var rows = (await connection.QueryAsync<TrackRow>(
+                    TrackStore.SELECT_TRACK + " WHERE t.verified = 1 AND t.is_public = 1 AND t.deleted = 0 ORDER BY t.verified_at DESC, t.id DESC LIMIT @n OFFSET @offset",
+                    new { n, offset = (long)p * n })).ToList();
+                cached = new TrackPage(rows, b.Json);
+                b.Lists.Put(key, generation, cached);
+            }
+            var caller = string.IsNullOrWhiteSpace(context.Request.Headers.Authorization) ? null : await b.GetCallerAsync(context, connection);
+            if (caller is null) return Results.Bytes(cached.Anonymous, "application/json; charset=utf-8");
+            // Read before the fields, so a finish committed while they are read leaves them marked as old.
+            var boards = 0L;
+            foreach (var row in cached.Rows) boards += b.Db.BoardGeneration(row.Id);
+            var mineKey = key + "/" + caller.Id;
+            if (!b.CallerLists.TryGet<CallerPage>(mineKey, generation, out var mine) || mine.Page != cached || mine.Boards != boards)
+            {
+                connection ??= await b.Db.OpenAsync();
+                mine = new CallerPage(cached, boards, await TrackStore.CallerFieldsAsync(connection, cached.Rows, caller));
+                b.CallerLists.Put(mineKey, generation, mine);
+            }
+            return Results.Bytes(cached.For(mine.Fields), "application/json; charset=utf-8");
         }
-        // A signed-in caller's page carries their votes and places, which are read fresh.
-        var records = await TrackStore.ToListRecordsAsync(connection, rows, caller);
-        if (!anonymous) return TypedResults.Ok(records);
-        var json = JsonSerializer.SerializeToUtf8Bytes(records, b.Json);
-        b.Lists.Put(key, generation, json);
-        return Results.Bytes(json, "application/json; charset=utf-8");
+        finally
+        {
+            if (connection is not null) await connection.DisposeAsync();
+        }
     }
+
+    /// <summary>A caller's fields of one cached page, read while the page's boards were at <paramref name="Boards"/> (the sum of their generations).</summary>
+    private sealed record CallerPage(TrackPage Page, long Boards, CallerFields[] Fields);
 
     private static async Task<IResult> Global(HttpContext context, Backend b, string page, string perPage)
     {
@@ -190,14 +207,15 @@ public static class TrackApi
                     """
                     INSERT INTO tracks (id, user_id, name, is_public, verified, auto_verify, version, editor_version, laps_count, piece_count,
                         plays, wins, upvotes, downvotes, hot, camera_pos, screenshot_cam_pos, created_at, updated_at, published_at, verified_at, deleted)
-                    VALUES (@trackId, @userId, @name, @isPublic, 0, 0, 0, @editorVersion, @laps, @pieces, 0, 0, 0, 0, @hot, @cameraPos, @shotPos, @now, @now, @publishedAt, 0, 0)
+                    VALUES (@trackId, @userId, @name, @isPublic, 0, 0, 0, @editorVersion, @laps, @pieces, 0, 0, 0, 0, 0, @cameraPos, @shotPos, @now, @now, @publishedAt, 0, 0)
                     """,
                     new
                     {
                         trackId, userId = caller.Id, name = parsed.Name, isPublic = parsed.IsPublic ? 1 : 0, editorVersion = parsed.EditorVersion,
-                        laps = parsed.LapsCount, pieces = parsed.PieceCount, hot = TrackStore.HotScore(0, 0, 0, 0, publishedAt),
+                        laps = parsed.LapsCount, pieces = parsed.PieceCount,
                         cameraPos = parsed.CameraPos, shotPos = parsed.ScreenshotCamPos, now, publishedAt,
                     }, transaction);
+                await TrackStore.RefreshHotAsync(connection, transaction, trackId);
             }
             else
             {
@@ -446,33 +464,28 @@ public static class TrackApi
         var vote = Http.ParseInt(value, "vote", -1, 1);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
         var now = b.NowMs;
-        // Votes at once queue on the track row, so each recount sees the votes committed before it. Every round trip
-        // made while the row is locked holds up the other votes on the track, so the lock, the vote (one row per player
-        // and track: a new vote replaces the old one, 0 withdraws it), the recount and the read go in one command.
+        // Votes at once queue on the track row, so each recount sees the votes committed before it. The lock, the vote
+        // (one row per player and track: a new vote replaces the old one, 0 withdraws it), the recount, the new score and
+        // the read are one command, which PostgreSQL runs as one transaction: the row is held only while the database
+        // itself works, never while it waits for this process. Each step does nothing unless the track is public.
         var change = vote == 0
-            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId"
+            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId AND EXISTS (SELECT 1 FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0)"
             : """
               INSERT INTO votes (track_id, user_id, value, voted_at)
               SELECT id, @userId, @vote, @now FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0
               ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
               """;
-        var counts = await b.Db.WriteAsync(async (connection, transaction) =>
-        {
-            var track = await connection.QuerySingleOrDefaultAsync<TrackRow>(
-                $"""
-                UPDATE tracks SET version = version WHERE id = @id;
-                {change};
-                UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
-                    downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id;
-                SELECT * FROM tracks WHERE id = @id AND deleted = 0
-                """, new { id, userId = caller.Id, vote, now }, transaction);
-            // Thrown after the change, which the rollback then takes back.
-            if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
-            await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @id",
-                new { hot = TrackStore.HotScore(track.Upvotes, track.Downvotes, track.Plays, track.Wins, track.PublishedAt), id }, transaction);
-            return (track.Upvotes, track.Downvotes);
-        });
-        return TypedResults.Ok(new { myVote = vote, upvotesCount = counts.Item1, downvotesCount = counts.Item2 });
+        var track = await b.Db.WriteCommandAsync((connection, transaction) => connection.QuerySingleOrDefaultAsync<TrackRow>(
+            $"""
+            UPDATE tracks SET version = version WHERE id = @id;
+            {change};
+            UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
+                downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id AND is_public = 1 AND deleted = 0;
+            UPDATE tracks SET hot = {TrackStore.HOT} WHERE id = @id AND is_public = 1 AND deleted = 0;
+            SELECT * FROM tracks WHERE id = @id AND deleted = 0
+            """, new { id, userId = caller.Id, vote, now }, transaction), changesAccounts: false);
+        if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
+        return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
 
     private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
@@ -567,7 +580,7 @@ public static class TrackApi
         // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
         var staged = new Queue<StagedFile>();
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
-        var result = await b.Db.WriteEntriesAsync(async (connection, transaction) =>
+        var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
             // Still there and still open to the caller (a delete or a change to private may have come in between).
             var open = await connection.ExecuteScalarAsync<long>(

@@ -18,14 +18,40 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
 
     private long _generation;
 
+    // Striped so it never grows; two tracks sharing a stripe only means one's change also retires what was read of the other.
+    private readonly long[] _boards = new long[1024];
+
     public SqlDialect Dialect { get; } = dialect;
 
     /// <summary>Raised after every committed write that may change what lists of tracks show (every write but a finish).</summary>
     public long Generation => Interlocked.Read(ref _generation);
 
-    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists)
+    private long _accountGeneration;
+
+    /// <summary>
+    /// Raised after every committed write that may change an account or its tokens: every write but a finish and those
+    /// that say they touch none (a vote), so a caller's account read since then is still right.
+    /// </summary>
+    public long AccountGeneration => Interlocked.Read(ref _accountGeneration);
+
+    /// <summary>
+    /// Raised after every finish on <paramref name="trackId"/> that may have changed its board, so what was read of the
+    /// board before (a caller's place and best time) is known to be old. Writes other than finishes move <see cref="Generation"/>.
+    /// </summary>
+    public long BoardGeneration(string trackId) => Interlocked.Read(ref _boards[BoardStripe(trackId)]);
+
+    private int BoardStripe(string trackId) => (int)((uint)StringComparer.Ordinal.GetHashCode(trackId) % (uint)_boards.Length);
+
+    private void BoardChanged(string? trackId)
+    {
+        if (trackId is not null) Interlocked.Increment(ref _boards[BoardStripe(trackId)]);
+    }
+
+    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists, bool changesAccounts, string? board)
     {
         public bool ChangesLists { get; } = changesLists;
+        public bool ChangesAccounts { get; } = changesAccounts;
+        public string? Board { get; } = board;
         public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
         public BucketWrites? Files { get; } = files;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -43,21 +69,42 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, null);
 
-    /// <summary>A write that changes no track, user or vote row (a finish), so cached track lists stay good.</summary>
-    public Task<T> WriteEntriesAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: false);
+    /// <summary>A write that changes no track, user or vote row, only the board of <paramref name="trackId"/> (a finish), so cached track lists stay good.</summary>
+    public Task<T> WriteEntriesAsync<T>(string trackId, Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) =>
+        WriteAsync(work, files, changesLists: false, changesAccounts: false, board: trackId);
+
+    /// <summary>
+    /// A write that is one command, whole by itself: where writers run at once it goes without a transaction of this
+    /// process's making (PostgreSQL runs the statements of one command as one transaction), so what it locks is held only
+    /// while the database works and never across a round trip. <paramref name="command"/> gets no transaction there.
+    /// </summary>
+    public async Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> command, bool changesAccounts)
+    {
+        if (Dialect.SingleWriter) return await WriteAsync<T>((c, t) => command(c, t), null, changesLists: true, changesAccounts, board: null);
+        await using var connection = await OpenAsync();
+        var result = await command(connection, null);
+        Committed(changesLists: true, changesAccounts);
+        return result;
+    }
+
+    private void Committed(bool changesLists, bool changesAccounts)
+    {
+        if (changesLists) Interlocked.Increment(ref _generation);
+        if (changesAccounts) Interlocked.Increment(ref _accountGeneration);
+    }
 
     /// <summary>
     /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
     /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true, changesAccounts: true, board: null);
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists, bool changesAccounts, string? board)
     {
         if (Dialect.SingleWriter)
         {
             // One writer at a time anyway: the writes are queued and committed in batches by one writer.
-            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists);
+            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists, changesAccounts, board);
             if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
             EnsureWriter();
             return (T)(await queued.Done.Task)!;
@@ -69,13 +116,18 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
             var result = await work(connection, transaction);
             if (files is null) await transaction.CommitAsync();
             else await files.CommitAsync(() => transaction.CommitAsync());
-            if (changesLists) Interlocked.Increment(ref _generation);
+            Committed(changesLists, changesAccounts);
             return result;
         }
         catch
         {
             files?.Abandon();
             throw;
+        }
+        finally
+        {
+            // Also when the answer is a failure: a commit whose acknowledgement was lost may still have changed the board.
+            BoardChanged(board);
         }
     }
 
@@ -130,10 +182,12 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
                 }
             }
             await transaction.CommitAsync();
-            if (done.Any(w => w.ChangesLists)) Interlocked.Increment(ref _generation);
+            Committed(done.Any(w => w.ChangesLists), done.Any(w => w.ChangesAccounts));
+            foreach (var write in done) BoardChanged(write.Board);
         }
         catch (Exception e)
         {
+            foreach (var write in done) BoardChanged(write.Board);
             foreach (var write in done)
             {
                 write.Files?.Abandon();

@@ -6,10 +6,9 @@ namespace Torvane.Server.Data;
 /// Answers and rows kept until the database's next list-changing write in this process, and at most a second, so a
 /// write made by another instance on the same database shows within that second.
 /// </summary>
-public sealed class ListCache(TimeProvider clock)
+public sealed class ListCache(TimeProvider clock, int capacity = 1024)
 {
     private static readonly TimeSpan _lifetime = TimeSpan.FromSeconds(1);
-    private const int MAX_ENTRIES = 1024;
 
     private readonly ConcurrentDictionary<string, (long Generation, long Stamp, object Value)> _entries = new(StringComparer.Ordinal);
 
@@ -27,7 +26,7 @@ public sealed class ListCache(TimeProvider clock)
     /// <summary>Keeps <paramref name="value"/> (never changed afterwards), read while the database was at <paramref name="generation"/>.</summary>
     public void Put(string key, long generation, object value)
     {
-        if (_entries.Count >= MAX_ENTRIES) _entries.Clear();
+        if (_entries.Count >= capacity) _entries.Clear();
         _entries[key] = (generation, clock.GetTimestamp(), value);
     }
 }

@@ -78,3 +78,9 @@ public sealed class EmailCodeRow
     public long FailedAttempts { get; set; }
     public long Used { get; set; }
 }
+
+/// <summary>What a track record says of the caller: their vote (1, -1, 0 none), best place from 0 (-1 none) and best time.</summary>
+public readonly record struct CallerFields(int Vote, int Place, float? Time)
+{
+    public static readonly CallerFields None = new(0, -1, null);
+}

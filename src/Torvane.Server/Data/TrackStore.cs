@@ -37,13 +37,15 @@ public static class TrackStore
     /// The list form of a track: everything but its leaderboard and camera poses (a lean record). The pieces are never
     /// in an API record; they live in the track file of the bucket.
     /// </summary>
-    public static Track ToRecord(TrackRow t, int myVote = 0, long myBestPlace = -1, float? myBestTime = null) => new()
+    public static Track ToRecord(TrackRow t) => ToRecord(t, CallerFields.None);
+
+    public static Track ToRecord(TrackRow t, CallerFields mine) => new()
     {
         _id = t.Id,
         name = t.Name,
         plays = checked((int)t.Plays),
         wins = checked((int)t.Wins),
-        myVote = myVote,
+        myVote = mine.Vote,
         upvotesCount = checked((int)t.Upvotes),
         downvotesCount = checked((int)t.Downvotes),
         isPublic = t.IsPublic != 0,
@@ -51,8 +53,8 @@ public static class TrackStore
         autoVerify = t.AutoVerify != 0,
         version = checked((int)t.Version),
         editorVersion = checked((int)t.EditorVersion),
-        myBestPlace = checked((int)myBestPlace),
-        myBestTime = myBestTime,
+        myBestPlace = mine.Place,
+        myBestTime = mine.Time,
         lapsCount = checked((int)t.LapsCount),
         user = ToUser(t.UserId, t.AuthorName, t.AuthorXp),
         // The list form carries no leaderboard, and so no count of it either.
@@ -88,37 +90,43 @@ public static class TrackStore
         }
     }
 
-    /// <summary>List records with the caller's vote and best place filled in, keeping the order of <paramref name="rows"/>.</summary>
+    /// <summary>List records with the caller's vote, best place and best time filled in, keeping the order of <paramref name="rows"/>.</summary>
     public static async Task<List<Track>> ToListRecordsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
     {
-        var votes = new Dictionary<string, long>();
-        var places = new Dictionary<string, (long Place, double Time)>();
-        if (caller is not null && rows.Count > 0)
+        var fields = await CallerFieldsAsync(connection, rows, caller);
+        return rows.Select((r, i) => ToRecord(r, fields[i])).ToList();
+    }
+
+    /// <summary>The caller's vote, best place and best time on each of <paramref name="rows"/>, in their order, read in one query.</summary>
+    public static async Task<CallerFields[]> CallerFieldsAsync(DbConnection connection, IReadOnlyList<TrackRow> rows, UserRow? caller)
+    {
+        var fields = new CallerFields[rows.Count];
+        Array.Fill(fields, CallerFields.None);
+        if (caller is null || rows.Count == 0) return fields;
+        // An explicit parameter per id: Dapper expands "IN @list" for SQLite but hands PostgreSQL an array.
+        var parameters = new DynamicParameters(new { me = caller.Id });
+        var names = new List<string>(rows.Count);
+        var index = new Dictionary<string, int>(rows.Count, StringComparer.Ordinal);
+        for (var i = 0; i < rows.Count; i++)
         {
-            // An explicit parameter per id: Dapper expands "IN @list" for SQLite but hands PostgreSQL an array.
-            var parameters = new DynamicParameters(new { me = caller.Id });
-            var names = new List<string>();
-            for (var i = 0; i < rows.Count; i++)
-            {
-                parameters.Add("id" + i, rows[i].Id);
-                names.Add("@id" + i);
-            }
-            var list = "(" + string.Join(", ", names) + ")";
-            foreach (var (trackId, value) in await connection.QueryAsync<(string, long)>(
-                         "SELECT track_id, value FROM votes WHERE user_id = @me AND track_id IN " + list, parameters))
-            {
-                votes[trackId] = value;
-            }
-            foreach (var (trackId, place, time) in await connection.QueryAsync<(string, long, double)>(
-                         $"SELECT e.track_id, ({PLACE_SUBQUERY}), e.time FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN {list}",
-                         parameters))
-            {
-                places[trackId] = (place, time);
-            }
+            parameters.Add("id" + i, rows[i].Id);
+            names.Add("@id" + i);
+            index[rows[i].Id] = i;
         }
-        return rows.Select(r => places.TryGetValue(r.Id, out var best)
-            ? ToRecord(r, (int)votes.GetValueOrDefault(r.Id), best.Place, (float)best.Time)
-            : ToRecord(r, (int)votes.GetValueOrDefault(r.Id))).ToList();
+        var list = "(" + string.Join(", ", names) + ")";
+        // Votes and best times in one round trip: a vote row carries no time, a best-time row no vote.
+        var found = await connection.QueryAsync<(string TrackId, long Vote, long Place, double? Time)>(
+            $"""
+            SELECT v.track_id, v.value, -1, CAST(NULL AS DOUBLE PRECISION) FROM votes v WHERE v.user_id = @me AND v.track_id IN {list}
+            UNION ALL
+            SELECT e.track_id, 0, ({PLACE_SUBQUERY}), e.time FROM entries e WHERE e.user_id = @me AND e.contest_id = '' AND e.track_id IN {list}
+            """, parameters);
+        foreach (var (trackId, vote, place, time) in found)
+        {
+            var i = index[trackId];
+            fields[i] = time is { } best ? fields[i] with { Place = checked((int)place), Time = (float)best } : fields[i] with { Vote = (int)vote };
+        }
+        return fields;
     }
 
     /// <summary>How many entries of the same board are ahead of entry e: its place counted from 0.</summary>
@@ -141,23 +149,18 @@ public static class TrackStore
 
     public static LeaderboardEntry ToEntry(EntryRow e) => new() { _id = e.Id, user = ToUser(e.UserId, e.Username, e.Xp), time = (float)e.Time, version = checked((int)e.Version) };
 
-    /// <summary>
-    /// "Hot": the log of the track's score plus its publication time in units of 12.5 hours, so a track ten times
-    /// better stays level with one published 12.5 hours later. Computed at write time, so the list is an index scan.
-    /// </summary>
-    public static double HotScore(long upvotes, long downvotes, long plays, long wins, long publishedAtMs)
-    {
-        var score = upvotes - downvotes + (0.25 * wins) + (0.05 * plays);
-        var order = Math.Log10(Math.Max(Math.Abs(score), 1));
-        var sign = Math.Sign(score);
-        return (sign * order) + (publishedAtMs / 1000.0 / 45000.0);
-    }
+    // Up votes minus down votes, a quarter per win and a twentieth per play, in double precision on both databases.
+    private const string SCORE =
+        "(CAST(upvotes - downvotes AS DOUBLE PRECISION) + 0.25 * CAST(wins AS DOUBLE PRECISION) + 0.05 * CAST(plays AS DOUBLE PRECISION))";
 
-    public static async Task RefreshHotAsync(DbConnection connection, DbTransaction transaction, string trackId)
-    {
-        var t = await connection.QuerySingleOrDefaultAsync<TrackRow>("SELECT * FROM tracks WHERE id = @trackId", new { trackId }, transaction);
-        if (t is null) return;
-        await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @trackId",
-            new { hot = HotScore(t.Upvotes, t.Downvotes, t.Plays, t.Wins, t.PublishedAt), trackId }, transaction);
-    }
+    /// <summary>
+    /// "Hot" of the row being written: the log of the track's score, with its sign, plus its publication time in units
+    /// of 12.5 hours, so a track ten times better stays level with one published 12.5 hours later. Stored at write time,
+    /// so the list is an index scan; worked out by the database, so a change and its new score go in one command.
+    /// </summary>
+    public const string HOT =
+        $"(CASE WHEN {SCORE} > 1 THEN log10({SCORE}) WHEN {SCORE} < -1 THEN -log10(-{SCORE}) ELSE 0 END + CAST(published_at AS DOUBLE PRECISION) / 1000.0 / 45000.0)";
+
+    public static Task RefreshHotAsync(DbConnection connection, DbTransaction transaction, string trackId) =>
+        connection.ExecuteAsync($"UPDATE tracks SET hot = {HOT} WHERE id = @trackId", new { trackId }, transaction);
 }

@@ -43,6 +43,38 @@ public sealed class ActionMapTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_between_two_polls_is_held_pressed_and_released_for_exactly_one_frame(bool pad)
+    {
+        if (pad)
+        {
+            _input.PressGamepadButton(0, GamepadButton.South);
+            _input.ReleaseGamepadButton(0, GamepadButton.South);
+        }
+        else
+        {
+            _input.Tap(KeyCode.W);
+        }
+
+        var tapped = Frame(Act.Throttle);
+        Assert.Equal(1f, _map.Value(Act.Throttle));
+        var after = Frame(Act.Throttle);
+
+        Assert.Equal([(true, true, true), (false, false, false)], new[] { tapped, after });
+    }
+
+    [Fact]
+    public void A_tap_on_one_key_while_another_is_held_releases_nothing()
+    {
+        _input.Press(KeyCode.UpArrow);
+        Frame(Act.Throttle);
+        _input.Tap(KeyCode.W);
+
+        Assert.Equal((true, true, false), Frame(Act.Throttle));
+    }
+
+    [Theory]
     [InlineData(0.2f, 0f)]
     [InlineData(0.25f, 0f)]
     [InlineData(0.6f, 0.6f)]

@@ -156,6 +156,36 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Letters_typed_in_the_frame_of_a_click_on_a_button_reach_the_field_before_the_button_reads_it(bool instantClick)
+    {
+        string? submitted = null;
+        var canvas = _field.transform.parent!.GetComponent<Canvas>()!;
+        UiTestHost.Button("Save", canvas, LEFT, 400, 200, 60, _log).OnClick.AddListener(() => submitted = _field.Text);
+        _ui.Frame();
+        Focus();
+        Type("ab");
+
+        _ui.Input.Type("cd");
+        _ui.Input.MoveMouse(LEFT + 100, 430);
+        _ui.Input.PressMouse();
+        if (instantClick)
+        {
+            _ui.Input.ReleaseMouse();
+        }
+
+        _ui.Frame();
+        _ui.Input.ReleaseMouse();
+        _ui.Input.Type("ef");
+        _ui.Frame();
+
+        Assert.Equal("abcd", submitted);
+        Assert.Equal("abcd", _field.Text);
+        Assert.Equal("end:abcd", _log[^2]);
+    }
+
+    [Theory]
     [InlineData(ContentType.IntegerNumber, "-12-3a4", "-1234", "-1234")]
     [InlineData(ContentType.DecimalNumber, "3.1.4x", "3.14", "3.14")]
     [InlineData(ContentType.EmailAddress, "me @a@b.c", "me@ab.c", "me@ab.c")]

@@ -119,6 +119,28 @@ public sealed class TrackManagerTests
     }
 
     [Fact]
+    public void The_autopilot_test_races_a_copy_through_the_sessions_runner_once_at_a_time()
+    {
+        using var h = new EditorHarness();
+        h.Open();
+        h.Editor.RunAutopilotTest();
+        Assert.True(EditorHarness.PopupShows("The autopilot test is not available here."));
+
+        var raced = new List<(Track Track, Action<AutopilotReport> Done)>();
+        BuildSession.Current.autopilotRunner = (track, done) => raced.Add((track, done));
+        h.Editor.RunAutopilotTest();
+        h.Editor.RunAutopilotTest();
+        var (copy, done) = Assert.Single(raced);
+        Assert.NotSame(h.Track, copy);
+
+        var report = new AutopilotReport(true, 12.5f, -1, "completable: the autopilot finished in 12.50 s");
+        done(report);
+        Assert.Same(report, h.Editor.LastAutopilotReport);
+        Assert.True(EditorHarness.PopupShows(report.Message));
+        Assert.False(h.Track.canBeCompleted);
+    }
+
+    [Fact]
     public void Signed_out_the_save_dialog_says_why_and_stays_shut()
     {
         using var h = new EditorHarness();
@@ -156,6 +178,31 @@ public sealed class TrackManagerTests
         h.Manager.UpdateScreenshotNumber();
         Assert.Equal("14/14", h.Manager.saveScreenshotNumber.Content);
         Assert.NotNull(h.Track.lowResThumbnail);
+    }
+
+    [Fact]
+    public void Letters_typed_in_the_frame_of_the_save_click_are_in_the_saved_name()
+    {
+        using var h = new EditorHarness();
+        Engine.Gui.UI.Install(h.Host);
+        TestAccount.SignIn();
+        h.Open();
+        h.Manager.ShowSaveModal(false);
+        h.Frames();
+        var name = h.Manager.saveNameInput!;
+        h.Input.Click(name.GetComponent<Engine.Gui.RectTransform>()!.ScreenRect.Center);
+        h.Frames();
+        name.Text = "";
+        h.Input.Type("Hill");
+        h.Frames();
+
+        h.Input.Type("top");
+        var confirm = h.Manager.saveModal!.GetComponentsInChildren<Engine.Gui.Button>().First(b => b.gameObject.Name == "Confirm");
+        h.Input.Click(confirm.GetComponent<Engine.Gui.RectTransform>()!.ScreenRect.Center);
+        h.Frames();
+
+        Assert.True(h.Manager.WaitingForSave);
+        Assert.Equal("Hilltop", h.Track.name);
     }
 
     [Fact]

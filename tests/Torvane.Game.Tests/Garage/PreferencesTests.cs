@@ -114,3 +114,44 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(answer, Preferences.instance.autoShadows);
     }
 }
+
+public sealed class FullscreenSwitchWindowTests
+{
+    [WindowFact]
+    public void A_window_opened_full_screen_shows_the_switch_on_without_storing_it_and_the_switch_and_f11_stay_in_step()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            KeyValueStore.Default = KeyValueStore.InMemory();
+            var window = GameWindow.Open(host, new WindowOptions { Width = 640, Height = 360, Fullscreen = true });
+            Engine.SceneManager.Register("T", _ => { });
+            host.LoadScene("T");
+            host.RunFrame(1 / 60f);
+            Preferences.Apply(window: false);
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var panel = RaceSettings.Build(canvas, reload: null);
+            panel.gameObject.SetActive(true);
+            host.RunFrame(1 / 60f);
+
+            Assert.True(window.IsFullscreen);
+            Assert.True(panel.fullscreen!.IsOn);
+            Assert.False(KeyValueStore.Default.HasKey(Preferences.StoreKey));
+
+            panel.fullscreen.IsOn = false;
+            host.RunFrame(1 / 60f);
+            Assert.False(window.IsFullscreen);
+
+            // As F11 does it: the window changes under the open panel.
+            window.ToggleFullscreen();
+            host.RunFrame(1 / 60f);
+            Assert.True(panel.fullscreen.IsOn);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+}

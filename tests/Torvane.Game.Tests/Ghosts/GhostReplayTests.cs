@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Torvane.Services;
@@ -224,5 +225,32 @@ public sealed class GhostReplayTests : IDisposable
         _host.RunFrame(0.02f);
         Assert.Empty(replayer.ghostCars);
         Assert.Empty(_canvasRect.transform.Children);
+    }
+
+    [Fact]
+    public void A_real_car_becomes_a_ghost_only_when_the_replayer_makes_it_one_and_garage_mode_strips_the_ghost()
+    {
+        var template = CarTemplateBuilder.BuildTemplate(CarTemplateBuilder.LoadDefinition(CarTemplateBuilder.FindCatalogueFile()!).cars[0]);
+        Assert.Null(template.GetComponent<IGhostComponent>());
+        var replayer = new GameObject("Replayer").AddComponent<GhostReplayer>();
+        replayer.carsData = new CarDataCatalogue { cars = [new CarData { carTemplate = template }] };
+        replayer.mainCamera = _camera;
+        GhostReplayer.ghosts = [StraightRun(50)];
+        replayer.SpawnGhosts(_player.transform, null);
+        var display = EngineObject.Instantiate(template);
+        display.AddComponent<Ghost>();
+        display.GetComponent<PlayerCarControl>()!.EnableGarageMode();
+        _host.RunFrame(0.02f);
+
+        var ghostCar = replayer.ghostCars.Single()!;
+        Assert.NotNull(ghostCar.GetComponent<Ghost>()!.Data);
+        foreach (var car in new[] { ghostCar, display })
+        {
+            Assert.Null(car.GetComponent<PlayerCarControl>());
+            Assert.Null(car.GetComponent<RigidBody>());
+            Assert.Empty(car.GetComponentsInChildren<WheelCollider>(includeInactive: true));
+        }
+
+        Assert.Null(display.GetComponent<Ghost>());
     }
 }

@@ -62,6 +62,7 @@ public sealed class RaceMenuTests : IDisposable
     public void A_snapshot_is_refused_during_the_countdown()
     {
         TestAccount.SignOut();
+        Settings.instance.showPcTutorial = false;
         var m = _h.Load(Straight(), RaceSceneMode.PlayTest);
         _h.Host.RunFrame(0.02f);
         Assert.Equal(RaceSceneState.Countdown, RaceManager.state);

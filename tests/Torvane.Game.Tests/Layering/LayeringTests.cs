@@ -4,15 +4,7 @@ public sealed class LayeringTests
 {
     // References that still point the wrong way, each with why it is not broken yet. Remove an entry as
     // soon as its file stops needing it; the test then keeps it from coming back.
-    private static readonly HashSet<(string File, string To)> _allowed =
-    [
-        // The car controller reports its triggers, snapshots and ghost samples to the race manager, and the
-        // car template carries the ghost component; they await an interface on the car's side.
-        ("car/PlayerCarControl.cs", "race"),
-        ("car/CameraFollow.cs", "race"),
-        ("car/CarTemplateBuilder.cs", "race"),
-        ("car/HandlingTrials.cs", "race"),
-    ];
+    private static readonly HashSet<(string File, string To)> _allowed = [];
 
     private static string GameFolder()
     {

@@ -250,22 +250,26 @@ public sealed class MenuLiveTests(LiveBackend backend) : LiveTest(backend)
 
         rows[open].editButton!.OnClick.Invoke();
         Assert.Equal(MyTracksWindow.EDIT_PUBLIC_QUESTION, MenuHarness.Question());
-        Track? edited = null;
-        MyTracksWindow.openEditor = t => edited = t;
-        try
-        {
-            MenuHarness.Confirm();
-            Pump.Until(Engine, () => edited is not null, "the editor");
-            Assert.Equal(open, edited!._id);
-            Assert.NotEmpty(edited.trackPieces);
-            edited = null;
-            rows[closed].editButton!.OnClick.Invoke();
-            Pump.Until(Engine, () => edited is not null, "the editor for a private track, without a question");
-        }
-        finally
-        {
-            MyTracksWindow.openEditor = null;
-        }
+        BuildSetup? edited = null;
+        Torvane.Engine.SceneManager.Register(SceneNames.BUILD, scene => edited = Assert.IsType<BuildSetup>(scene.Arguments));
+        MenuHarness.Confirm();
+        Pump.Until(Engine, () => edited is not null, "the editor");
+        Assert.Equal(open, edited!.Track!._id);
+        Assert.NotEmpty(edited.Track.trackPieces);
+
+        // The editor's way back is the menu with my tracks open again.
+        edited = null;
+        Navigation.Current.Back();
+        Pump.Until(Engine, () => MenuHarness.Find() is { myTracksWindow.TracksLoaded: true }, "my tracks again");
+        window = MenuHarness.Current.myTracksWindow!;
+        rows = window.Items.ToDictionary(r => r.track!._id);
+        rows[closed].editButton!.OnClick.Invoke();
+        Pump.Until(Engine, () => edited is not null, "the editor for a private track, without a question");
+        Assert.Equal(closed, edited!.Track!._id);
+        Navigation.Current.Back();
+        Pump.Until(Engine, () => MenuHarness.Find() is { myTracksWindow.TracksLoaded: true }, "my tracks once more");
+        window = MenuHarness.Current.myTracksWindow!;
+        rows = window.Items.ToDictionary(r => r.track!._id);
 
         rows[closed].deleteButton!.OnClick.Invoke();
         Assert.Equal("Delete \"(untitled)\" track?", MenuHarness.Question());

@@ -2,6 +2,7 @@ using System.Text;
 using Torvane.Engine;
 using Torvane.Game.Tests.Services;
 using Torvane.Menu;
+using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 
@@ -229,6 +230,57 @@ public sealed class MenuScriptedTests : IDisposable
         Assert.True(menu.mainButtons!.activeInHierarchy);
         Assert.False(menu.CloseTopWindow());
         Assert.Equal(MainMenuWindow.None, MainMenuManager.State.window);
+    }
+
+    [Theory]
+    [InlineData("browser")]
+    [InlineData("profile")]
+    [InlineData("contest")]
+    public void A_race_returns_to_the_menu_window_it_was_entered_from(string from)
+    {
+        const string TRACK = """{"_id":"t1","name":"Long","trackPieces":[],"leaderboard":[]}""";
+        Route("GET /track/verified/0/12", 200, "[" + TRACK + "]");
+        Route("GET /track/user/someone", 200, "[" + TRACK + "]");
+        Route("GET /user/profile/someone", 200, """{"_id":"someone","username":"Someone"}""");
+        Route("GET /contest/active", 200, """[{"_id":"c1","endDate":"2026-12-26T14:05:30Z","durationHours":12,"track":""" + TRACK + ""","leaderboard":[]}]""");
+        Route("GET /track/t1", 200, TRACK);
+        var menu = Ready();
+        var canvas = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG)!;
+        Action race;
+        if (from == "contest")
+        {
+            menu.contestWindow!.OpenWindow();
+            Pump.Until(_host, () => canvas.GetComponentsInChildren<ContestItem>().Any(), "the contests");
+            race = canvas.GetComponentsInChildren<ContestItem>().Single().Race;
+        }
+        else
+        {
+            menu.raceWindow!.ShowRaceWindow();
+            Pump.Until(_host, () => menu.raceWindow.Items.Count > 0, "the browser");
+            race = menu.raceWindow.Items[0].button!.OnClick.Invoke;
+            if (from == "profile")
+            {
+                menu.userWindow!.OpenWindow("someone", MainMenuWindow.RaceWindow);
+                Pump.Until(_host, () => menu.userWindow.GetComponentsInChildren<UserTrackListItem>().Any(), "the profile");
+                race = menu.userWindow.GetComponentsInChildren<UserTrackListItem>().Single().button!.OnClick.Invoke;
+            }
+        }
+
+        var opened = new List<RaceSetup>();
+        Engine.SceneManager.Register(SceneNames.RACE, scene => opened.Add(Assert.IsType<RaceSetup>(scene.Arguments)));
+        race();
+        Pump.Until(_host, () => opened.Count > 0, "the race");
+        Assert.Equal("t1", Assert.Single(opened).Track!._id);
+
+        // The window the player left is closed on the way back: the return alone reopens it.
+        MainMenuManager.State.window = MainMenuWindow.None;
+        MainMenuManager.State.userWindowUserId = null;
+        RaceManager.Mode.Exit(Navigation.Current);
+        _host.RunFrames(2);
+        menu = MenuHarness.Current;
+        Assert.Equal(from == "contest", menu.contestWindow!.contestWindow!.activeSelf);
+        Assert.Equal(from != "contest", menu.raceWindow!.raceGUI!.activeSelf);
+        Assert.Equal(from == "profile" ? "someone" : null, menu.userWindow!.IsOpen ? menu.userWindow.ShownUserId : null);
     }
 
     [Fact]

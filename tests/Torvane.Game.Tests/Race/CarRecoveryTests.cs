@@ -147,12 +147,12 @@ public sealed class CarRecoveryTests
     {
         using var h = new RaceHarness();
         var driver = new FixedDriver(0, 0);
-        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var m = HandlingTrials.Start(h.Host, HandlingTrials.StraightRoad(4), 0, driver);
         var recovery = m.GetComponent<CarRecovery>()!;
         var car = m.PlayerCar!;
 
         // Nose square against the right-hand kerb, throttle held and no steering: nothing turns it.
-        Torvane.Car.HandlingTrials.Place(car, new Vector3(1.6f, 0.4f, 60), 90, 0);
+        HandlingTrials.Place(car, new Vector3(1.6f, 0.4f, 60), 90, 0);
         driver.Vertical = 1;
         h.Run(CarRecovery.STUCK_SECONDS - 0.5f);
         Assert.False(recovery.Recovering);
@@ -168,13 +168,13 @@ public sealed class CarRecoveryTests
     {
         using var h = new RaceHarness();
         var driver = new FixedDriver(0, 0);
-        var m = Torvane.Car.HandlingTrials.Start(h.Host, Torvane.Car.HandlingTrials.StraightRoad(4), 0, driver);
+        var m = HandlingTrials.Start(h.Host, HandlingTrials.StraightRoad(4), 0, driver);
         var recovery = m.GetComponent<CarRecovery>()!;
         var hint = recovery.offRoadHint!;
         var car = m.PlayerCar!;
 
         // Beside the walled straight, going round and round with the throttle held.
-        Torvane.Car.HandlingTrials.Place(car, new Vector3(30, 0.5f, 40), 0, 0);
+        HandlingTrials.Place(car, new Vector3(30, 0.5f, 40), 0, 0);
         driver.Vertical = 1;
         driver.Horizontal = 1;
         h.Run(CarRecovery.OFF_ROAD_HINT_SECONDS - 1f);
@@ -188,7 +188,7 @@ public sealed class CarRecoveryTests
         Assert.False(recovery.Recovering);
         Assert.True(car.transform.Position.X > 10f, "taken off the lawn: " + car.transform.Position);
 
-        Torvane.Car.HandlingTrials.Place(car, new Vector3(0, 0.5f, 40), 0, 10f);
+        HandlingTrials.Place(car, new Vector3(0, 0.5f, 40), 0, 10f);
         driver.Horizontal = 0;
         h.Host.RunFrames(3);
         Assert.False(hint.activeSelf, "the reminder stays on the road");

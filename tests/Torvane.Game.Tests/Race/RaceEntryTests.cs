@@ -1,3 +1,4 @@
+using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Race;
 using Torvane.Services;

@@ -35,17 +35,48 @@ public sealed class RaceExitTests : IDisposable
     }
 
     [Fact]
-    public void A_play_test_returns_to_the_editor_it_came_from_with_the_editors_own_arguments()
+    public void A_play_test_returns_to_the_editor_with_its_track_and_the_way_back_is_the_editors_own()
     {
-        var editing = new BuildSetup(_track);
-        Navigation.Current.GoTo(SceneNames.BUILD, editing);
+        Navigation.Current.GoTo(SceneNames.BUILD, new BuildSetup(null));
         _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
-        Torvane.Race.SceneManager.LoadPlayTestMode(_track);
+        var editing = new SceneRequest(SceneNames.BUILD, new BuildSetup(_track));
+        Torvane.Race.SceneManager.LoadPlayTestMode(_track, editing);
+        _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
 
+        // A reload (changed settings) keeps where the exit goes.
+        _h.Manager.menuManager!.ReloadScene();
         var back = ExitFromRaceMenu();
 
-        Assert.Equal(SceneNames.BUILD, back.Scene);
-        Assert.Same(editing, back.Arguments);
+        Assert.Same(editing.Arguments, back.Arguments);
+        Assert.Equal([new SceneRequest(SceneNames.MENU)], Navigation.Current.BackStack);
+    }
+
+    [Fact]
+    public void A_race_from_a_menu_window_returns_to_it_after_a_reload_and_the_next_random_track()
+    {
+        var browser = new SceneRequest(SceneNames.MENU, new MenuSetup { window = MainMenuWindow.RaceWindowAndUserWindow, userWindowUserId = "someone" });
+        Torvane.Race.SceneManager.LoadRaceMode(_track, null, browser);
+        _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
+        _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
+        _h.Manager.menuManager!.ReloadScene();
+        _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
+        Torvane.Race.SceneManager.LoadRaceMode(_track, null);
+
+        var exit = ExitFromRaceMenu();
+
+        Assert.Same(browser.Arguments, exit.Arguments);
+        Assert.Empty(Navigation.Current.BackStack);
+    }
+
+    [Fact]
+    public void The_command_lines_race_returns_to_the_menu()
+    {
+        _h.Host.LoadScene(SceneNames.RACE, new RaceSetup(RaceSceneMode.PlayTest, _track));
+
+        var exit = ExitFromRaceMenu();
+
+        Assert.Equal(SceneNames.MENU, exit.Scene);
+        Assert.Equal(new MenuSetup(), exit.Arguments);
     }
 
     [Theory]

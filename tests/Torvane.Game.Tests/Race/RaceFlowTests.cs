@@ -96,6 +96,30 @@ public sealed class RaceFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(RaceSceneMode.Race, true)]
+    [InlineData(RaceSceneMode.PlayTest, false)]
+    public void A_checkpoint_snapshot_keeps_the_recorded_ghost_samples_only_in_a_published_race(RaceSceneMode mode, bool keeps)
+    {
+        using var h = new RaceHarness();
+        var m = h.Load(TwoCheckpoints(), mode);
+        h.Manager.carInputManager!.driver = new FixedDriver(1, 0);
+        h.RunCountdown();
+        h.Run(1f);
+        m.OnCheckpointTrigger(1);
+
+        var samples = m.lastCheckpointData!.ghostSnapshots;
+        if (keeps)
+        {
+            Assert.NotEmpty(samples!);
+            Assert.Equal(m.ghostRecorder!.GhostSnapshots, samples);
+        }
+        else
+        {
+            Assert.Null(samples);
+        }
+    }
+
     public enum Unbuildable
     {
         UnknownPieceKind,
@@ -286,6 +310,7 @@ public sealed class RaceFlowTests
     public void The_countdown_takes_four_digits_in_real_time_whatever_the_time_scale()
     {
         using var h = new RaceHarness();
+        Settings.instance.showPcTutorial = false;
         h.Load(TwoCheckpoints());
         Time.TimeScale = 0f;
         int frames = 0;

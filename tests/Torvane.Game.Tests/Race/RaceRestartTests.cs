@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvane.Car;
 using Torvane.Race;
 using Torvane.Tracks;
 

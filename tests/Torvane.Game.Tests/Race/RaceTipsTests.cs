@@ -44,6 +44,32 @@ public sealed class RaceTipsTests
         Assert.Equal(stillShown, tips.activeSelf);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.W)]
+    public void The_first_races_countdown_and_clock_wait_until_the_tips_are_closed(KeyCode closeWith)
+    {
+        using var h = new RaceHarness();
+        var input = ScriptedInput.Install(h.Host);
+        var m = h.Load(Straight());
+        var tips = m.menuManager!.pcTutorial!;
+
+        h.Run(20f);
+        Assert.True(tips.activeSelf);
+        Assert.Equal(RaceSceneState.Countdown, RaceManager.state);
+        Assert.False(m.startTimerContainer!.activeSelf, "the countdown ran behind the tips");
+        Assert.Equal(0f, m.timer!.CurrentTime);
+
+        input.Press(closeWith);
+        h.Host.RunFrame(0.02f);
+        input.Release(closeWith);
+        Assert.False(tips.activeSelf);
+        h.RunCountdown();
+        Assert.Equal(RaceSceneState.Racing, RaceManager.state);
+        h.Run(1f);
+        Assert.InRange(m.timer.CurrentTime, 0.95f, 1.05f);
+    }
+
     [Fact]
     public void The_tips_show_on_the_first_race_only()
     {

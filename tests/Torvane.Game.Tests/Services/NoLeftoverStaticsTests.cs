@@ -6,18 +6,14 @@ namespace Torvane.Game.Tests.Services;
 
 public sealed class NoLeftoverStaticsTests
 {
-    // Writable statics that are not game state: the log switches, the process's configuration (the
-    // portal detected once, the folder of the built piece templates), and the screens' hooks still to
-    // move into the session.
+    // Writable statics that are not game state: the log switches and the process's configuration (the
+    // portal detected once, the folder of the built piece templates).
     private static readonly HashSet<string> _allowed =
     [
         "SdkProxy.portalDomain",
         "SdkProxy.portalDevDomain",
         "SdkProxy.<IsOnOstrel>k__BackingField",
         "PieceTemplateBuilder.<DiskCacheFolder>k__BackingField",
-        "MenuScene.settingsPanelFactory",
-        "MyTracksWindow.openEditor",
-        "BuildEditor.autopilotRunner",
     ];
 
     [Fact]

@@ -357,8 +357,8 @@ public sealed class PieceTemplateBuilder
         var folder = Child(root, TrackPiece.ADDITIONS_CHILD);
         float top = (settings.roadThickness ?? 0.5f) / 2f;
         float halfWidth = settings.roadWidth ?? 4.5f;
-        float length = spline?.Length ?? 0f;
-        var sample = spline is not null
+        float length = spline.Live()?.Length ?? 0f;
+        var sample = spline != null
             ? spline.GetSampleAtDistance(Math.Clamp(def.additionsAt ?? (length / 2f), 0f, length))
             : new CurveSample(new Vector3(0, 0, def.endPoint is { } e ? e[2] / 2f : 5f), Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0, 0);
         var onRoad = sample.Location + (sample.Up * top);
@@ -427,7 +427,7 @@ public sealed class PieceTemplateBuilder
         {
             points.AddRange(explicitPoints.Select(SceneryDefinition.V));
         }
-        else if (spline is not null)
+        else if (spline != null)
         {
             float below = ((settings.roadThickness ?? 0.5f) / 2f) + 0.1f;
             foreach (float d in def.pylonsAt ?? [spline.Length / 2f])
@@ -455,7 +455,7 @@ public sealed class PieceTemplateBuilder
         box.Center = centre;
         box.Size = size;
         go.Tag = "Checkpoint";
-        AddByName(go, "Torvane.Race.Checkpoint");
+        go.AddComponent<Checkpoint>();
     }
 
     private void BuildCloneArrows(GameObject root, TrackPiece piece, PieceDefinition def, RoadSettings settings)
@@ -491,7 +491,7 @@ public sealed class PieceTemplateBuilder
             box.Size = new Vector3(1.6f, 1.6f, 1.6f);
             box.Center = new Vector3(0, 0.8f, 0);
             var comp = AddByName(a, "Torvane.Build.CloneArrow");
-            comp?.GetType().GetField("clonePosition")?.SetValue(comp, p);
+            comp.Live()?.GetType().GetField("clonePosition")?.SetValue(comp, p);
         }
 
         arrows.SetActive(false);
@@ -504,7 +504,7 @@ public sealed class PieceTemplateBuilder
         cam.SetActive(false);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = ICON_FOV;
-        if (gen is not null)
+        if (gen != null)
         {
             gen.PositionCamera();
         }
@@ -571,7 +571,7 @@ public sealed class PieceTemplateBuilder
 
     private static bool IsHelper(GameObject root, Transform t)
     {
-        for (var x = t; x is not null && x != root.transform; x = x.parent)
+        for (var x = t; x != null && x != root.transform; x = x.parent)
         {
             if (x.gameObject.Name is RoadGenerator.MARKER or "CloneArrows" or TrackPiece.ADDITIONS_CHILD)
             {
@@ -651,8 +651,7 @@ public sealed class PieceTemplateBuilder
         return go;
     }
 
-    // Checkpoint and CloneArrow belong to the race and the editor; the templates pick them up by name
-    // so that the catalogue builds while those parts are still being written.
+    // CloneArrow belongs to the editor, a layer above; the templates pick it up by name.
     private static Component? AddByName(GameObject go, string typeName)
     {
         var type = typeof(PieceTemplateBuilder).Assembly.GetType(typeName);

@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Race;
+namespace Torvane.RoadGen;
 
 /// <summary>Tells which placed piece a checkpoint gate belongs to.</summary>
 public sealed class Checkpoint : Behaviour

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Torvane.Race;
+namespace Torvane.Car;
 
-/// <summary>A snapshot of the car (and its camera) to restart from; in memory only.</summary>
-public partial class CheckpointData
+/// <summary>A snapshot of the car and its camera to restart from; in memory only.</summary>
+public class CheckpointData
 {
     public Vector3 position;
     public Quaternion rotation = Quaternion.Identity;
@@ -17,4 +17,11 @@ public partial class CheckpointData
     public List<GhostSnapshot>? ghostSnapshots;
     public Vector3 cameraPos;
     public Quaternion cameraRot = Quaternion.Identity;
+
+    // The follow camera's own state: enough to put it back exactly where it was.
+    public CameraFollow? cameraFollow;
+    public Vector3 cameraCurrentUp = Vector3.UnitY;
+    public Vector3 cameraTargetUp = Vector3.UnitY;
+    public Vector3 cameraCurPos;
+    public CameraAngle cameraAngle;
 }

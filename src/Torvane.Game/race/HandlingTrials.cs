@@ -1,10 +1,10 @@
 using System.Numerics;
+using Torvane.Car;
 using Torvane.Engine;
-using Torvane.Race;
 using Torvane.Services;
 using Torvane.Tracks;
 
-namespace Torvane.Car;
+namespace Torvane.Race;
 
 /// <summary>What one car did in the fixed manoeuvres; null where the car never got there.</summary>
 public sealed record HandlingFigures
@@ -90,9 +90,14 @@ public static class HandlingTrials
         KeyValueStore.Default.SetInt(Globals.CAR_ID_KEY, carId);
         RaceManager.track = track;
         RaceManager.mode = RaceSceneMode.PlayTest;
-        host.LoadScene(Race.SceneManager.SCENE_NAME);
+        host.LoadScene(SceneManager.SCENE_NAME);
         host.RunFrame(DT);
-        var manager = RaceScene.Current ?? throw new InvalidOperationException("The race scene did not start.");
+        var manager = RaceScene.Current;
+        if (manager == null)
+        {
+            throw new InvalidOperationException("The race scene did not start.");
+        }
+
         manager.carInputManager!.driver = driver;
         for (int i = 0; i < 400 && RaceManager.state == RaceSceneState.Countdown; i++)
         {
