@@ -463,28 +463,7 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         var vote = Http.ParseInt(value, "vote", -1, 1);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
-        var now = b.NowMs;
-        // Votes at once queue on the track row, so each recount sees the votes committed before it. The lock, the vote
-        // (one row per player and track: a new vote replaces the old one, 0 withdraws it), the recount, the new score and
-        // the read are one command, which PostgreSQL runs as one transaction: the row is held only while the database
-        // itself works, never while it waits for this process. Each step does nothing unless the track is public.
-        var change = vote == 0
-            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId AND EXISTS (SELECT 1 FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0)"
-            : """
-              INSERT INTO votes (track_id, user_id, value, voted_at)
-              SELECT id, @userId, @vote, @now FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0
-              ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
-              """;
-        var track = await b.Db.WriteCommandAsync((connection, transaction) => connection.QuerySingleOrDefaultAsync<TrackRow>(
-            $"""
-            UPDATE tracks SET version = version WHERE id = @id;
-            {change};
-            UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
-                downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id AND is_public = 1 AND deleted = 0;
-            UPDATE tracks SET hot = {TrackStore.HOT} WHERE id = @id AND is_public = 1 AND deleted = 0;
-            SELECT * FROM tracks WHERE id = @id AND deleted = 0
-            """, new { id, userId = caller.Id, vote, now }, transaction), changesAccounts: false);
-        if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
+        var track = await b.Votes.CastAsync(id, caller.Id, vote, b.NowMs) ?? throw Http.NotFound("track not found");
         return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
 

@@ -134,6 +134,20 @@ public sealed class LocalBucket : IContentBucket
         return File.Exists(path) ? path : null;
     }
 
+    public IEnumerable<string> Keys()
+    {
+        foreach (var file in Directory.EnumerateFiles(_root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            var key = Path.GetRelativePath(_root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (key.StartsWith(STAGING_FOLDER + "/", StringComparison.Ordinal) || key.EndsWith(TEMPORARY, StringComparison.Ordinal) ||
+                key.EndsWith(PENDING, StringComparison.Ordinal) || !BucketKeys.IsValid(key))
+            {
+                continue;
+            }
+            yield return key;
+        }
+    }
+
     public async Task<(int Kept, int Dropped)> RepairAsync(Func<string, Task<long?>> committedVersion)
     {
         var (kept, dropped) = (0, 0);
