@@ -14,6 +14,9 @@ namespace Torvane.Server.Data;
 public sealed class BucketJournal(Database db)
 {
     private const int RETIRE_BATCH = 1024;
+
+    // Four parameters a row, well inside what either database takes in one statement.
+    private const int RECORD_CHUNK = 256;
     private static readonly TimeSpan RETIRE_PAUSE = TimeSpan.FromMilliseconds(100);
 
     private readonly Channel<(IContentBucket Bucket, JournaledFile File)> _written =
@@ -22,14 +25,23 @@ public sealed class BucketJournal(Database db)
     private readonly object _retirerLock = new();
     private Task? _retirer;
 
-    /// <summary>Adds the transaction's journaled files to it; runs inside the transaction, after its work.</summary>
-    public static async Task RecordAsync(DbConnection connection, DbTransaction transaction, BucketWrites files)
+    /// <summary>Adds the journaled files of the writes to the transaction, after their work; one statement for many rows.</summary>
+    public static async Task RecordAsync(DbConnection connection, DbTransaction transaction, IEnumerable<BucketWrites> writes)
     {
-        foreach (var file in files.Journaled)
+        foreach (var chunk in writes.SelectMany(w => w.Journaled).Chunk(RECORD_CHUNK))
         {
-            await connection.ExecuteAsync(
-                "INSERT INTO bucket_journal (id, bucket_key, version, content) VALUES (@id, @key, @version, @content)",
-                new { id = file.JournalId, key = file.Key, version = file.Version, content = file.Packed }, transaction);
+            var sql = new System.Text.StringBuilder("INSERT INTO bucket_journal (id, bucket_key, version, content) VALUES ");
+            var parameters = new DynamicParameters();
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i == 0 ? "" : ", ").Append("(@i").Append(n).Append(", @k").Append(n).Append(", @v").Append(n).Append(", @c").Append(n).Append(')');
+                parameters.Add("i" + n, chunk[i].JournalId);
+                parameters.Add("k" + n, chunk[i].Key);
+                parameters.Add("v" + n, chunk[i].Version);
+                parameters.Add("c" + n, chunk[i].Packed);
+            }
+            await connection.ExecuteAsync(sql.ToString(), parameters, transaction);
         }
     }
 

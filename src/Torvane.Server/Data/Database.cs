@@ -102,7 +102,7 @@ public sealed class Database : IAsyncDisposable
             }
             else
             {
-                await BucketJournal.RecordAsync(connection, transaction, files);
+                await BucketJournal.RecordAsync(connection, transaction, [files]);
                 await files.CommitAsync(() => transaction.CommitAsync());
                 _journal.Written(files);
             }
@@ -178,7 +178,6 @@ public sealed class Database : IAsyncDisposable
                 try
                 {
                     write.Result = await write.Work(connection, transaction);
-                    if (write.Files is { } files) await BucketJournal.RecordAsync(connection, transaction, files);
                     await transaction.ReleaseAsync(savepoint);
                     done.Add(write);
                 }
@@ -190,6 +189,8 @@ public sealed class Database : IAsyncDisposable
                     write.Done.TrySetException(e);
                 }
             }
+            // The contents of the writes that stay, in the same commit as their rows.
+            await BucketJournal.RecordAsync(connection, transaction, done.Where(w => w.Files is not null).Select(w => w.Files!));
             await transaction.CommitAsync();
             if (done.Any(w => w.ChangesLists)) Interlocked.Increment(ref _generation);
             foreach (var write in done) BoardChanged(write.Board);
