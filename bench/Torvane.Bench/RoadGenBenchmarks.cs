@@ -56,10 +56,11 @@ public class RoadGenTemplateBenchmark
 }
 
 /// <summary>
-/// A 1000-piece track built like the race builds it (copies of every kind, some with additions, made
-/// ready for the race) and then its static geometry merged per material. The baseline builds the same
-/// track without merging, so the ratio is what merging adds to the track build; the draw calls of one
-/// view of the whole track before and after merging are printed at setup.
+/// A 1000-piece track built by the race's own track builder (every kind in a grid, every third piece
+/// with an addition) and then its static geometry merged per material. The baseline builds the same
+/// track without merging, so the ratio is what merging adds to the track build. Printed at setup: the
+/// first build of the host (which also strips one race-ready copy per kind), and the draw calls of one
+/// view of the whole track before and after merging.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 [MemoryDiagnoser]
@@ -69,7 +70,8 @@ public class RoadGenMergeBenchmark
     private const int PER_ROW = 40;
     private const float SPACING = 40f;
 
-    private List<GameObject> _templates = null!;
+    private TracksCatalogue _catalogue = null!;
+    private Track _layout = null!;
     private GameObject? _track;
     private bool _windowed;
 
@@ -92,14 +94,18 @@ public class RoadGenMergeBenchmark
         EngineHost.Current!.LoadScene("Bench");
         EngineHost.Current.RunFrame(Time.FIXED_DELTA_TIME);
         var data = PieceTemplateBuilder.LoadDefinition(PieceTemplateBuilder.FindCatalogueFile() ?? throw new FileNotFoundException(PieceTemplateBuilder.CATALOGUE_FILE));
-        _templates = new PieceTemplateBuilder(data).BuildCatalogue().AllTracks();
+        _catalogue = new PieceTemplateBuilder(data).BuildCatalogue();
+        _layout = GridTrack(_catalogue.AllTracks());
 
         var camObject = new GameObject("Overview");
         camObject.transform.SetPositionAndRotation(new Vector3(PER_ROW * SPACING / 2f, 900, -300), MathX.Euler(60, 0, 0));
         var camera = camObject.AddComponent<Camera>();
         camera.FarClipPlane = 5000;
 
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var track = BuildTrack();
+        Console.WriteLine($"// first build of the host: {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:0.0} MB");
         int before = DrawCalls(camera);
         var merged = StaticBatching.Combine(track);
         int after = DrawCalls(camera);
@@ -143,26 +149,21 @@ public class RoadGenMergeBenchmark
             .Sum(r => Math.Min(r.Mesh!.SubMeshCount, r.MaterialCount));
     }
 
-    private GameObject BuildTrack()
+    private GameObject BuildTrack() => new TrackBuilder(_catalogue).Build(_layout).Root;
+
+    private static Track GridTrack(List<GameObject> templates)
     {
-        var root = new GameObject("Track");
+        var track = new Track();
         for (int i = 0; i < PIECES; i++)
         {
-            var template = _templates[i % _templates.Count];
+            var piece = templates[i % templates.Count].GetComponent<TrackPiece>()!;
             var at = new Vector3((i % PER_ROW) * SPACING, 5 * ((i / 7) % 3), (i / PER_ROW) * SPACING);
-            var copy = EngineObject.Instantiate(template, at, MathX.Euler(0, 90 * (i % 4), 0), root.transform);
-            var piece = copy.GetComponent<TrackPiece>()!;
 
             // Every third piece carries its first addition other than pylons, as a built track would.
-            if (i % 3 == 0 && piece.Additions.FirstOrDefault(a => a != TrackAddition.Pilons) is var a && piece.Additions.Contains(a))
-            {
-                copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + a)?.gameObject.SetActive(true);
-                piece.SetEnabledAdditions([a]);
-            }
-
-            piece.PrepareForRaceScene();
+            var additions = i % 3 == 0 ? piece.Additions.Where(a => a != TrackAddition.Pilons).Take(1) : [];
+            track.trackPieces.Add(new Entity(piece.id, at, 90 * (i % 4), additions));
         }
 
-        return root;
+        return track;
     }
 }

@@ -96,6 +96,9 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Adds a component made elsewhere (the instantiator's copies); no lifecycle calls.</summary>
+    /// <summary>Makes room for <paramref name="count"/> components at once, for copies whose count is known.</summary>
+    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
+
     internal void AddComponentRaw(Component c)
     {
         c.Attach(this);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Torvane.Engine;
 
@@ -16,6 +17,13 @@ internal static class Instantiator
     private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = [];
     private static readonly Dictionary<Type, ConstructorInvoker> _constructors = [];
     private static readonly Dictionary<Type, ConstructorInvoker?> _listCopiers = [];
+    private static readonly Dictionary<Type, FieldCopier> _copiers = [];
+
+    // One map of originals to copies, reused: a track build copies a thousand small trees in a row.
+    [ThreadStatic]
+    private static Dictionary<EngineObject, EngineObject>? _spareMap;
+
+    private delegate void FieldCopier(Component src, Component dst, Dictionary<EngineObject, EngineObject> map);
 
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -33,14 +41,25 @@ internal static class Instantiator
             _ => throw new ArgumentException($"{original.GetType().Name} cannot be instantiated.", nameof(original)),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(CountObjects(sourceRoot), ReferenceEqualityComparer.Instance);
-        var copyRoot = CopyTree(sourceRoot, map);
-        foreach (var (src, dst) in map)
+        var map = TakeMap(CountObjects(sourceRoot));
+        GameObject copyRoot;
+        T result;
+        try
         {
-            if (src is Component sc && src is not Transform)
+            copyRoot = CopyTree(sourceRoot, map);
+            foreach (var (src, dst) in map)
             {
-                CopyFields(sc, (Component)dst, map);
+                if (src is Component sc && src is not Transform)
+                {
+                    CopierOf(sc.GetType())(sc, (Component)dst, map);
+                }
             }
+
+            result = (T)map[original];
+        }
+        finally
+        {
+            ReturnMap(map);
         }
 
         using (Activation.Suspend())
@@ -69,7 +88,27 @@ internal static class Instantiator
             copyRoot.RefreshActivation();
         }
 
-        return (T)map[original];
+        return result;
+    }
+
+    private static Dictionary<EngineObject, EngineObject> TakeMap(int size)
+    {
+        // A copy made while another is being made (a constructor that instantiates) gets a map of its own.
+        var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(size, ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        map.EnsureCapacity(size);
+        return map;
+    }
+
+    private static void ReturnMap(Dictionary<EngineObject, EngineObject> map)
+    {
+        map.Clear();
+
+        // A map grown by one huge tree would make every later clear slow; let it go.
+        if (map.EnsureCapacity(0) <= 4096)
+        {
+            _spareMap = map;
+        }
     }
 
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
@@ -86,6 +125,8 @@ internal static class Instantiator
         dst.transform.LocalScale = src.transform.LocalScale;
         map[src] = dst;
         map[src.transform] = dst.transform;
+        dst.ReserveComponents(src.Components.Count);
+        dst.transform.ReserveChildren(src.transform.ChildCount);
         foreach (var c in src.Components)
         {
             if (c is Transform || c.IsDestroyed)
@@ -153,11 +194,54 @@ internal static class Instantiator
         }
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>
+    /// Copies every field of one component type into another instance: values straight across, references
+    /// through <see cref="Remap"/>. Generated once per type, because reading and writing fields by
+    /// reflection boxes each value and was most of the cost of copying a track's pieces.
+    /// </summary>
+    private static FieldCopier CopierOf(Type type)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        lock (_copiers)
         {
-            f.SetValue(dst, Remap(f.GetValue(src), map));
+            if (_copiers.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+
+            var method = new DynamicMethod("Copy" + type.Name, null, [typeof(Component), typeof(Component), typeof(Dictionary<EngineObject, EngineObject>)], typeof(Instantiator).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var src = il.DeclareLocal(type);
+            var dst = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, src);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, dst);
+            var remap = typeof(Instantiator).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+            foreach (var f in FieldsOf(type))
+            {
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                var t = f.FieldType;
+                if (!t.IsValueType && !t.IsPointer && !t.IsFunctionPointer && t != typeof(string))
+                {
+                    il.Emit(OpCodes.Ldarg_2);
+                    il.Emit(OpCodes.Call, remap);
+                    if (t != typeof(object))
+                    {
+                        il.Emit(OpCodes.Castclass, t);
+                    }
+                }
+
+                il.Emit(OpCodes.Stfld, f);
+            }
+
+            il.Emit(OpCodes.Ret);
+            var copier = method.CreateDelegate<FieldCopier>();
+            _copiers[type] = copier;
+            return copier;
         }
     }
 

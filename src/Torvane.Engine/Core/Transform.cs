@@ -50,6 +50,9 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children at once, for copies whose count is known.</summary>
+    internal void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Increases whenever this transform's world pose may have changed; cheap change detection.</summary>

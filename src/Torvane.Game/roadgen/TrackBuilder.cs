@@ -48,21 +48,24 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
         var built = new BuiltTrack { Root = new GameObject("Track") };
         var pylons = new List<Pilons>();
         var pieces = track?.trackPieces ?? [];
+        var templates = TemplatesById();
+        var raceReady = forRace ? EngineHost.Scoped(() => new RaceReadyTemplates()) : null;
         for (int i = 0; i < pieces.Count; i++)
         {
             var entity = pieces[i];
-            var template = catalogue?.GetTrackPieceById(entity.id);
-            if (template == null)
+            if (!templates.TryGetValue(entity.id, out var template))
             {
                 built.MissingPiece = entity.id;
                 Log.Info("Could not find the track piece with id " + entity.id);
                 return built;
             }
 
-            var copy = EngineObject.Instantiate(template, entity.Position, entity.Rotation, built.Root.transform);
+            var ready = raceReady?.For(template, entity.additions);
+            var source = ready != null ? ready : template;
+            var copy = EngineObject.Instantiate(source, entity.Position, entity.Rotation, built.Root.transform);
             built.Pieces.Add(copy);
             var piece = copy.GetComponent<TrackPiece>();
-            if (piece is null)
+            if (piece == null)
             {
                 Log.Info(entity.id + " doesn't have a track piece component!");
                 return built;
@@ -77,11 +80,8 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
                 built.StartPiece = copy;
             }
 
-            if (forRace)
-            {
-                piece.PrepareForRaceScene();
-            }
-            else
+            // Race copies come from a template stripped once for their kind and additions.
+            if (!forRace)
             {
                 piece.PrepareForBuildScene();
             }
@@ -104,12 +104,32 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
         }
     }
 
+    // The first template of each kind, as the catalogue's own lookup finds it, without walking the catalogue per piece.
+    private Dictionary<TrackId, GameObject> TemplatesById()
+    {
+        var byId = new Dictionary<TrackId, GameObject>();
+        if (catalogue is null)
+        {
+            return byId;
+        }
+
+        foreach (var template in catalogue.AllTracks())
+        {
+            if (template.GetComponent<TrackPiece>() is { } piece)
+            {
+                byId.TryAdd(piece.id, template);
+            }
+        }
+
+        return byId;
+    }
+
     private static void EnableAdditions(Entity entity, GameObject copy, int index, BuiltTrack built, List<Pilons> pylons)
     {
         foreach (var addition in entity.additions)
         {
             var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-            if (child is null)
+            if (child == null)
             {
                 Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
                 continue;
@@ -137,9 +157,63 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
             {
                 if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
                 {
-                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
+                    batchRenderer.Live()?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
                 }
             }
+        }
+    }
+}
+
+/// <summary>
+/// One copy of each piece template per set of additions, already stripped the way a race piece is: without
+/// the editor's helpers, the additions it does not use and the parts only the generator and the icon tool
+/// read. A race copies these instead of the full templates, so a long track copies and destroys about half
+/// as many objects. Kept per engine host, outside every scene; the kept additions stay switched off, so a copy
+/// switches them on in the same order as a copy of the full template.
+/// </summary>
+internal sealed class RaceReadyTemplates
+{
+    private readonly GameObject _holder = GameObject.CreateTemplate("Race-ready pieces");
+    private readonly Dictionary<(GameObject Template, int Additions), GameObject> _ready = [];
+
+    public GameObject For(GameObject template, List<TrackAddition> additions)
+    {
+        int mask = 0;
+        foreach (var a in additions)
+        {
+            if ((uint)a < 31)
+            {
+                mask |= 1 << (int)a;
+            }
+        }
+
+        if (_ready.TryGetValue((template, mask), out var ready) && !ready.IsDestroyed)
+        {
+            return ready;
+        }
+
+        ready = EngineObject.Instantiate(template, _holder.transform);
+        ready.GetComponent<TrackPiece>()?.PrepareForRaceScene(additions);
+        StripAuthoringParts(ready);
+        _ready[(template, mask)] = ready;
+        return ready;
+    }
+
+    private static void StripAuthoringParts(GameObject ready)
+    {
+        if (ready.transform.Find(RoadGenerator.SCREENSHOT_CAMERA) is { } camera)
+        {
+            EngineObject.DestroyImmediate(camera.gameObject);
+        }
+
+        foreach (var generator in ready.GetComponentsInChildren<RoadGenerator>(includeInactive: true))
+        {
+            EngineObject.DestroyImmediate(generator);
+        }
+
+        foreach (var segment in ready.GetComponentsInChildren<ExtrusionSegment>(includeInactive: true))
+        {
+            EngineObject.DestroyImmediate(segment);
         }
     }
 }

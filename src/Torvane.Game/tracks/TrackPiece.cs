@@ -59,7 +59,7 @@ public class TrackPiece : Behaviour
         get
         {
             var folder = transform.Find(ADDITIONS_CHILD);
-            if (folder is null)
+            if (folder == null)
             {
                 return [];
             }
@@ -113,11 +113,15 @@ public class TrackPiece : Behaviour
 
         enabledAdditions.Add(addition);
         var child = AdditionChild(addition);
-        child?.SetActive(true);
+        if (child != null)
+        {
+            child.SetActive(true);
+        }
+
         if (addition == TrackAddition.Booster && !buildMode)
         {
-            var box = child?.GetComponent<BoxCollider>();
-            if (box is not null)
+            var box = child != null ? child.GetComponent<BoxCollider>() : null;
+            if (box != null)
             {
                 box.enabled = false;
             }
@@ -132,7 +136,7 @@ public class TrackPiece : Behaviour
     {
         enabledAdditions.RemoveAll(a => a == addition);
         var child = AdditionChild(addition);
-        if (child is null)
+        if (child == null)
         {
             return;
         }
@@ -156,41 +160,57 @@ public class TrackPiece : Behaviour
         SetRenderersEnabled(marker, false);
     }
 
-    /// <summary>Strips the editor helpers and the additions this piece does not use.</summary>
-    public void PrepareForRaceScene()
+    /// <summary>
+    /// Strips the editor helpers and the additions this piece does not use: the inactive ones, except those
+    /// in <paramref name="keep"/>, which a race-ready template keeps for its copies to switch on.
+    /// </summary>
+    public void PrepareForRaceScene(IReadOnlyCollection<TrackAddition>? keep = null)
     {
         var doomed = new List<GameObject>();
-        if (marker != null)
+        AddOnce(doomed, marker);
+        AddOnce(doomed, cloneArrows);
+        AddOnce(doomed, transform.Find(CLONE_POSITIONS_CHILD)?.gameObject);
+        AddOnce(doomed, transform.Find(END_POINT_CHILD)?.gameObject);
+        if (transform.Find(ADDITIONS_CHILD) is { } folder)
         {
-            doomed.Add(marker);
-        }
-
-        if (cloneArrows != null)
-        {
-            doomed.Add(cloneArrows);
-        }
-
-        foreach (var helper in new[] { CLONE_POSITIONS_CHILD, END_POINT_CHILD })
-        {
-            if (transform.Find(helper) is { } t)
+            foreach (var child in folder.Children)
             {
-                doomed.Add(t.gameObject);
+                if (!child.gameObject.activeSelf && (keep is null || !Kept(keep, child.gameObject.Name)))
+                {
+                    AddOnce(doomed, child.gameObject);
+                }
             }
         }
 
-        if (transform.Find(ADDITIONS_CHILD) is { } folder)
-        {
-            doomed.AddRange(folder.Children.Where(c => !c.gameObject.activeSelf).Select(c => c.gameObject));
-        }
-
         // At once rather than at the end of the frame: the track builder merges meshes right after this.
-        foreach (var go in doomed.Distinct())
+        foreach (var go in doomed)
         {
             DestroyImmediate(go);
         }
 
         marker = null;
         cloneArrows = null;
+    }
+
+    private static void AddOnce(List<GameObject> list, GameObject? go)
+    {
+        if (go != null && !list.Contains(go))
+        {
+            list.Add(go);
+        }
+    }
+
+    private static bool Kept(IReadOnlyCollection<TrackAddition> keep, string childName)
+    {
+        foreach (var addition in keep)
+        {
+            if (addition.ToString() == childName)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected override void Awake() => _ = Pylons;

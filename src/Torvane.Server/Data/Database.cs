@@ -34,6 +34,14 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Raised after every committed write that may change what lists of tracks show (every write but a finish).</summary>
     public long Generation => Interlocked.Read(ref _generation);
 
+    private long _accountGeneration;
+
+    /// <summary>
+    /// Raised after every committed write that may change an account or its tokens: every write but a finish and those
+    /// that say they touch none (a vote), so a caller's account read since then is still right.
+    /// </summary>
+    public long AccountGeneration => Interlocked.Read(ref _accountGeneration);
+
     /// <summary>
     /// Raised after every finish on <paramref name="trackId"/> that may have changed its board, so what was read of the
     /// board before (a caller's place and best time) is known to be old. Writes other than finishes move <see cref="Generation"/>.
@@ -47,9 +55,10 @@ public sealed class Database : IAsyncDisposable
         if (trackId is not null) Interlocked.Increment(ref _boards[BoardStripe(trackId)]);
     }
 
-    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists, string? board)
+    private sealed class QueuedWrite(Func<DbConnection, DbTransaction, Task<object?>> work, BucketWrites? files, bool changesLists, bool changesAccounts, string? board)
     {
         public bool ChangesLists { get; } = changesLists;
+        public bool ChangesAccounts { get; } = changesAccounts;
         public string? Board { get; } = board;
         public Func<DbConnection, DbTransaction, Task<object?>> Work { get; } = work;
         public BucketWrites? Files { get; } = files;
@@ -73,20 +82,40 @@ public sealed class Database : IAsyncDisposable
     /// (the bucket journal), so cached track lists stay good.
     /// </summary>
     public Task<T> WriteEntriesAsync<T>(string? trackId, Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) =>
-        WriteAsync(work, files, changesLists: false, board: trackId);
+        WriteAsync(work, files, changesLists: false, changesAccounts: false, board: trackId);
+
+    /// <summary>
+    /// A write that is one command, whole by itself: where writers run at once it goes without a transaction of this
+    /// process's making (PostgreSQL runs the statements of one command as one transaction), so what it locks is held only
+    /// while the database works and never across a round trip. <paramref name="command"/> gets no transaction there.
+    /// </summary>
+    public async Task<T> WriteCommandAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> command, bool changesAccounts)
+    {
+        if (Dialect.SingleWriter) return await WriteAsync<T>((c, t) => command(c, t), null, changesLists: true, changesAccounts, board: null);
+        await using var connection = await OpenAsync();
+        var result = await command(connection, null);
+        Committed(changesLists: true, changesAccounts);
+        return result;
+    }
+
+    private void Committed(bool changesLists, bool changesAccounts)
+    {
+        if (changesLists) Interlocked.Increment(ref _generation);
+        if (changesAccounts) Interlocked.Increment(ref _accountGeneration);
+    }
 
     /// <summary>
     /// As <see cref="WriteAsync{T}(Func{DbConnection, DbTransaction, Task{T}})"/>, with the bucket changes the work
     /// recorded in <paramref name="files"/> made after the commit, or thrown away when it does not commit.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true, board: null);
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) => WriteAsync(work, files, changesLists: true, changesAccounts: true, board: null);
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists, string? board)
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files, bool changesLists, bool changesAccounts, string? board)
     {
         if (Dialect.SingleWriter)
         {
             // One writer at a time anyway: the writes are queued and committed in batches by one writer.
-            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists, board);
+            var queued = new QueuedWrite(async (c, t) => await work(c, t), files, changesLists, changesAccounts, board);
             if (!_queue.Writer.TryWrite(queued)) throw new ObjectDisposedException(nameof(Database), "the database is closed");
             EnsureWriter();
             return (T)(await queued.Done.Task)!;
@@ -106,7 +135,7 @@ public sealed class Database : IAsyncDisposable
                 await files.CommitAsync(() => transaction.CommitAsync());
                 _journal.Written(files);
             }
-            if (changesLists) Interlocked.Increment(ref _generation);
+            Committed(changesLists, changesAccounts);
             return result;
         }
         catch
@@ -192,7 +221,7 @@ public sealed class Database : IAsyncDisposable
             // The contents of the writes that stay, in the same commit as their rows.
             await BucketJournal.RecordAsync(connection, transaction, done.Where(w => w.Files is not null).Select(w => w.Files!));
             await transaction.CommitAsync();
-            if (done.Any(w => w.ChangesLists)) Interlocked.Increment(ref _generation);
+            Committed(done.Any(w => w.ChangesLists), done.Any(w => w.ChangesAccounts));
             foreach (var write in done) BoardChanged(write.Board);
         }
         catch (Exception e)

@@ -43,6 +43,8 @@ public sealed class ObjectModelTests : IDisposable
         public int Number;
         public Action? Callback;
         public Action? OutsideCallback;
+        public readonly List<Transform> Fixed = [];
+        public Bounds Box;
 
         [NonSerialized]
         public int RuntimeCounter;
@@ -155,6 +157,8 @@ public sealed class ObjectModelTests : IDisposable
         Action outsideAction = () => { };
         wiring.OutsideCallback = outsideAction;
         wiring.RuntimeCounter = 99;
+        wiring.Fixed.Add(body.transform);
+        wiring.Box = new Bounds(Vector3.One, Vector3.UnitX);
 
         var copy = EngineObject.Instantiate(template, new Vector3(10, 0, 0), MathX.Euler(0, 90, 0));
         var w = copy.GetComponent<Wiring>()!;
@@ -173,6 +177,9 @@ public sealed class ObjectModelTests : IDisposable
         Assert.Equal(2, wiring.Path.Count);
         Assert.Same(curve, w.Curve);
         Assert.Equal(7, w.Number);
+        Assert.Equal(wiring.Box, w.Box);
+        Assert.Equal([copiedBody.transform], w.Fixed); // a read-only field is copied and remapped like the rest
+        Assert.NotSame(wiring.Fixed, w.Fixed);
         Assert.Equal(0, w.RuntimeCounter);
         Assert.Null(w.Callback); // it would call into the template, not the copy
         Assert.Same(outsideAction, w.OutsideCallback);

@@ -32,8 +32,9 @@ public sealed class KerbPoseTests(ITestOutputHelper output)
         foreach (var piece in m.BuiltPieces)
         {
             // Flat road with kerbs on both sides: the loops and pipes have their own tests.
-            // The finish line would end the race under the car.
-            if (piece?.GetComponent<Spline>() is not { } spline || piece.GetComponent<RoadGenerator>() is not { borderSide: BorderSide.BothSides } ||
+            // The finish line would end the race under the car. Race pieces drop their generator: its template has it.
+            if (piece?.GetComponent<Spline>() is not { } spline || piece.GetComponent<TrackPiece>() is not { } kind ||
+                RaceHarness.Catalogue.GetTrackPieceById(kind.id)?.GetComponent<RoadGenerator>() is not { borderSide: BorderSide.BothSides } ||
                 piece.transform.Find(RoadGenerator.RIGHT_BORDER_COLLIDER) is null || piece.GetComponent<TrackPiece>() is { id: TrackId.Finish })
             {
                 continue;

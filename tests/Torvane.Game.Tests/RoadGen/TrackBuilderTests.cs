@@ -58,4 +58,64 @@ public sealed class TrackBuilderTests : IDisposable
         Assert.Equal((TrackId)200, built.MissingPiece);
         Assert.Equal(2, built.Pieces.Count);
     }
+
+    [Fact]
+    public void A_race_piece_matches_its_full_template_copied_and_prepared_for_the_race_without_the_generators_parts()
+    {
+        // The same kind twice with other additions: each copy holds only its own.
+        (TrackId Id, TrackAddition[] Additions)[] pieces =
+        [
+            (TrackId.StraightMedium, [TrackAddition.Booster]),
+            (TrackId.StraightMedium, [TrackAddition.Checkpoint, TrackAddition.Ramp]),
+            (TrackId.StraightMedium, []),
+            (TrackId.Loop, [TrackAddition.Booster, TrackAddition.Checkpoint]),
+            (TrackId.SpectatorBoothMiddle, []),
+            (TrackId.Finish, []),
+        ];
+        var track = new Track();
+        foreach (var (id, additions) in pieces)
+        {
+            track.trackPieces.Add(new Entity(id, new Vector3(0, 0, 40 * track.trackPieces.Count), 90, additions));
+        }
+
+        var built = new TrackBuilder(RaceHarness.Catalogue).Build(track);
+
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var entity = track.trackPieces[i];
+            var expected = EngineObject.Instantiate(RaceHarness.Catalogue.GetTrackPieceById(entity.id)!, entity.Position, entity.Rotation);
+            foreach (var a in entity.additions)
+            {
+                expected.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + a)?.gameObject.SetActive(true);
+            }
+
+            expected.GetComponent<TrackPiece>()!.SetEnabledAdditions(entity.additions);
+            expected.GetComponent<TrackPiece>()!.PrepareForRaceScene();
+            Assert.Equal(Describe(expected.transform, skipGenerator: true), Describe(built.Pieces[i]!.transform, skipGenerator: false));
+            EngineObject.DestroyImmediate(expected);
+        }
+    }
+
+    // Every object by path with its flags, pose and components; the generator's parts left out where asked.
+    private static string Describe(Transform t, bool skipGenerator, string path = "")
+    {
+        var go = t.gameObject;
+        if (skipGenerator && go.Name == RoadGenerator.SCREENSHOT_CAMERA)
+        {
+            return "";
+        }
+
+        var parts = go.Components
+            .Where(c => !(skipGenerator && c is RoadGenerator or ExtrusionSegment))
+            .Select(c => c switch
+            {
+                MeshRenderer r => $"MeshRenderer({r.Mesh?.Name},{r.enabled},{r.CastShadows})",
+                Collider col => $"{c.GetType().Name}({col.enabled},{col.IsTrigger})",
+                TrackPiece p => $"TrackPiece({p.id},{string.Join('+', p.enabledAdditions)},{p.marker == null})",
+                _ => c.GetType().Name,
+            });
+        var p = t.Position;
+        var line = $"{path}/{go.Name} {go.activeInHierarchy} {go.Layer} ({p.X:0.###},{p.Y:0.###},{p.Z:0.###}) {string.Join(' ', parts)}\n";
+        return line + string.Concat(t.Children.Select(c => Describe(c, skipGenerator, path + "/" + go.Name)));
+    }
 }
