@@ -19,8 +19,9 @@ public sealed class BucketJournal(Database db)
     private const int RECORD_CHUNK = 256;
     private static readonly TimeSpan RETIRE_PAUSE = TimeSpan.FromMilliseconds(100);
 
-    private readonly Channel<(IContentBucket Bucket, JournaledFile File)> _written =
-        Channel.CreateUnbounded<(IContentBucket, JournaledFile)>(new() { SingleReader = true });
+    // Only the names: the content is on its way to disk and need not stay in memory.
+    private readonly Channel<(IContentBucket Bucket, string JournalId, string Key)> _written =
+        Channel.CreateUnbounded<(IContentBucket, string, string)>(new() { SingleReader = true });
 
     private readonly object _retirerLock = new();
     private Task? _retirer;
@@ -52,7 +53,7 @@ public sealed class BucketJournal(Database db)
         foreach (var file in files.Journaled)
         {
             // Refused only while closing: the row then stays, and the next start writes the file out again.
-            if (!_written.Writer.TryWrite((files.Bucket, file))) return;
+            if (!_written.Writer.TryWrite((files.Bucket, file.JournalId, file.Key))) return;
         }
         lock (_retirerLock)
         {
@@ -63,7 +64,7 @@ public sealed class BucketJournal(Database db)
     private async Task RetireAsync()
     {
         var reader = _written.Reader;
-        var batch = new List<(IContentBucket Bucket, JournaledFile File)>(RETIRE_BATCH);
+        var batch = new List<(IContentBucket Bucket, string JournalId, string Key)>(RETIRE_BATCH);
         while (await reader.WaitToReadAsync())
         {
             // A short wait gathers more rows into one delete, and a file written again meanwhile is flushed once.
@@ -71,8 +72,8 @@ public sealed class BucketJournal(Database db)
             while (batch.Count < RETIRE_BATCH && reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                foreach (var group in batch.GroupBy(w => w.Bucket)) group.Key.Flush([.. group.Select(w => w.File.Key).Distinct(StringComparer.Ordinal)]);
-                await DropAsync(db, [.. batch.Select(w => w.File.JournalId)]);
+                foreach (var group in batch.GroupBy(w => w.Bucket)) group.Key.Flush([.. group.Select(w => w.Key).Distinct(StringComparer.Ordinal)]);
+                await DropAsync(db, [.. batch.Select(w => w.JournalId)]);
             }
             catch (Exception e) when (e is IOException or DbException or ObjectDisposedException)
             {
