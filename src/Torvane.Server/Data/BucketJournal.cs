@@ -75,7 +75,7 @@ public sealed class BucketJournal(Database db)
                 foreach (var group in batch.GroupBy(w => w.Bucket)) group.Key.Flush([.. group.Select(w => w.Key).Distinct(StringComparer.Ordinal)]);
                 await DropAsync(db, [.. batch.Select(w => w.JournalId)]);
             }
-            catch (Exception e) when (e is IOException or DbException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidBucketKeyException or DbException or ObjectDisposedException)
             {
                 // Rows not dropped cost only space: the next start writes their files out again and drops them then.
             }
