@@ -83,9 +83,10 @@ internal sealed unsafe class GpuBackend
     private readonly bool _smoothEdges;
     private RenderTexture2D _viewTarget;
 
-    // The view being drawn: where its camera is, and the distance (infinite without shadows) where its shadows end.
+    // The view being drawn: where its camera is, the distance (infinite without shadows) where its shadows end, and the box of its moving casters' map.
     private Vector3 _viewPosition;
     private float _shadowsEnd = float.PositiveInfinity;
+    private Frustum _dynamicFrustum;
 
     private GpuBackend(bool antiAliasing)
     {
@@ -732,6 +733,7 @@ internal sealed unsafe class GpuBackend
         var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
         _viewPosition = list.CameraPosition;
         _shadowsEnd = list.Shadows ? list.ShadowFadeEnd : float.PositiveInfinity;
+        _dynamicFrustum = list.DynamicFrustum;
         var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
@@ -929,11 +931,15 @@ internal sealed unsafe class GpuBackend
                     continue;
                 }
 
-                // Every pixel of a chunk past the shadows' reach is lit in full: the variant without the
-                // lookups draws it the same, for less.
+                // Every pixel of a chunk past the shadows' reach is lit in full, and one outside the moving
+                // casters' box never finds them in their map: a variant with fewer lookups draws it the same.
                 if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
                 {
                     chunkShader = _lit;
+                }
+                else if (shader == _litShadowedMoving && !_dynamicFrustum.Intersects(box))
+                {
+                    chunkShader = _litShadowed;
                 }
             }
 
