@@ -992,6 +992,7 @@ internal sealed unsafe class GpuBackend
         public Vector4 ShadowBias0 { get; init; }
         public Vector4 ShadowBias1 { get; init; }
         public float ShadowFadeEnd { get; init; }
+        public float ShadowSplit { get; init; }
         public Vector3 ViewPosition { get; init; }
         public Vector3 FogColor { get; init; }
         public Vector4 FogParams { get; init; }
@@ -1038,6 +1039,7 @@ internal sealed unsafe class GpuBackend
                 ShadowBias0 = shadows ? Bias(list, 0, sun!) : Vector4.Zero,
                 ShadowBias1 = shadows ? Bias(list, last, sun!) : Vector4.Zero,
                 ShadowFadeEnd = list.ShadowFadeEnd,
+                ShadowSplit = shadows ? list.CascadeSplit : 0f,
                 ViewPosition = list.CameraPosition,
                 FogColor = new Vector3(f.R, f.G, f.B),
                 FogParams = LinearFog(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
@@ -1063,9 +1065,6 @@ internal sealed unsafe class GpuBackend
             return new Vector4(mode, density, perMetre, end * perMetre);
         }
 
-        /// <summary>Lookups stay this far (two texels, in map coordinates) inside a cascade's square, so the filter never reads its neighbour's.</summary>
-        private static float MapMargin(int size) => 2f / Math.Max(1, size);
-
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)
         {
@@ -1087,14 +1086,14 @@ internal sealed unsafe class GpuBackend
                 texel * Math.Max(0f, sun.ShadowNormalBias),
                 ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
                 texel * perMetre,
-                MapMargin(list.ShadowMapSize));
+                0f);
         }
     }
 
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
 
@@ -1124,6 +1123,7 @@ internal sealed unsafe class GpuBackend
             _shadowBias0 = Raylib.GetShaderLocation(Shader, "shadowBias0");
             _shadowBias1 = Raylib.GetShaderLocation(Shader, "shadowBias1");
             _shadowFadeEnd = Raylib.GetShaderLocation(Shader, "shadowFadeEnd");
+            _shadowSplit = Raylib.GetShaderLocation(Shader, "shadowSplit");
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
@@ -1157,6 +1157,7 @@ internal sealed unsafe class GpuBackend
             Set(_shadowBias0, u.ShadowBias0, ShaderUniformDataType.Vec4);
             Set(_shadowBias1, u.ShadowBias1, ShaderUniformDataType.Vec4);
             Set(_shadowFadeEnd, u.ShadowFadeEnd, ShaderUniformDataType.Float);
+            Set(_shadowSplit, u.ShadowSplit, ShaderUniformDataType.Float);
             Set(_viewPos, u.ViewPosition, ShaderUniformDataType.Vec3);
             Set(_fogColor, u.FogColor, ShaderUniformDataType.Vec3);
             Set(_fogParams, u.FogParams, ShaderUniformDataType.Vec4);
