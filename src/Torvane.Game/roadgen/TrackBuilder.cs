@@ -99,7 +99,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
     {
         if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
         {
-            StaticBatching.Combine(built.Root);
+            StaticBatching.Combine(built.Root, mergePlainColours: true);
         }
     }
 
