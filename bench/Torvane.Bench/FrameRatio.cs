@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Torvane.Engine;
 
@@ -10,9 +11,11 @@ namespace Torvane.Bench;
 /// `frame-ratio [--frames N] [--size WxH]`: the engine's frame against raylib alone drawing the same merged
 /// 300k-triangle track, with the sun's shadows on and off, for a parked camera and for one driving along
 /// the track at about 100 km/h (15 frames a second). Engine and raylib frames alternate, so a busy
-/// machine slows both alike; the figure is the ratio of the median frame times. Needs a display.
+/// machine slows both alike; the figure is the ratio of the median frame times. Beside it, the ratio of
+/// the median processor time each frame took (every thread of the process, the software rasteriser's
+/// included), which the other programs on a busy machine hardly move. Needs a display.
 /// </summary>
-internal static class FrameRatio
+internal static partial class FrameRatio
 {
     public static void Run(string[] args)
     {
@@ -39,28 +42,37 @@ internal static class FrameRatio
                 sun.Shadows = shadows ? LightShadows.Hard : LightShadows.None;
                 var engine = new List<double>();
                 var raylib = new List<double>();
+                var engineCpu = new List<double>();
+                var raylibCpu = new List<double>();
                 for (int f = -5; f < frames; f++)
                 {
                     // 28 m/s at 15 frames a second, up and down the 330 m of track.
                     float z = moving ? PingPong(f * 1.9f, 300f) : 0f;
                     camera.transform.Position = start + new Vector3(0, 0, z);
                     long t0 = Stopwatch.GetTimestamp();
+                    double c0 = ProcessorMilliseconds();
                     host.RunFrame(1 / 60f);
                     Finish();
                     long t1 = Stopwatch.GetTimestamp();
+                    double c1 = ProcessorMilliseconds();
                     RenderFrameBenchmark.DrawWithRaylibAlone(camera, chunks, plain);
                     Finish();
                     long t2 = Stopwatch.GetTimestamp();
+                    double c2 = ProcessorMilliseconds();
                     if (f >= 0)
                     {
                         engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                         raylib.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                        engineCpu.Add(c1 - c0);
+                        raylibCpu.Add(c2 - c1);
                     }
                 }
 
                 double e = Median(engine), r = Median(raylib);
+                double ec = Median(engineCpu), rc = Median(raylibCpu);
+                string cpu = rc > 0 ? string.Create(CultureInfo.InvariantCulture, $"  processor {ec,6:F1} / {rc,6:F1} ms, ratio {ec / rc:F2}") : "";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls})"));
+                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls})"));
             }
         }
 
@@ -70,6 +82,23 @@ internal static class FrameRatio
 
     /// <summary>Waits until the GPU (a software rasteriser here) has finished every frame it was given, so none runs into the next one's time.</summary>
     private static unsafe void Finish() => Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
+
+    /// <summary>Processor time of the whole process so far, in milliseconds; 0 where the clock cannot be read (not Linux).</summary>
+    private static double ProcessorMilliseconds()
+    {
+        const int CLOCK_PROCESS_CPUTIME_ID = 2;
+        return OperatingSystem.IsLinux() && ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t) == 0 ? (t.Seconds * 1e3) + (t.Nanoseconds * 1e-6) : 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     private static float PingPong(float t, float length) => length - MathF.Abs((t % (2 * length)) - length);
 

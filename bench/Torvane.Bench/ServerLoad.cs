@@ -293,12 +293,19 @@ public static class ServerLoad
         return Jpeg(2048, 1152, _ => (byte)random.Next(90, 150));
     }
 
+    // Each saver sends the same track again and again; it is written once, so the clients measure the server and not the JSON writer.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, string, byte[]), (byte[] Track, string Digest)> _saveParts = new();
+
     private static HttpRequestMessage SaveRequest((string Id, string Username, string Token) author, int pieces, byte[] image, string? existingId = null)
     {
-        var input = new StringBuilder((existingId ?? "") + author.Id + image.Length);
-        for (var i = 0; i < 20; i++) input.Append(image[image.Length - 1 - i]);
-        input.Append(0).Append(pieces);
-        var form = new MultipartFormDataContent { { new StringContent(TrackJson(pieces, existingId ?? "")), "track" }, { new StringContent(Digest(input.ToString())), "i" } };
+        var (track, digest) = _saveParts.GetOrAdd((author.Id, pieces, existingId ?? "", image), key =>
+        {
+            var input = new StringBuilder(key.Item3 + key.Item1 + key.Item4.Length);
+            for (var i = 0; i < 20; i++) input.Append(key.Item4[key.Item4.Length - 1 - i]);
+            input.Append(0).Append(key.Item2);
+            return (Encoding.UTF8.GetBytes(TrackJson(key.Item2, key.Item3)), Digest(input.ToString()));
+        });
+        var form = new MultipartFormDataContent { { new ByteArrayContent(track), "track" }, { new StringContent(digest), "i" } };
         var file = new ByteArrayContent(image);
         file.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
         form.Add(file, "image", "image.jpg");

@@ -20,6 +20,7 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public IMailSender Mail { get; } = mail;
     public PortalTokens Portal { get; } = portal;
     public CourseCache Courses { get; } = new(bucket);
+    public VoteQueue Votes { get; } = new(database);
 
     /// <summary>The key of the e-mail code hashes.</summary>
     public byte[] ServerKey { get; } = Secrets.LoadOrCreateServerKey(options.ServerKey, options.DataDir);
@@ -56,8 +57,8 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
         if (token.Length is > 0 and <= 200)
         {
             var hash = Secrets.Hash(token);
-            var generation = Db.Generation;
-            // Accounts change only through writes that move the generation, so a caller read since the last one is still right.
+            var generation = Db.AccountGeneration;
+            // Accounts change only through writes that move this generation, so a caller read since the last one is still right.
             if (Lists.TryGet<UserRow>("caller/" + hash, generation, out var known))
             {
                 context.Items[CALLER_ITEM] = known;

@@ -76,7 +76,7 @@ internal static class RaceCommand
             host.LoadScene(Race.SceneManager.SCENE_NAME, new RaceSetup(RaceSceneMode.PlayTest, track));
             host.RunFrame(Time.FIXED_DELTA_TIME);
             var manager = RaceScene.Current;
-            if (manager is null || manager.PlayerCar == null)
+            if (manager == null || manager.PlayerCar == null)
             {
                 Console.Error.WriteLine("The race could not start: the track has no start piece or a piece is unknown.");
                 return 4;

@@ -106,9 +106,9 @@ internal static class CatalogueSheet
 
             piece.EnableAddition(addition, buildMode: false);
             var pilons = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + TrackAddition.Pilons)?.gameObject.GetComponent<Pilons>();
-            if (raised)
+            if (raised && pilons != null)
             {
-                pilons?.Generate(false);
+                pilons.Generate(false);
             }
 
             // Pylons stand under the road: they are seen from low at the side, the rest from the icon's angle.
@@ -117,13 +117,17 @@ internal static class CatalogueSheet
             cam.Position = raised ? centre + new Vector3(-32, 5, -19) : centre + ((cam.Position - centre) * 1.25f);
             cam.Rotation = MathX.LookRotation(Vector3.Normalize(centre - cam.Position), Vector3.UnitY);
             var image = PieceIcons.RenderPlaced(copy, antiAliasing: 4);
-            pilons?.DestroyGeneratedPieces();
+            if (pilons != null)
+            {
+                pilons.DestroyGeneratedPieces();
+            }
+
             return image;
         }
         finally
         {
             EngineObject.DestroyImmediate(copy);
-            if (ground is not null)
+            if (ground != null)
             {
                 EngineObject.DestroyImmediate(ground);
             }

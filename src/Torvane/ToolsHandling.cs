@@ -31,7 +31,7 @@ internal static class ToolsHandling
             // The trials choose cars and must leave the player's own choice alone.
             KeyValueStore.Default = KeyValueStore.InMemory();
             Race.RaceScene.EnsureContent();
-            var cars = CarDataCatalogue.Load()?.cars.Select(c => c.carTemplate?.GetComponent<PlayerCarControl>()?.id ?? -1).Where(id => id >= 0).ToList() ?? [];
+            var cars = CarDataCatalogue.Load()?.cars.Select(c => c.carTemplate != null && c.carTemplate.GetComponent<PlayerCarControl>() is { } car ? car.id : -1).Where(id => id >= 0).ToList() ?? [];
             if (only is { } wanted)
             {
                 if (!cars.Contains(wanted))

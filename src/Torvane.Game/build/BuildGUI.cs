@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Build;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
 using Image = Torvane.Engine.Gui.Image;
+using Torvane.Services;
 using Torvane.Tracks;
 using static Torvane.Engine.Gui.Widgets;
 

@@ -46,7 +46,7 @@ public sealed class CameraPositionManager : Behaviour
     /// <summary>The C key steps through the angles, as the angle buttons do.</summary>
     protected override void Update()
     {
-        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform is not null)
+        if (GameActions.Map.Pressed(GameAction.NextCameraAngle) && !UI.IsEditingText && _playerCarTransform != null)
         {
             ChangeCameraPosition(((int)cameraAngle + 1) % 3);
         }
@@ -74,7 +74,11 @@ public sealed class CameraPositionManager : Behaviour
 
         cameraFollow.enabled = true;
         cameraFollow.transform.SetParent(null, worldPositionStays: true);
-        _playerCarControl?.SetBodyVisibility(true);
+        if (_playerCarControl != null)
+        {
+            _playerCarControl.SetBodyVisibility(true);
+        }
+
         switch (angle)
         {
             case CameraAngle.BehindCarFar:
@@ -103,33 +107,52 @@ public sealed class CameraPositionManager : Behaviour
     }
 
     /// <summary>
-    /// Where the camera sits in the driver's angle, in the car's axes: under the roof line, two fifths of
-    /// the body's length behind its nose, so the bonnet shows below the horizon. Without a body, the seat.
+    /// Where the camera sits in the driver's angle, in the car's axes: just ahead of the windscreen at the
+    /// roof's height, so the bonnet fills about the bottom sixth of the picture and the road shows above it.
+    /// The windscreen is found as the body's glass (its third sub-mesh). Without a body, the seat.
     /// </summary>
     public static Vector3 BonnetView(Transform car)
     {
-        if (car.Find("Body")?.gameObject.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } body)
+        var local = car.Find("Body");
+        if (local.Live()?.gameObject.GetComponent<MeshRenderer>().Live()?.Mesh is not { VertexCount: > 0 } body)
         {
             return DriverSeat;
         }
 
         var b = body.Bounds;
-        var local = car.Find("Body")!;
-        var top = local.LocalPosition + new Vector3(0, b.Max.Y - 0.24f, b.Max.Z - (0.42f * b.Size.Z));
-        return top with { X = 0 };
+        float front = b.Max.Z - (0.42f * b.Size.Z);
+        float top = b.Max.Y - 0.24f;
+        if (body.SubMeshCount > GLASS_SUB_MESH && body.GetTriangles(GLASS_SUB_MESH) is { Length: > 0 } glass)
+        {
+            front = float.MinValue;
+            top = float.MinValue;
+            var vertices = body.Vertices;
+            foreach (int i in glass)
+            {
+                front = MathF.Max(front, vertices[i].Z + 0.05f);
+                top = MathF.Max(top, vertices[i].Y + 0.05f);
+            }
+        }
+
+        return local!.LocalPosition + new Vector3(0, top, front);
     }
+
+    private const int GLASS_SUB_MESH = 2;
 
     private void RefreshUI()
     {
         foreach (var marker in selectedCameraBorder)
         {
-            marker?.SetActive(false);
+            if (marker != null)
+            {
+                marker.SetActive(false);
+            }
         }
 
         int i = (int)cameraAngle;
-        if (i >= 0 && i < selectedCameraBorder.Length)
+        if (i >= 0 && i < selectedCameraBorder.Length && selectedCameraBorder[i] != null)
         {
-            selectedCameraBorder[i]?.SetActive(true);
+            selectedCameraBorder[i].SetActive(true);
         }
     }
 }

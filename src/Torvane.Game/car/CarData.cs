@@ -24,7 +24,8 @@ public sealed class CarDataCatalogue
     {
         foreach (var car in cars)
         {
-            if (car?.carTemplate?.GetComponent<PlayerCarControl>() is { } control && control.id == carId)
+            var template = car?.carTemplate;
+            if (template != null && template.GetComponent<PlayerCarControl>() is { } control && control.id == carId)
             {
                 return car;
             }

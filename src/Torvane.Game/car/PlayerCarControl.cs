@@ -203,7 +203,7 @@ public sealed class PlayerCarControl : Behaviour
     {
         _raceManager = raceManager;
         _cameraTransform = cameraTransform;
-        _cameraFollow = cameraTransform?.gameObject.GetComponent<CameraFollow>();
+        _cameraFollow = cameraTransform != null ? cameraTransform.gameObject.GetComponent<CameraFollow>() : null;
         _carInputManager = carInputManager;
         _debugInfoText = debugInfoText;
         _carAudio = carAudio;
@@ -214,7 +214,10 @@ public sealed class PlayerCarControl : Behaviour
         _wheels = gameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);
 
         _showDebugInfoText = Settings.instance.carDebugInfo;
-        _debugInfoText?.gameObject.SetActive(_showDebugInfoText);
+        if (_debugInfoText != null)
+        {
+            _debugInfoText.gameObject.SetActive(_showDebugInfoText);
+        }
 
         gameObject.GetComponent<SkinApplier>()?.SetSkin(KeyValueStore.Default.GetInt(Globals.CAR_SKIN_ID_KEY, 0));
 
@@ -241,7 +244,7 @@ public sealed class PlayerCarControl : Behaviour
             sum += wheel.transform.LocalPosition;
         }
 
-        if (_rb is not null)
+        if (_rb != null)
         {
             _rb.CenterOfMass = new Vector3(sum.X * 0.25f, -0.15f, sum.Z * 0.25f);
             _rb.IsKinematic = true;
@@ -255,7 +258,7 @@ public sealed class PlayerCarControl : Behaviour
     /// <summary>Releases the car; the start volume it stands in counts from the next physics step on.</summary>
     public void OnRaceStart()
     {
-        if (_rb is not null)
+        if (_rb != null)
         {
             _rb.IsKinematic = false;
         }
@@ -274,8 +277,8 @@ public sealed class PlayerCarControl : Behaviour
         {
             position = transform.Position,
             rotation = transform.Rotation,
-            velocity = _rb?.Velocity ?? Vector3.Zero,
-            angularVelocity = _rb?.AngularVelocity ?? Vector3.Zero,
+            velocity = _rb != null ? _rb.Velocity : Vector3.Zero,
+            angularVelocity = _rb != null ? _rb.AngularVelocity : Vector3.Zero,
             time = _timer?.CurrentTime ?? 0f,
             cameraFollow = _cameraFollow,
             cameraAngle = CameraPositionManager.cameraAngle,
@@ -310,12 +313,15 @@ public sealed class PlayerCarControl : Behaviour
         }
 
         _cameraTransform.SetPositionAndRotation(checkpoint.cameraPos, checkpoint.cameraRot);
-        _cameraFollow?.RestoreFromSnapshot(checkpoint);
+        if (_cameraFollow != null)
+        {
+            _cameraFollow.RestoreFromSnapshot(checkpoint);
+        }
     }
 
     public void RestoreSnapshotVelocity(CheckpointData checkpoint)
     {
-        if (_rb is null)
+        if (_rb == null)
         {
             return;
         }
@@ -391,13 +397,13 @@ public sealed class PlayerCarControl : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_rb is null)
+        if (_rb == null)
         {
             return;
         }
 
-        float vertical = _carInputManager?.verticalAxis ?? 0f;
-        float horizontal = _carInputManager?.horizontalAxis ?? 0f;
+        float vertical = _carInputManager != null ? _carInputManager.verticalAxis : 0f;
+        float horizontal = _carInputManager != null ? _carInputManager.horizontalAxis : 0f;
         var rotation = transform.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rotation);
 
@@ -497,7 +503,7 @@ public sealed class PlayerCarControl : Behaviour
         _rb.AddForce(applied, ForceMode.Acceleration);
 
         // 12. Debug text.
-        if (_showDebugInfoText && _debugInfoText is not null)
+        if (_showDebugInfoText && _debugInfoText != null)
         {
             _debugInfoText.Content = DebugText(vertical, horizontal);
         }
@@ -547,9 +553,9 @@ public sealed class PlayerCarControl : Behaviour
         if (go.CompareTag("Booster"))
         {
             _collidesWithBoosters++;
-            if (_collidesWithBoosters == 1)
+            if (_collidesWithBoosters == 1 && _boostAudioSource != null)
             {
-                _boostAudioSource?.Play();
+                _boostAudioSource.Play();
             }
 
             _boostDir = Vector3.Transform(Vector3.UnitZ, other.transform.Rotation);
@@ -558,7 +564,8 @@ public sealed class PlayerCarControl : Behaviour
         {
             // The piece, not the root: built pieces sit under the track's root object, and the score
             // image needs the finish piece's own cameras.
-            _raceManager?.OnFinish(other.GetComponentInParent<Tracks.TrackPiece>()?.gameObject ?? other.transform.root.gameObject);
+            var piece = other.GetComponentInParent<Tracks.TrackPiece>();
+            _raceManager?.OnFinish(piece != null ? piece.gameObject : other.transform.root.gameObject);
         }
         else if (go.CompareTag("Start"))
         {
@@ -624,7 +631,7 @@ public sealed class PlayerCarControl : Behaviour
         _inWater = true;
         var g = Physics.gravity;
         Physics.gravity = new Vector3(g.X, WATER_GRAVITY, g.Z);
-        if (_rb is not null)
+        if (_rb != null)
         {
             _defaultDrag = _rb.Drag;
             _rb.Drag = WATER_DRAG;
@@ -641,7 +648,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void OnWaterExit()
     {
-        if (_inWater && _rb is not null)
+        if (_inWater && _rb != null)
         {
             _rb.Drag = _defaultDrag;
         }
@@ -679,7 +686,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void HorizontalAirStabilization()
     {
-        if (_inWater || _rb is null)
+        if (_inWater || _rb == null)
         {
             return;
         }
@@ -696,7 +703,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void DirectionAirStabilization()
     {
-        if (_inWater || _rb is null)
+        if (_inWater || _rb == null)
         {
             return;
         }
@@ -725,7 +732,7 @@ public sealed class PlayerCarControl : Behaviour
 
     private void AudioLogic(float vertical, bool grounded)
     {
-        if (_carAudio is null)
+        if (_carAudio == null)
         {
             return;
         }

@@ -33,13 +33,17 @@ public sealed class SkidMark : Behaviour
 
     protected override void Start()
     {
-        trail?.SetActive(false);
+        if (trail != null)
+        {
+            trail.SetActive(false);
+        }
+
         _wheel = gameObject.GetComponent<WheelCollider>();
     }
 
     protected override void Update()
     {
-        if (_wheel is null)
+        if (_wheel == null)
         {
             return;
         }
@@ -72,7 +76,10 @@ public sealed class SkidMark : Behaviour
             _clone.SetActive(true);
         }
 
-        particles?.Play();
+        if (particles != null)
+        {
+            particles.Play();
+        }
     }
 
     private void EndSkid()
@@ -85,6 +92,9 @@ public sealed class SkidMark : Behaviour
             _clone = null;
         }
 
-        particles?.Stop();
+        if (particles != null)
+        {
+            particles.Stop();
+        }
     }
 }

@@ -44,7 +44,7 @@ public sealed class SkidTrail : Behaviour
         transform.Position = Vector3.Zero;
         transform.Rotation = Quaternion.Identity;
         var wheel = parent.gameObject.GetComponent<WheelCollider>();
-        if (wheel is null || !wheel.GetGroundHit(out var hit) || _left.Count >= MAX_POINTS)
+        if (wheel == null || !wheel.GetGroundHit(out var hit) || _left.Count >= MAX_POINTS)
         {
             return;
         }
@@ -125,7 +125,7 @@ public sealed class SkidTrail : Behaviour
         _mesh.RecalculateBounds();
         _mesh.MarkChanged();
         var renderer = gameObject.GetComponent<MeshRenderer>();
-        if (renderer is not null && renderer.Mesh != _mesh)
+        if (renderer != null && renderer.Mesh != _mesh)
         {
             renderer.Mesh = _mesh;
         }

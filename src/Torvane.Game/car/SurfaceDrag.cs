@@ -32,7 +32,11 @@ public sealed class SurfaceDrag : Behaviour
 
     protected override void FixedUpdate()
     {
-        _rb ??= gameObject.GetComponent<RigidBody>();
+        if (_rb == null)
+        {
+            _rb = gameObject.GetComponent<RigidBody>();
+        }
+
         if (_wheels.Length == 0)
         {
             _wheels = gameObject.GetComponentsInChildren<WheelCollider>(includeInactive: true);

@@ -23,7 +23,7 @@ public sealed class WheelPosition : Behaviour
 
     protected override void Update()
     {
-        if (_wheelCollider is null || wheelModel == null)
+        if (_wheelCollider == null || wheelModel == null)
         {
             return;
         }

@@ -37,38 +37,38 @@ public sealed class AccountSettings : Behaviour
             return;
         }
 
-        settingsWindow?.SetActive(true);
-        settingsInnerWindow?.SetActive(true);
-        mainMenuWindow?.SetActive(false);
-        verifyCodeWindow?.SetActive(false);
+        settingsWindow.Live()?.SetActive(true);
+        settingsInnerWindow.Live()?.SetActive(true);
+        mainMenuWindow.Live()?.SetActive(false);
+        verifyCodeWindow.Live()?.SetActive(false);
         var me = AuthService.userAccount;
         bool linked = me is { hasLinkedEmail: true };
-        linkEmailButton?.SetActive(!linked);
-        if (linkedAccountFooterEmail is not null)
+        linkEmailButton.Live()?.SetActive(!linked);
+        if (linkedAccountFooterEmail != null)
         {
             linkedAccountFooterEmail.Content = me?.email ?? "";
         }
 
-        linkedAccountFooter?.SetActive(linked);
-        notLinkedAccountFooter?.SetActive(!linked);
-        usernameInput?.SetTextWithoutNotify(me?.username ?? "");
+        linkedAccountFooter.Live()?.SetActive(linked);
+        notLinkedAccountFooter.Live()?.SetActive(!linked);
+        usernameInput.Live()?.SetTextWithoutNotify(me?.username ?? "");
 
         // The portal's link and import exist only on the portal's page.
-        linkOstrelButton?.SetActive(false);
-        importOstrelButton?.SetActive(false);
-        ostrelLinkedNotice?.SetActive(false);
-        ostrelNotLinkedNotice?.SetActive(false);
+        linkOstrelButton.Live()?.SetActive(false);
+        importOstrelButton.Live()?.SetActive(false);
+        ostrelLinkedNotice.Live()?.SetActive(false);
+        ostrelNotLinkedNotice.Live()?.SetActive(false);
     }
 
     public void CloseSettingsWindow()
     {
-        mainMenuWindow?.SetActive(true);
-        settingsWindow?.SetActive(false);
+        mainMenuWindow.Live()?.SetActive(true);
+        settingsWindow.Live()?.SetActive(false);
     }
 
     public void OnSaveUsernameTap()
     {
-        if (_isSavingUsername || usernameInput is null)
+        if (_isSavingUsername || usernameInput == null)
         {
             return;
         }
@@ -131,57 +131,57 @@ public sealed class EmailCodeVerifier : Behaviour
     private void Open(EmailCodeIntent intent, string heading, string verifyText)
     {
         _intent = intent;
-        if (title is not null)
+        if (title != null)
         {
             title.Content = heading;
         }
 
-        if (verifyCodeButtonText is not null)
+        if (verifyCodeButtonText != null)
         {
             verifyCodeButtonText.Content = verifyText;
         }
 
-        accountSettingsWindow?.SetActive(false);
-        emailCodeVerifierWindow?.SetActive(true);
-        sendCodeButton?.gameObject.SetActive(true);
-        verifyCodeButton?.gameObject.SetActive(false);
-        codeField?.gameObject.SetActive(false);
-        if (emailField is not null)
+        accountSettingsWindow.Live()?.SetActive(false);
+        emailCodeVerifierWindow.Live()?.SetActive(true);
+        sendCodeButton.Live()?.gameObject.SetActive(true);
+        verifyCodeButton.Live()?.gameObject.SetActive(false);
+        codeField.Live()?.gameObject.SetActive(false);
+        if (emailField != null)
         {
             emailField.ReadOnly = false;
             emailField.SetTextWithoutNotify("");
         }
 
-        codeField?.SetTextWithoutNotify("");
+        codeField.Live()?.SetTextWithoutNotify("");
         _sendingCode = false;
         _verifyingCode = false;
-        sendCodeLoadingIndicator?.SetActive(false);
-        verifyCodeLoadingIndicator?.SetActive(false);
+        sendCodeLoadingIndicator.Live()?.SetActive(false);
+        verifyCodeLoadingIndicator.Live()?.SetActive(false);
     }
 
     public void CloseEmailCodeVerifierWindow()
     {
-        emailCodeVerifierWindow?.SetActive(false);
-        if (returnTo is not null)
+        emailCodeVerifierWindow.Live()?.SetActive(false);
+        if (returnTo != null)
         {
             returnTo.SetActive(true);
             returnTo = null;
         }
         else
         {
-            accountSettingsWindow?.SetActive(true);
+            accountSettingsWindow.Live()?.SetActive(true);
         }
     }
 
     public void SendCode()
     {
-        if (_sendingCode || emailField is null)
+        if (_sendingCode || emailField == null)
         {
             return;
         }
 
         _sendingCode = true;
-        sendCodeLoadingIndicator?.SetActive(true);
+        sendCodeLoadingIndicator.Live()?.SetActive(true);
         AuthService.SendEmailCode(_intent, emailField.Text.Trim(), () =>
         {
             if (this == null)
@@ -189,29 +189,29 @@ public sealed class EmailCodeVerifier : Behaviour
                 return;
             }
 
-            sendCodeButton?.gameObject.SetActive(false);
-            verifyCodeButton?.gameObject.SetActive(true);
+            sendCodeButton.Live()?.gameObject.SetActive(false);
+            verifyCodeButton.Live()?.gameObject.SetActive(true);
             emailField.ReadOnly = true;
-            codeField?.gameObject.SetActive(true);
+            codeField.Live()?.gameObject.SetActive(true);
         }, error => Popup.ShowError(Translations.t(error)), () =>
         {
             _sendingCode = false;
             if (this != null)
             {
-                sendCodeLoadingIndicator?.SetActive(false);
+                sendCodeLoadingIndicator.Live()?.SetActive(false);
             }
         });
     }
 
     public void VerifyCode()
     {
-        if (_verifyingCode || emailField is null || codeField is null)
+        if (_verifyingCode || emailField == null || codeField == null)
         {
             return;
         }
 
         _verifyingCode = true;
-        verifyCodeLoadingIndicator?.SetActive(true);
+        verifyCodeLoadingIndicator.Live()?.SetActive(true);
         string email = emailField.Text.Trim();
         string code = codeField.Text.Trim();
         void Always()
@@ -219,7 +219,7 @@ public sealed class EmailCodeVerifier : Behaviour
             _verifyingCode = false;
             if (this != null)
             {
-                verifyCodeLoadingIndicator?.SetActive(false);
+                verifyCodeLoadingIndicator.Live()?.SetActive(false);
             }
         }
 
@@ -239,7 +239,7 @@ public sealed class EmailCodeVerifier : Behaviour
             {
                 if (this != null && accountSettings != null)
                 {
-                    emailCodeVerifierWindow?.SetActive(false);
+                    emailCodeVerifierWindow.Live()?.SetActive(false);
                     accountSettings.ShowSettingsWindow();
                 }
             }, _ => Popup.ShowError("Email was linked, but failed to refresh account. Please reload the game."));

@@ -187,7 +187,7 @@ public static class CheckSharedLink
     public static void LoadUserProfile(string userId)
     {
         var canvas = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG);
-        if (canvas is null)
+        if (canvas == null)
         {
             Log.Error("Canvas not found when trying to open shared profile!");
             return;

@@ -27,8 +27,8 @@ public sealed class ActiveContestWindow : Behaviour
     public void OpenWindow()
     {
         MainMenuManager.State.window = MainMenuWindow.ContestWindow;
-        contestWindow?.SetActive(true);
-        mainWindow?.SetActive(false);
+        contestWindow.Live()?.SetActive(true);
+        mainWindow.Live()?.SetActive(false);
         Load();
     }
 
@@ -40,8 +40,8 @@ public sealed class ActiveContestWindow : Behaviour
     {
         MainMenuManager.State.window = MainMenuWindow.None;
         _request++;
-        contestWindow?.SetActive(false);
-        mainWindow?.SetActive(true);
+        contestWindow.Live()?.SetActive(false);
+        mainWindow.Live()?.SetActive(true);
     }
 }
 
@@ -60,8 +60,8 @@ public sealed class PreviousContestsWindow : Behaviour
 
     public void OpenWindow()
     {
-        previousContestWindow?.SetActive(true);
-        activeContestWindow?.SetActive(false);
+        previousContestWindow.Live()?.SetActive(true);
+        activeContestWindow.Live()?.SetActive(false);
         Load();
     }
 
@@ -72,8 +72,8 @@ public sealed class PreviousContestsWindow : Behaviour
     public void CloseWindow()
     {
         _request++;
-        previousContestWindow?.SetActive(false);
-        activeContestWindow?.SetActive(true);
+        previousContestWindow.Live()?.SetActive(false);
+        activeContestWindow.Live()?.SetActive(true);
     }
 }
 
@@ -84,16 +84,16 @@ internal static class ContestList
         GameObject? nothingToDisplay, Action<Action<Contest[]>, Action<string>, Action?> fetch, Action<Contest> addRow,
         string failure, Action retry)
     {
-        if (container is not null)
+        if (container != null)
         {
             Clear(container);
         }
 
-        nothingToDisplay?.SetActive(false);
-        loadingIndicator?.SetActive(true);
+        nothingToDisplay.Live()?.SetActive(false);
+        loadingIndicator.Live()?.SetActive(true);
         fetch(contests =>
         {
-            if (window == null || request != latest() || container is null)
+            if (window == null || request != latest() || container == null)
             {
                 return;
             }
@@ -104,7 +104,7 @@ internal static class ContestList
                 addRow(contest);
             }
 
-            nothingToDisplay?.SetActive(contests.Length == 0);
+            nothingToDisplay.Live()?.SetActive(contests.Length == 0);
         }, error =>
         {
             if (window != null && request == latest())
@@ -115,7 +115,7 @@ internal static class ContestList
         {
             if (window != null && request == latest())
             {
-                loadingIndicator?.SetActive(false);
+                loadingIndicator.Live()?.SetActive(false);
             }
         });
     }
@@ -173,7 +173,7 @@ public sealed class ContestItem : Behaviour
         _contest = contest;
         _active = active;
         _trackLoadingScreen = trackLoadingScreen;
-        if (durationText is not null)
+        if (durationText != null)
         {
             durationText.Content = contest.durationHours.ToString(CultureInfo.InvariantCulture) + "H";
         }
@@ -182,10 +182,10 @@ public sealed class ContestItem : Behaviour
         StartSequence(UpdateTimeForever());
         if (contest.track is { } track)
         {
-            trackImageLoader?.LoadTrackImage(track);
+            trackImageLoader.Live()?.LoadTrackImage(track);
         }
 
-        if (baseXpText is not null)
+        if (baseXpText != null)
         {
             if (!active)
             {
@@ -202,14 +202,14 @@ public sealed class ContestItem : Behaviour
             }
         }
 
-        raceButton?.gameObject.SetActive(active);
-        raceButton?.OnClick.AddListener(Race);
+        raceButton.Live()?.gameObject.SetActive(active);
+        raceButton.Live()?.OnClick.AddListener(Race);
         BuildLeaderboard(contest);
     }
 
     public void UpdateTime()
     {
-        if (timeText is not null && _contest is not null)
+        if (timeText != null && _contest is not null)
         {
             timeText.Content = _active ? _contest.TimeLeft : _contest.TimeEndedAgo;
         }
@@ -232,9 +232,9 @@ public sealed class ContestItem : Behaviour
         }
 
         _loadingTrack = true;
-        raceButtonLoadingIndicator?.SetActive(true);
+        raceButtonLoadingIndicator.Live()?.SetActive(true);
         track.withContest = _contest;
-        UI_Sfx.instance?.Click();
+        UI_Sfx.instance.Live()?.Click();
         _trackLoadingScreen.LoadTrack(track, () =>
         {
             if (this == null)
@@ -243,14 +243,14 @@ public sealed class ContestItem : Behaviour
             }
 
             _loadingTrack = false;
-            raceButtonLoadingIndicator?.SetActive(false);
+            raceButtonLoadingIndicator.Live()?.SetActive(false);
             Popup.ShowError("Failed to load the track");
         }, false, MainMenuManager.ReturnHere());
     }
 
     private void BuildLeaderboard(Contest contest)
     {
-        if (leaderboardContainer is null)
+        if (leaderboardContainer == null)
         {
             return;
         }

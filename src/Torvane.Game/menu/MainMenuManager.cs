@@ -106,11 +106,11 @@ public sealed class MainMenuManager : Behaviour
 
         // The first menu of the session makes the ads object; without an ads service (the desktop) it shows nothing.
         InterstitialAds.Create(consentGiven: true);
-        rewardChecker?.HideDot();
+        rewardChecker.Live()?.HideDot();
         CheckAuthenticationsStatus();
         if (setup.trackWithMissingTrackPiece is { } track)
         {
-            missingTrackPieceWindow?.ShowWindow(track);
+            missingTrackPieceWindow.Live()?.ShowWindow(track);
         }
 
         if (setup.window is { } window)
@@ -151,32 +151,32 @@ public sealed class MainMenuManager : Behaviour
         switch (State.window)
         {
             case MainMenuWindow.RaceWindow:
-                raceWindow?.ShowRaceWindow();
+                raceWindow.Live()?.ShowRaceWindow();
                 break;
             case MainMenuWindow.RaceWindowAndUserWindow:
-                raceWindow?.ShowRaceWindow();
+                raceWindow.Live()?.ShowRaceWindow();
                 if (user is not null)
                 {
-                    userWindow?.OpenWindow(user, MainMenuWindow.RaceWindow);
+                    userWindow.Live()?.OpenWindow(user, MainMenuWindow.RaceWindow);
                 }
 
                 break;
             case MainMenuWindow.MyTracksWindowAndUserWindow:
-                myTracksWindow?.ShowMyTracksWindow();
+                myTracksWindow.Live()?.ShowMyTracksWindow();
                 if (user is not null)
                 {
-                    userWindow?.OpenWindow(user, MainMenuWindow.MyTracksWindow);
+                    userWindow.Live()?.OpenWindow(user, MainMenuWindow.MyTracksWindow);
                 }
 
                 break;
             case MainMenuWindow.MyTracksWindow:
-                myTracksWindow?.ShowMyTracksWindow();
+                myTracksWindow.Live()?.ShowMyTracksWindow();
                 break;
             case MainMenuWindow.NoneAndUserWindow:
-                myTracksWindow?.GoToMyProfileFromMainMenu();
+                myTracksWindow.Live()?.GoToMyProfileFromMainMenu();
                 break;
             case MainMenuWindow.ContestWindow:
-                contestWindow?.OpenWindow();
+                contestWindow.Live()?.OpenWindow();
                 break;
         }
     }
@@ -193,7 +193,7 @@ public sealed class MainMenuManager : Behaviour
                 ShowMenu();
                 UpdateProfileData(null);
                 DisplayAccountData();
-                rewardChecker?.CheckForPendingRewards(true);
+                rewardChecker.Live()?.CheckForPendingRewards(true);
                 return;
             }
 
@@ -228,7 +228,7 @@ public sealed class MainMenuManager : Behaviour
         ShowMenu();
         DisplayAccountData();
         CheckSharedLink.OnUserAccountLoaded();
-        rewardChecker?.CheckForPendingRewards(true);
+        rewardChecker.Live()?.CheckForPendingRewards(true);
     }
 
     /// <summary>The overlay's Retry: the whole start-up again from where it stands.</summary>
@@ -247,13 +247,13 @@ public sealed class MainMenuManager : Behaviour
     /// <summary>The overlay's other way out: sign into an existing account with an e-mail code.</summary>
     public void SignInByEmail()
     {
-        if (emailCodeVerifier is null)
+        if (emailCodeVerifier == null)
         {
             return;
         }
 
         emailCodeVerifier.returnTo = loadingAccount;
-        loadingAccount?.SetActive(false);
+        loadingAccount.Live()?.SetActive(false);
         emailCodeVerifier.ShowEmailCodeVerifierSignIn();
     }
 
@@ -267,19 +267,19 @@ public sealed class MainMenuManager : Behaviour
             return;
         }
 
-        if (usernameText is not null)
+        if (usernameText != null)
         {
             usernameText.Content = me.username;
         }
 
-        if (roleText is not null)
+        if (roleText != null)
         {
             bool staff = me.IsAdmin || me.IsModerator;
             roleText.gameObject.SetActive(staff);
             roleText.Content = staff ? (me.role ?? "").ToUpperInvariant() : "";
         }
 
-        levelBar?.OnUserAccountLoaded();
+        levelBar.Live()?.OnUserAccountLoaded();
     }
 
     public void GoToDrive()
@@ -312,7 +312,7 @@ public sealed class MainMenuManager : Behaviour
         bool on = Torvane.Services.Settings.instance.audio;
         // The switch mutes; the settings panel's master volume sets the level when it is on.
         Preferences.Apply(window: false);
-        if (audioButtonText is not null)
+        if (audioButtonText != null)
         {
             audioButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
         }
@@ -324,27 +324,27 @@ public sealed class MainMenuManager : Behaviour
 
     private void ShowMenu()
     {
-        header?.SetActive(true);
-        mainButtons?.SetActive(true);
-        loadingAccount?.SetActive(false);
+        header.Live()?.SetActive(true);
+        mainButtons.Live()?.SetActive(true);
+        loadingAccount.Live()?.SetActive(false);
     }
 
     private void ShowOverlay(string text)
     {
-        header?.SetActive(false);
-        mainButtons?.SetActive(false);
-        loadingAccount?.SetActive(true);
-        loadingAccountSpinner?.SetActive(true);
-        if (loadingAccountText is not null)
+        header.Live()?.SetActive(false);
+        mainButtons.Live()?.SetActive(false);
+        loadingAccount.Live()?.SetActive(true);
+        loadingAccountSpinner.Live()?.SetActive(true);
+        if (loadingAccountText != null)
         {
             loadingAccountText.Content = text;
         }
 
-        loadingErrorText?.gameObject.SetActive(false);
-        retryButton?.gameObject.SetActive(false);
-        signInButton?.gameObject.SetActive(false);
-        newAccountButton?.gameObject.SetActive(false);
-        offlineButtons?.SetActive(false);
+        loadingErrorText.Live()?.gameObject.SetActive(false);
+        retryButton.Live()?.gameObject.SetActive(false);
+        signInButton.Live()?.gameObject.SetActive(false);
+        newAccountButton.Live()?.gameObject.SetActive(false);
+        offlineButtons.Live()?.SetActive(false);
         _failure = MenuStartupFailure.None;
     }
 
@@ -353,8 +353,8 @@ public sealed class MainMenuManager : Behaviour
         _phase = MenuStartupPhase.Failed;
         _failure = failure;
         Log.Error(what + error);
-        loadingAccountSpinner?.SetActive(false);
-        if (loadingAccountText is not null)
+        loadingAccountSpinner.Live()?.SetActive(false);
+        if (loadingAccountText != null)
         {
             loadingAccountText.Content = failure switch
             {
@@ -365,17 +365,17 @@ public sealed class MainMenuManager : Behaviour
             };
         }
 
-        if (loadingErrorText is not null)
+        if (loadingErrorText != null)
         {
             loadingErrorText.Content = what + Describe(failure, error);
             loadingErrorText.gameObject.SetActive(true);
         }
 
-        retryButton?.gameObject.SetActive(true);
+        retryButton.Live()?.gameObject.SetActive(true);
         bool refused = failure == MenuStartupFailure.AccountRefused;
-        signInButton?.gameObject.SetActive(refused);
-        newAccountButton?.gameObject.SetActive(refused);
-        offlineButtons?.SetActive(true);
+        signInButton.Live()?.gameObject.SetActive(refused);
+        newAccountButton.Live()?.gameObject.SetActive(refused);
+        offlineButtons.Live()?.SetActive(true);
     }
 
     // The network failure's own text is long and playful; a refused account is explained with its ways out.
@@ -407,9 +407,9 @@ public sealed class TrackPieceMissingWindow : Behaviour
     public void ShowWindow(Track track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        window?.SetActive(true);
-        window?.transform.SetAsLastSibling();
-        if (trackImage is not null)
+        window.Live()?.SetActive(true);
+        window.Live()?.transform.SetAsLastSibling();
+        if (trackImage != null)
         {
             trackImage.Color = new Color(1, 1, 1, 0);
         }
@@ -422,11 +422,11 @@ public sealed class TrackPieceMissingWindow : Behaviour
                 trackImage.Color = Color.White;
             }
         }, null, null, gameObject);
-        if (trackIdText is not null)
+        if (trackIdText != null)
         {
             trackIdText.Content = "Track ID: " + track._id;
         }
     }
 
-    public void CloseWindow() => window?.SetActive(false);
+    public void CloseWindow() => window.Live()?.SetActive(false);
 }

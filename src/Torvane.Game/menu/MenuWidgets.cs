@@ -57,7 +57,7 @@ public static class MenuWidgets
         var style = (primary ? ButtonStyle.Primary : ButtonStyle.Secondary) with { Radius = Theme.RADIUS_SMALL, FontSize = size };
         return Widgets.Button(parent, name, caption, Widgets.TopLeft, new Vector2(width, height), new Vector2(left, -top), style, () =>
         {
-            UI_Sfx.instance?.Click();
+            UI_Sfx.instance.Live()?.Click();
             onClick();
         });
     }
@@ -197,7 +197,7 @@ public sealed class LoadingBar : Behaviour
 
     protected override void Update()
     {
-        if (segment is null)
+        if (segment == null)
         {
             return;
         }

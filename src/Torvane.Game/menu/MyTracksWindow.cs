@@ -38,17 +38,17 @@ public sealed class MyTracksWindow : Behaviour
 
     public void ShowMyTracksWindow()
     {
-        viewMyProfileButton?.SetActive(AuthService.isAuthenticated);
-        buildTrackGUI?.SetActive(true);
-        mainWindow?.SetActive(false);
+        viewMyProfileButton.Live()?.SetActive(AuthService.isAuthenticated);
+        buildTrackGUI.Live()?.SetActive(true);
+        mainWindow.Live()?.SetActive(false);
         MainMenuManager.State.window = MainMenuWindow.MyTracksWindow;
         if (!AuthService.isAuthenticated)
         {
-            nothingToDisplay?.SetActive(true);
+            nothingToDisplay.Live()?.SetActive(true);
             return;
         }
 
-        nothingToDisplay?.SetActive(false);
+        nothingToDisplay.Live()?.SetActive(false);
         if (_tracksLoaded || _loading)
         {
             return;
@@ -61,7 +61,7 @@ public sealed class MyTracksWindow : Behaviour
     public void Load()
     {
         _loading = true;
-        loadingIndicator?.SetActive(true);
+        loadingIndicator.Live()?.SetActive(true);
         TrackService.GetUserTracks("self", LoadUserTracksIntent.MyTracksWindow, tracks =>
         {
             if (this == null)
@@ -78,7 +78,7 @@ public sealed class MyTracksWindow : Behaviour
             }
 
             _items.Clear();
-            if (trackListContainer is not null)
+            if (trackListContainer != null)
             {
                 foreach (var track in tracks)
                 {
@@ -88,7 +88,7 @@ public sealed class MyTracksWindow : Behaviour
                 }
             }
 
-            nothingToDisplay?.SetActive(tracks.Length == 0);
+            nothingToDisplay.Live()?.SetActive(tracks.Length == 0);
             _tracksLoaded = true;
         }, error =>
         {
@@ -101,7 +101,7 @@ public sealed class MyTracksWindow : Behaviour
             if (this != null)
             {
                 _loading = false;
-                loadingIndicator?.SetActive(false);
+                loadingIndicator.Live()?.SetActive(false);
             }
         });
     }
@@ -115,27 +115,27 @@ public sealed class MyTracksWindow : Behaviour
             Destroy(row.gameObject);
         }
 
-        nothingToDisplay?.SetActive(_items.Count == 0);
+        nothingToDisplay.Live()?.SetActive(_items.Count == 0);
     }
 
     public void CloseRaceWindow()
     {
         MainMenuManager.State.window = MainMenuWindow.None;
-        mainWindow?.SetActive(true);
-        buildTrackGUI?.SetActive(false);
+        mainWindow.Live()?.SetActive(true);
+        buildTrackGUI.Live()?.SetActive(false);
     }
 
     public void BuildNewTrack() => OpenEditor(null);
 
     public void GoToMyProfile()
     {
-        userWindow?.OpenWindow("self", MainMenuWindow.MyTracksWindow);
+        userWindow.Live()?.OpenWindow("self", MainMenuWindow.MyTracksWindow);
         Platform.Analytics.Event("my_profile_open");
     }
 
     public void GoToMyProfileFromMainMenu()
     {
-        userWindow?.OpenWindow("self", MainMenuWindow.None);
+        userWindow.Live()?.OpenWindow("self", MainMenuWindow.None);
         Platform.Analytics.Event("my_profile_open");
     }
 
@@ -170,18 +170,18 @@ public sealed class MyTrackListItem : TrackListItemBase
     public void Init(Track track, Action onTrackDelete)
     {
         Init(track);
-        publicLabel?.SetActive(track.isPublic);
-        privateLabel?.SetActive(!track.isPublic);
-        editButton?.OnClick.AddListener(() => EditTrack(track, track.isPublic));
-        deleteButton?.OnClick.AddListener(() => DeleteTrack(track, onTrackDelete));
-        if (shareButton is not null)
+        publicLabel.Live()?.SetActive(track.isPublic);
+        privateLabel.Live()?.SetActive(!track.isPublic);
+        editButton.Live()?.OnClick.AddListener(() => EditTrack(track, track.isPublic));
+        deleteButton.Live()?.OnClick.AddListener(() => DeleteTrack(track, onTrackDelete));
+        if (shareButton != null)
         {
             if (track.isPublic)
             {
                 shareButton.OnClick.AddListener(() =>
                 {
                     Utils.ShareLink(track.GetShareLink());
-                    UI_Sfx.instance?.Click();
+                    UI_Sfx.instance.Live()?.Click();
                 });
             }
             else
@@ -194,17 +194,17 @@ public sealed class MyTrackListItem : TrackListItemBase
         }
 
         var inv = CultureInfo.InvariantCulture;
-        if (upvotesText is not null)
+        if (upvotesText != null)
         {
             upvotesText.Content = "+" + track.upvotesCount.ToString(inv);
         }
 
-        if (downvotesText is not null)
+        if (downvotesText != null)
         {
             downvotesText.Content = "-" + track.downvotesCount.ToString(inv);
         }
 
-        if (playsText is not null)
+        if (playsText != null)
         {
             playsText.Content = "Plays: " + Utils.FormatNumber(track.plays) + " Wins: " + Utils.FormatNumber(track.wins);
         }
@@ -232,7 +232,7 @@ public sealed class MyTrackListItem : TrackListItemBase
 
         loading = true;
         SetLoadingIndicatorEnabled(true);
-        UI_Sfx.instance?.Click();
+        UI_Sfx.instance.Live()?.Click();
         TrackService.GetTrack(track._id, null, null, false, full =>
         {
             if (this != null)
@@ -257,7 +257,7 @@ public sealed class MyTrackListItem : TrackListItemBase
     public void DeleteTrack(Track track, Action onTrackDelete)
     {
         ArgumentNullException.ThrowIfNull(track);
-        UI_Sfx.instance?.Click();
+        UI_Sfx.instance.Live()?.Click();
         Popup.ShowConfirmation(DeleteQuestion(track), () => TrackService.DeleteTrack(track, () =>
         {
             if (this != null)
@@ -336,7 +336,7 @@ public sealed class UserWindow : Behaviour
     {
         _userId = userId ?? "";
         MainMenuManager.State.userWindowUserId = _userId;
-        window?.SetActive(true);
+        window.Live()?.SetActive(true);
         _comingFromWindow = fromWindow;
         switch (fromWindow)
         {
@@ -347,7 +347,7 @@ public sealed class UserWindow : Behaviour
                 MainMenuManager.State.window = MainMenuWindow.RaceWindowAndUserWindow;
                 break;
             case MainMenuWindow.None:
-                mainMenuWindow?.SetActive(false);
+                mainMenuWindow.Live()?.SetActive(false);
                 MainMenuManager.State.window = MainMenuWindow.NoneAndUserWindow;
                 break;
         }
@@ -360,15 +360,15 @@ public sealed class UserWindow : Behaviour
     {
         int request = ++_request;
         _profileData = null;
-        if (trackListContainer is not null)
+        if (trackListContainer != null)
         {
             Clear(trackListContainer, TrackListItemBase.TAG);
         }
 
-        nothingToDisplay?.SetActive(false);
+        nothingToDisplay.Live()?.SetActive(false);
         foreach (var text in new[] { usernameText, tracksText, playsText, likesText })
         {
-            if (text is not null)
+            if (text != null)
             {
                 text.Content = LOADING;
             }
@@ -396,10 +396,10 @@ public sealed class UserWindow : Behaviour
                 Popup.ShowConfirmation("Failed to load profile data :(", LoadData, "Retry", null, null);
             }
         });
-        tracksLoadingIndicator?.SetActive(true);
+        tracksLoadingIndicator.Live()?.SetActive(true);
         TrackService.GetUserTracks(_userId, LoadUserTracksIntent.UserWindow, tracks =>
         {
-            if (!Current() || trackListContainer is null)
+            if (!Current() || trackListContainer == null)
             {
                 return;
             }
@@ -409,7 +409,7 @@ public sealed class UserWindow : Behaviour
                 UserTrackListItem.Create(trackListContainer, track, rowWidth, trackLoadingScreen);
             }
 
-            nothingToDisplay?.SetActive(tracks.Length == 0);
+            nothingToDisplay.Live()?.SetActive(tracks.Length == 0);
         }, error =>
         {
             if (Current())
@@ -421,7 +421,7 @@ public sealed class UserWindow : Behaviour
         {
             if (Current())
             {
-                tracksLoadingIndicator?.SetActive(false);
+                tracksLoadingIndicator.Live()?.SetActive(false);
             }
         });
     }
@@ -430,11 +430,11 @@ public sealed class UserWindow : Behaviour
     {
         _request++;
         MainMenuManager.State.userWindowUserId = null;
-        window?.SetActive(false);
+        window.Live()?.SetActive(false);
         MainMenuManager.State.window = _comingFromWindow;
         if (_comingFromWindow == MainMenuWindow.None)
         {
-            mainMenuWindow?.SetActive(true);
+            mainMenuWindow.Live()?.SetActive(true);
         }
     }
 
@@ -452,7 +452,7 @@ public sealed class UserWindow : Behaviour
 
     private static void SetText(Text? text, string value)
     {
-        if (text is not null)
+        if (text != null)
         {
             text.Content = value;
         }

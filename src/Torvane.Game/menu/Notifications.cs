@@ -30,22 +30,22 @@ public sealed class LevelBar : Behaviour
         int level = user.Level;
         int inLevel = user.CurrentXpInLevel;
         int span = user.TotalXpInLevel;
-        if (xpText is not null)
+        if (xpText != null)
         {
             xpText.Content = Utils.FormatXp(inLevel) + "/" + Utils.FormatXp(span);
         }
 
-        if (currentLevelText is not null)
+        if (currentLevelText != null)
         {
             currentLevelText.Content = level.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (nextLevelText is not null)
+        if (nextLevelText != null)
         {
             nextLevelText.Content = (level + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        if (fillImage is not null)
+        if (fillImage != null)
         {
             fillImage.FillAmount = span > 0 ? inLevel / (float)span : 0f;
         }
@@ -71,7 +71,7 @@ public sealed class RewardChecker : Behaviour
     [NonSerialized]
     public bool isCollecting;
 
-    public void HideDot() => notificationDot?.SetActive(false);
+    public void HideDot() => notificationDot.Live()?.SetActive(false);
 
     public void CheckForPendingRewards(bool showNotificationDot)
     {
@@ -90,11 +90,11 @@ public sealed class RewardChecker : Behaviour
             var pending = overview.pendingRewards ?? new PendingRewards();
             if (pending.xp > 0 || pending.money > 0)
             {
-                rewardsWindow?.SetActive(true);
-                collectButton?.gameObject.SetActive(true);
-                collectX2Button?.gameObject.SetActive(false);
-                collectLoadingIndicator?.SetActive(false);
-                if (xpText is not null)
+                rewardsWindow.Live()?.SetActive(true);
+                collectButton.Live()?.gameObject.SetActive(true);
+                collectX2Button.Live()?.gameObject.SetActive(false);
+                collectLoadingIndicator.Live()?.SetActive(false);
+                if (xpText != null)
                 {
                     xpText.Content = "+" + Utils.FormatXp(pending.xp);
                 }
@@ -106,7 +106,7 @@ public sealed class RewardChecker : Behaviour
                 string seen = KeyValueStore.Default.GetString(Globals.LAST_NOTIFICATION_ID_KEY, "") ?? "";
                 if (showNotificationDot && seen != newest)
                 {
-                    notificationDot?.SetActive(true);
+                    notificationDot.Live()?.SetActive(true);
                 }
 
                 KeyValueStore.Default.SetString(Globals.LAST_NOTIFICATION_ID_KEY, newest);
@@ -123,16 +123,16 @@ public sealed class RewardChecker : Behaviour
         }
 
         isCollecting = true;
-        collectLoadingIndicator?.SetActive(true);
-        collectButton?.gameObject.SetActive(false);
-        collectX2Button?.gameObject.SetActive(false);
+        collectLoadingIndicator.Live()?.SetActive(true);
+        collectButton.Live()?.gameObject.SetActive(false);
+        collectX2Button.Live()?.gameObject.SetActive(false);
         NotificationService.CollectRewards(doubleRewards, () =>
         {
             void Hide()
             {
                 if (this != null)
                 {
-                    rewardsWindow?.SetActive(false);
+                    rewardsWindow.Live()?.SetActive(false);
                 }
             }
 
@@ -151,8 +151,8 @@ public sealed class RewardChecker : Behaviour
             // Nothing was collected: the player can try again.
             if (this != null)
             {
-                collectLoadingIndicator?.SetActive(false);
-                collectButton?.gameObject.SetActive(true);
+                collectLoadingIndicator.Live()?.SetActive(false);
+                collectButton.Live()?.gameObject.SetActive(true);
             }
         }, () => isCollecting = false);
     }
@@ -174,27 +174,27 @@ public sealed class NotificationsWindow : Behaviour
 
     public void ShowNotificationWindow()
     {
-        notificationWindow?.SetActive(true);
-        mainWindow?.SetActive(false);
-        rewardChecker?.CheckForPendingRewards(false);
-        rewardChecker?.HideDot();
-        nothingToDisplay?.SetActive(false);
+        notificationWindow.Live()?.SetActive(true);
+        mainWindow.Live()?.SetActive(false);
+        rewardChecker.Live()?.CheckForPendingRewards(false);
+        rewardChecker.Live()?.HideDot();
+        nothingToDisplay.Live()?.SetActive(false);
         Load();
     }
 
     public void Load()
     {
         int request = ++_request;
-        if (notificationsContainer is not null)
+        if (notificationsContainer != null)
         {
             Clear(notificationsContainer);
         }
 
-        nothingToDisplay?.SetActive(false);
-        loadingIndicator?.SetActive(true);
+        nothingToDisplay.Live()?.SetActive(false);
+        loadingIndicator.Live()?.SetActive(true);
         NotificationService.GetAllNotifications(list =>
         {
-            if (this == null || request != _request || notificationsContainer is null)
+            if (this == null || request != _request || notificationsContainer == null)
             {
                 return;
             }
@@ -204,7 +204,7 @@ public sealed class NotificationsWindow : Behaviour
                 ContestNotificationItem.Create(notificationsContainer, notification, rowWidth);
             }
 
-            nothingToDisplay?.SetActive(list.Length == 0);
+            nothingToDisplay.Live()?.SetActive(list.Length == 0);
         }, error =>
         {
             if (this != null && request == _request)
@@ -215,7 +215,7 @@ public sealed class NotificationsWindow : Behaviour
         {
             if (this != null && request == _request)
             {
-                loadingIndicator?.SetActive(false);
+                loadingIndicator.Live()?.SetActive(false);
             }
         });
     }
@@ -223,8 +223,8 @@ public sealed class NotificationsWindow : Behaviour
     public void CloseNotificationWindow()
     {
         _request++;
-        notificationWindow?.SetActive(false);
-        mainWindow?.SetActive(true);
+        notificationWindow.Live()?.SetActive(false);
+        mainWindow.Live()?.SetActive(true);
     }
 }
 
@@ -245,7 +245,7 @@ public sealed class ContestNotificationItem : Behaviour
         ArgumentNullException.ThrowIfNull(notification);
         if (notification.track is { } track)
         {
-            trackImageLoader?.LoadTrackImage(track);
+            trackImageLoader.Live()?.LoadTrackImage(track);
         }
 
         Set(dateText, notification.TimeAgo);
@@ -257,7 +257,7 @@ public sealed class ContestNotificationItem : Behaviour
 
     private static void Set(Text? text, string value)
     {
-        if (text is not null)
+        if (text != null)
         {
             text.Content = value;
         }

@@ -37,7 +37,7 @@ public class OnlineRaceFlow
         Engine.SceneManager.Register(LOADING_SCENE, _ => _loadingScreen = BuildLoadingScreen());
         RaceManager.finishTrackOverride = (ghost, track, onError) =>
         {
-            if (RaceScene.Current?.trackService is not { } service)
+            if (RaceScene.Current.Live()?.trackService is not { } service)
             {
                 onError("the race scene has no track service");
                 return;
@@ -127,13 +127,13 @@ public class OnlineRaceFlow
         // The race manager builds the track and places the car in the scene's first frame.
         Host.RunFrame(FrameDelta);
         Manager = RaceScene.Current;
-        return Manager?.PlayerCar == null ? "The race could not start: the track has no start piece or a piece is unknown." : null;
+        return Manager.Live()?.PlayerCar == null ? "The race could not start: the track has no start piece or a piece is unknown." : null;
     }
 
     /// <summary>Lets the autopilot drive the car placed last.</summary>
     public void UseAutopilot()
     {
-        if (Manager?.carInputManager is { } input)
+        if (Manager != null && Manager.carInputManager is { } input)
         {
             input.driver = Autopilot.For(Manager);
         }
@@ -146,7 +146,13 @@ public class OnlineRaceFlow
     /// </summary>
     public OnlineRaceResult Drive(float maxSeconds, Action? afterFrame = null)
     {
-        var manager = Manager ?? throw new InvalidOperationException("Open the track first.");
+        var manager = Manager.Live() ?? throw new InvalidOperationException("Open the track first.");
+
+        // A scripted drive has nobody to read the first race's tips, which would hold its start.
+        if (manager.menuManager != null && manager.menuManager.pcTutorial != null)
+        {
+            manager.menuManager.pcTutorial.SetActive(false);
+        }
         var wall = Clock.UtcNow;
         double start = Time.GameTime;
         int ghosts = 0;
@@ -154,7 +160,7 @@ public class OnlineRaceFlow
         for (int i = 0; i < frames && !Host.QuitRequested && RaceManager.state is RaceSceneState.Countdown or RaceSceneState.Racing; i++)
         {
             Host.RunFrame(Time.FIXED_DELTA_TIME);
-            ghosts = Math.Max(ghosts, manager.ghostReplayer?.LiveGhosts.Count() ?? 0);
+            ghosts = Math.Max(ghosts, manager.ghostReplayer.Live()?.LiveGhosts.Count() ?? 0);
             afterFrame?.Invoke();
         }
 

@@ -101,16 +101,16 @@ public sealed class RaceWindow : Behaviour
 
     public void ShowRaceWindow()
     {
-        raceGUI?.SetActive(true);
-        mainWindow?.SetActive(false);
+        raceGUI.Live()?.SetActive(true);
+        mainWindow.Live()?.SetActive(false);
         MainMenuManager.State.window = MainMenuWindow.RaceWindow;
         OnTabClick((int)trackTab);
     }
 
     public void CloseRaceWindow()
     {
-        raceGUI?.SetActive(false);
-        mainWindow?.SetActive(true);
+        raceGUI.Live()?.SetActive(false);
+        mainWindow.Live()?.SetActive(true);
         MainMenuManager.State.window = MainMenuWindow.None;
     }
 
@@ -138,8 +138,8 @@ public sealed class RaceWindow : Behaviour
         }
 
         trackTab = (TrackTabEnum)tabId;
-        sortButton?.gameObject.SetActive(trackTab == TrackTabEnum.Global);
-        sortPopup?.SetActive(false);
+        sortButton.Live()?.gameObject.SetActive(trackTab == TrackTabEnum.Global);
+        sortPopup.Live()?.SetActive(false);
         UpdateSortButton();
         OnTrackTabChange();
     }
@@ -147,8 +147,8 @@ public sealed class RaceWindow : Behaviour
     public void OnTrackTabChange()
     {
         SetTextPage();
-        loadingIndicator?.SetActive(true);
-        nothingToDisplay?.SetActive(false);
+        loadingIndicator.Live()?.SetActive(true);
+        nothingToDisplay.Live()?.SetActive(false);
         ClearItems();
         LoadTracks();
     }
@@ -159,9 +159,9 @@ public sealed class RaceWindow : Behaviour
         OnTrackTabChange();
     }
 
-    public void OpenSortPopup() => sortPopup?.SetActive(true);
+    public void OpenSortPopup() => sortPopup.Live()?.SetActive(true);
 
-    public void CloseSortPopup() => sortPopup?.SetActive(false);
+    public void CloseSortPopup() => sortPopup.Live()?.SetActive(false);
 
     public void SelectSort(TrackSortOptions option)
     {
@@ -179,20 +179,20 @@ public sealed class RaceWindow : Behaviour
         }
 
         _page += dir;
-        paginationContainer?.SetActive(false);
-        pageLoadingIndicator?.SetActive(true);
+        paginationContainer.Live()?.SetActive(false);
+        pageLoadingIndicator.Live()?.SetActive(true);
         SetTextPage();
         LoadTracks();
     }
 
     public void SetTextPage()
     {
-        if (pageText is not null)
+        if (pageText != null)
         {
             pageText.Content = "Page " + (_page + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        prevPage?.gameObject.SetActive(_page > 0);
+        prevPage.Live()?.gameObject.SetActive(_page > 0);
     }
 
     public void LoadTracks()
@@ -242,9 +242,9 @@ public sealed class RaceWindow : Behaviour
         }
 
         ClearItems();
-        nextPage?.gameObject.SetActive(tracks.Length == Globals.TRACKS_PER_PAGE);
-        nothingToDisplay?.SetActive(tracks.Length == 0);
-        if (listContainer is not null)
+        nextPage.Live()?.gameObject.SetActive(tracks.Length == Globals.TRACKS_PER_PAGE);
+        nothingToDisplay.Live()?.SetActive(tracks.Length == 0);
+        if (listContainer != null)
         {
             foreach (var track in tracks)
             {
@@ -252,7 +252,7 @@ public sealed class RaceWindow : Behaviour
             }
         }
 
-        if (scroll is not null)
+        if (scroll != null)
         {
             scroll.StopMovement();
             scroll.VerticalNormalizedPosition = 1f;
@@ -266,9 +266,9 @@ public sealed class RaceWindow : Behaviour
             return;
         }
 
-        loadingIndicator?.SetActive(false);
-        pageLoadingIndicator?.SetActive(false);
-        paginationContainer?.SetActive(true);
+        loadingIndicator.Live()?.SetActive(false);
+        pageLoadingIndicator.Live()?.SetActive(false);
+        paginationContainer.Live()?.SetActive(true);
     }
 
     public void LoadRandomTrack()
@@ -279,8 +279,8 @@ public sealed class RaceWindow : Behaviour
         }
 
         _loadingTrack = true;
-        randomButtonImage?.SetActive(false);
-        randomButtonLoadingIndicator?.SetActive(true);
+        randomButtonImage.Live()?.SetActive(false);
+        randomButtonLoadingIndicator.Live()?.SetActive(true);
         TrackService.GetRandomTrack(true, track =>
         {
             if (this == null)
@@ -316,13 +316,13 @@ public sealed class RaceWindow : Behaviour
     private void RandomButtonBack()
     {
         _loadingTrack = false;
-        randomButtonImage?.SetActive(true);
-        randomButtonLoadingIndicator?.SetActive(false);
+        randomButtonImage.Live()?.SetActive(true);
+        randomButtonLoadingIndicator.Live()?.SetActive(false);
     }
 
     private void UpdateSortButton()
     {
-        if (sortButton is not null && Caption(sortButton) is { } caption)
+        if (sortButton != null && Caption(sortButton) is { } caption)
         {
             caption.Content = "SORT: " + SortText(sort);
         }

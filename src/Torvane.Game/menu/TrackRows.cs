@@ -25,12 +25,12 @@ public sealed class TrackImageLoader : Behaviour
     public void LoadTrackImage(Track track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        skeletonLoading?.gameObject.SetActive(true);
-        errorContainer?.SetActive(false);
-        thumbnail?.gameObject.SetActive(false);
+        skeletonLoading.Live()?.gameObject.SetActive(true);
+        errorContainer.Live()?.SetActive(false);
+        thumbnail.Live()?.gameObject.SetActive(false);
         track.LoadLowResThumbnail(() =>
         {
-            if (this != null && thumbnail is not null && track.lowResThumbnail is { } picture)
+            if (this != null && thumbnail != null && track.lowResThumbnail is { } picture)
             {
                 thumbnail.Texture = picture;
                 thumbnail.Color = Color.White;
@@ -38,10 +38,10 @@ public sealed class TrackImageLoader : Behaviour
             }
         }, error =>
         {
-            if (this != null && errorContainer is not null)
+            if (this != null && errorContainer != null)
             {
                 errorContainer.SetActive(true);
-                if (errorText is not null)
+                if (errorText != null)
                 {
                     errorText.Content = error;
                 }
@@ -137,38 +137,38 @@ public class TrackListItemBase : Behaviour
         ArgumentNullException.ThrowIfNull(track);
         this.track = track;
         SetLoadingIndicatorEnabled(false);
-        verifiedIcon?.SetActive(track.verified);
-        if (votesPercentageText is not null)
+        verifiedIcon.Live()?.SetActive(track.verified);
+        if (votesPercentageText != null)
         {
             votesPercentageText.Content = track.GetLikesPercentageAsString();
         }
 
-        myBestPlaceContainer?.SetActive(track.myBestPlace >= 0);
-        if (myBestPlaceText is not null)
+        myBestPlaceContainer.Live()?.SetActive(track.myBestPlace >= 0);
+        if (myBestPlaceText != null)
         {
             myBestPlaceText.Content = "#" + (track.myBestPlace + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        if (myBestTimeText is not null)
+        if (myBestTimeText != null)
         {
             myBestTimeText.Content = BestTimeText(track, AuthService.userAccount?._id);
         }
 
-        lapsContainer?.SetActive(track.lapsCount > 0);
-        if (lapsText is not null)
+        lapsContainer.Live()?.SetActive(track.lapsCount > 0);
+        if (lapsText != null)
         {
             lapsText.Content = (track.lapsCount + 1).ToString(CultureInfo.InvariantCulture) + " laps";
         }
 
-        if (nameText is not null)
+        if (nameText != null)
         {
             nameText.Content = DisplayName(track);
         }
 
-        trackImageLoader?.LoadTrackImage(track);
+        trackImageLoader.Live()?.LoadTrackImage(track);
     }
 
-    public void SetLoadingIndicatorEnabled(bool isEnabled) => loadingIndicator?.SetActive(isEnabled);
+    public void SetLoadingIndicatorEnabled(bool isEnabled) => loadingIndicator.Live()?.SetActive(isEnabled);
 
     /// <summary>The name as typed, or "(untitled)" for an empty one.</summary>
     public static string DisplayName(Track track) => string.IsNullOrEmpty(track?.name) ? "(untitled)" : track.name;
@@ -254,7 +254,7 @@ public sealed class RaceTrackListItem : TrackListItemBase
     public void Init(Track track, UserWindow? userWindow, TrackLoadingScreen? trackLoadingScreen)
     {
         Init(track);
-        if (usernameText is not null && Caption(usernameText) is { } caption)
+        if (usernameText != null && Caption(usernameText) is { } caption)
         {
             caption.Content = "by " + (track.user?.username ?? "");
             usernameText.OnClick.AddListener(() =>
@@ -267,10 +267,10 @@ public sealed class RaceTrackListItem : TrackListItemBase
             });
         }
 
-        lastPlayedBanner?.SetActive(track.IsLastPlayed());
-        button?.OnClick.AddListener(() =>
+        lastPlayedBanner.Live()?.SetActive(track.IsLastPlayed());
+        button.Live()?.OnClick.AddListener(() =>
         {
-            UI_Sfx.instance?.Click();
+            UI_Sfx.instance.Live()?.Click();
             OpenTrack(trackLoadingScreen);
         });
     }
@@ -306,9 +306,9 @@ public sealed class UserTrackListItem : TrackListItemBase
     public void Init(Track track, TrackLoadingScreen? trackLoadingScreen)
     {
         Init(track);
-        button?.OnClick.AddListener(() =>
+        button.Live()?.OnClick.AddListener(() =>
         {
-            UI_Sfx.instance?.Click();
+            UI_Sfx.instance.Live()?.Click();
             OpenTrack(trackLoadingScreen);
         });
     }

@@ -32,10 +32,10 @@ public sealed class Admin : Behaviour
         bool verified = track?.verified ?? false;
         bool auto = track?.autoVerify ?? false;
         bool admin = AuthService.userAccount?.IsAdmin ?? false;
-        verifyButton?.SetActive(!verified);
-        unverifyButton?.SetActive(verified);
-        autoVerify?.SetActive(!auto && admin);
-        cancelAutoVerify?.SetActive(auto && admin);
+        verifyButton.Live()?.SetActive(!verified);
+        unverifyButton.Live()?.SetActive(verified);
+        autoVerify.Live()?.SetActive(!auto && admin);
+        cancelAutoVerify.Live()?.SetActive(auto && admin);
     }
 
     public void VerifyTrack() => Send(setVerified, true, "Track verified!", "Failed to verify ", t => t.verified = true);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.RoadGen;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;
@@ -112,7 +113,7 @@ public sealed class Autopilot : ICarDriver
 
     /// <summary>A driver for the race manager's current track and car.</summary>
     public static Autopilot For(RaceManager manager) =>
-        !RaceManager.Mode.BuildsTrack && manager.Environment?.GetComponent<DriveEnvironment>() is { } practice
+        !RaceManager.Mode.BuildsTrack && manager.Environment.Live()?.GetComponent<DriveEnvironment>() is { } practice
             ? new(practice.Route(), true, () => manager.PlayerCar)
             : new(manager.BuiltPieces, RaceManager.track is { lapsCount: > 0 }, () => manager.PlayerCar, () => manager.Restart(false));
 
@@ -130,7 +131,7 @@ public sealed class Autopilot : ICarDriver
         var rotation = car.transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        var velocity = car.Body?.Velocity ?? Vector3.Zero;
+        var velocity = car.Body.Live()?.Velocity ?? Vector3.Zero;
         float speed = Vector3.Dot(velocity, forward);
 
         UpdateIndex(position);

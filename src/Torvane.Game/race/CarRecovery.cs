@@ -143,7 +143,7 @@ public sealed class CarRecovery : Behaviour
 
     protected override void FixedUpdate()
     {
-        var car = manager?.PlayerCar;
+        var car = manager.Live()?.PlayerCar;
         if (_recovering || car == null || car.Body is not { } body || RaceManager.state != RaceSceneState.Racing)
         {
             _stranded = 0;
@@ -218,7 +218,7 @@ public sealed class CarRecovery : Behaviour
     private void TurnWhenPinned(PlayerCarControl car, RigidBody body)
     {
         var input = manager!.carInputManager;
-        float steer = input?.horizontalAxis ?? 0f;
+        float steer = input.Live()?.horizontalAxis ?? 0f;
         float speed = MathF.Abs(car.Speed);
         bool pushing = input is { verticalAxis: > 0f } && steer != 0f && speed < PINNED_KMH && speed - _lastSpeed < PINNED_GAIN_KMH &&
             Vector3.Dot(car.transform.Up, Vector3.UnitY) > 0.5f;
@@ -277,19 +277,19 @@ public sealed class CarRecovery : Behaviour
         _recovering = true;
 
         // Held where it is behind the fade: a car that left the world would be seen falling on.
-        if (manager!.PlayerCar?.Body is { } body)
+        if (manager!.PlayerCar.Live()?.Body is { } body)
         {
             body.IsKinematic = true;
         }
 
         bool toCheckpoint = manager!.lastCheckpointData is not null;
         Log.Info("Car recovered: " + what);
-        if (fadeText is not null)
+        if (fadeText != null)
         {
             fadeText.Content = what + "\n" + (toCheckpoint ? BACK_TO_CHECKPOINT : BACK_TO_START);
         }
 
-        fade?.gameObject.SetActive(true);
+        fade.Live()?.gameObject.SetActive(true);
         for (float t = 0; t < FADE_SECONDS; t += Time.DeltaTime)
         {
             SetFade(t / FADE_SECONDS);
@@ -315,13 +315,13 @@ public sealed class CarRecovery : Behaviour
         }
 
         SetFade(0);
-        fade?.gameObject.SetActive(false);
+        fade.Live()?.gameObject.SetActive(false);
         _recovering = false;
     }
 
     private void SetFade(float alpha)
     {
-        if (fade is not null)
+        if (fade != null)
         {
             fade.Alpha = Math.Clamp(alpha, 0f, 1f);
         }
@@ -339,7 +339,7 @@ public sealed class CarRecovery : Behaviour
             }
         }
 
-        if (manager.Environment?.GetComponent<DriveEnvironment>() is { } practice)
+        if (manager.Environment.Live()?.GetComponent<DriveEnvironment>() is { } practice)
         {
             foreach (var piece in practice.Built)
             {

@@ -36,11 +36,11 @@ public sealed class ChallengePopup : Behaviour
         }
 
         int request = ++_request;
-        morePopup?.SetActive(false);
-        popup?.SetActive(true);
-        loadingIndicator?.SetActive(true);
-        linkText?.gameObject.SetActive(false);
-        copyButton?.gameObject.SetActive(false);
+        morePopup.Live()?.SetActive(false);
+        popup.Live()?.SetActive(true);
+        loadingIndicator.Live()?.SetActive(true);
+        linkText.Live()?.gameObject.SetActive(false);
+        copyButton.Live()?.gameObject.SetActive(false);
         ChallengeService.CreateChallenge(track, challenge =>
         {
             if (this == null || request != _request)
@@ -49,13 +49,13 @@ public sealed class ChallengePopup : Behaviour
             }
 
             _link = Globals.WEBSITE_URL + "?c=" + challenge._id;
-            if (linkText is not null)
+            if (linkText != null)
             {
                 linkText.Content = _link;
                 linkText.gameObject.SetActive(true);
             }
 
-            copyButton?.gameObject.SetActive(true);
+            copyButton.Live()?.gameObject.SetActive(true);
         }, error =>
         {
             if (this != null && request == _request)
@@ -67,7 +67,7 @@ public sealed class ChallengePopup : Behaviour
         {
             if (this != null && request == _request)
             {
-                loadingIndicator?.SetActive(false);
+                loadingIndicator.Live()?.SetActive(false);
             }
         });
         Platform.Analytics.Event("challenge_popup_open");
@@ -83,7 +83,7 @@ public sealed class ChallengePopup : Behaviour
     public void ClosePopup()
     {
         _request++;
-        popup?.SetActive(false);
+        popup.Live()?.SetActive(false);
     }
 
     /// <summary>The popup on the race's canvas, hidden until opened.</summary>

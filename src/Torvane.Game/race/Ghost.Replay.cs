@@ -165,7 +165,7 @@ public partial class Ghost
             }
         }
 
-        nameCanvasGroup = _ghostName?.GetComponent<CanvasGroup>();
+        nameCanvasGroup = _ghostName.Live()?.GetComponent<CanvasGroup>();
         ApplyGhostMaterial(ghostData.carSkinId);
 
         var samples = ghostData.snapshots;
@@ -294,13 +294,13 @@ public partial class Ghost
             return;
         }
 
-        if (nameCanvasGroup is not null)
+        if (nameCanvasGroup != null)
         {
             nameCanvasGroup.Alpha = opacity;
         }
 
         var rt = _ghostName.GetComponent<RectTransform>();
-        if (_mainCamera == null || rt is null)
+        if (_mainCamera == null || rt == null)
         {
             return;
         }
@@ -315,8 +315,8 @@ public partial class Ghost
         }
 
         var canvas = _ghostName.GetComponentInParent<Canvas>();
-        var point = canvas is not null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
-        var parent = _ghostName.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var point = canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
+        var parent = _ghostName.transform.parent.Live()?.gameObject.GetComponent<RectTransform>();
         var origin = parent is { HasLayout: true } ? parent.CanvasRect.Min : Vector2.Zero;
         rt.AnchoredPosition = point - origin;
         if (screen.Z > 0f)
@@ -369,12 +369,12 @@ public partial class Ghost
     private void FillPartsFromCarModel()
     {
         var applier = gameObject.GetComponent<SkinApplier>();
-        if (meshRenderers.Length == 0 && applier is not null)
+        if (meshRenderers.Length == 0 && applier != null)
         {
             meshRenderers = [applier.bodyMesh, .. applier.wheelMeshRenderers];
         }
 
-        if (wheels.Length == 0 && applier is not null)
+        if (wheels.Length == 0 && applier != null)
         {
             wheels = [.. applier.wheelMeshRenderers.Where(r => r != null).Select(r => r.gameObject)];
         }

@@ -55,7 +55,7 @@ public partial class GhostRecorder
 
     public void OnTrackFinish()
     {
-        if (timer is not null)
+        if (timer != null)
         {
             _recordingGhostData.finishTime = timer.RaceEndTime;
         }
@@ -86,7 +86,7 @@ public partial class GhostRecorder
         {
             if (_recordedCarTransform != null)
             {
-                recorded.Add(GhostSnapshot.From(_recordedCarTransform.Position, _recordedCarTransform.Rotation, timer?.CurrentTime ?? 0f));
+                recorded.Add(GhostSnapshot.From(_recordedCarTransform.Position, _recordedCarTransform.Rotation, timer.Live()?.CurrentTime ?? 0f));
             }
 
             yield return wait;

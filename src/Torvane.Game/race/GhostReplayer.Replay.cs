@@ -69,15 +69,15 @@ public partial class GhostReplayer
                 car = catalogue.cars[0];
             }
 
-            if (car.carTemplate is null)
+            if (car.carTemplate == null)
             {
                 continue;
             }
 
             var copy = Instantiate(car.carTemplate);
             ghostCars.Add(copy);
-            GameObject? label = nameLabelTemplate != null ? Instantiate(nameLabelTemplate, canvasRect?.transform) : null;
-            label?.SetActive(true);
+            GameObject? label = nameLabelTemplate != null ? Instantiate(nameLabelTemplate, canvasRect.Live()?.transform) : null;
+            label.Live()?.SetActive(true);
             var ghost = copy.GetComponent<Ghost>() ?? copy.AddComponent<Ghost>();
             ghost.Init(g, label, mainCamera, playerCarTransform, checkpointData?.time ?? 0f);
         }

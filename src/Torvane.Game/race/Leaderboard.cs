@@ -54,7 +54,7 @@ public sealed class Leaderboard : Behaviour
                 CreateRow(entries[k], k);
             }
 
-            andXMore?.gameObject.SetActive(false);
+            andXMore.Live()?.gameObject.SetActive(false);
         }
         else
         {
@@ -63,14 +63,14 @@ public sealed class Leaderboard : Behaviour
                 CreateRow(entries[k], k);
             }
 
-            if (andXMore is not null)
+            if (andXMore != null)
             {
                 andXMore.gameObject.SetActive(true);
                 andXMore.Content = "+ " + (trackToLoad.leaderboardTotalCount - ROWS_WITH_COUNT).ToString(CultureInfo.InvariantCulture) + " more";
             }
         }
 
-        emptyText?.SetActive(n == 0);
+        emptyText.Live()?.SetActive(n == 0);
         FitHeight(Math.Min(n, n <= MAX_ROWS_WITHOUT_COUNT ? n : ROWS_WITH_COUNT), n > MAX_ROWS_WITHOUT_COUNT);
     }
 
@@ -198,24 +198,24 @@ public sealed class Leaderboard : Behaviour
         row.SetActive(true);
         var name = TextOf(row, "Name");
         var time = TextOf(row, "Time");
-        if (name is not null)
+        if (name != null)
         {
             name.Content = (k + 1).ToString(CultureInfo.InvariantCulture) + ". " + (entry.user?.username ?? "");
         }
 
-        if (time is not null)
+        if (time != null)
         {
             time.Content = entry.FormattedTime;
         }
 
         if (SignedInUser() is { } me && IsMine(entry, me))
         {
-            if (name is not null)
+            if (name != null)
             {
                 name.Color = myScoreColor;
             }
 
-            if (time is not null)
+            if (time != null)
             {
                 time.Color = myScoreColor;
             }
@@ -226,7 +226,13 @@ public sealed class Leaderboard : Behaviour
     private static Text? TextOf(GameObject row, string child)
     {
         var t = row.transform.Find(child);
-        return t?.gameObject.GetComponent<Text>() ?? t?.Find("Text")?.gameObject.GetComponent<Text>();
+        if (t == null)
+        {
+            return null;
+        }
+
+        var own = t.gameObject.GetComponent<Text>();
+        return own != null ? own : t.Find("Text")?.gameObject.GetComponent<Text>();
     }
 
     private void DestroyRows()

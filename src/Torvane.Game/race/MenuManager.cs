@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
@@ -24,6 +25,9 @@ public sealed class MenuManager : Behaviour
 
     /// <summary>Seconds of driving after which the keyboard tips close by themselves.</summary>
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
+
+    /// <summary>The tips' last line while they hold the first race's start; {0} is the key that closes them.</summary>
+    public const string TIPS_START_LINE = "{0}, OK or a driving key: start the race";
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
     public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride
@@ -102,20 +106,21 @@ public sealed class MenuManager : Behaviour
 
     protected override void Start()
     {
-        originalVoteButtonColor = upvoteButtonImage?.Color ?? Color.White;
+        originalVoteButtonColor = upvoteButtonImage.Live()?.Color ?? Color.White;
         var mode = RaceManager.Mode;
         if (mode.BuildsTrack)
         {
             SetVoteButtonsColor();
         }
 
-        leaderboardPanel?.SetActive(mode.IsPublishedRace);
+        leaderboardPanel.Live()?.SetActive(mode.IsPublishedRace);
         mode.PrepareMenu(this);
 
         if (!Platform.IsPhone && Settings.instance.showPcTutorial)
         {
-            pcTutorial?.SetActive(true);
-            _firstRaceTips = pcTutorial is not null;
+            pcTutorial.Live()?.SetActive(true);
+            _firstRaceTips = pcTutorial != null;
+            ShowStartLine(true);
             Settings.instance.showPcTutorial = false;
             Settings.SaveSettings();
         }
@@ -168,7 +173,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        bool driving = RaceManager.state == RaceSceneState.Racing && raceManager?.carInputManager is { } input
+        bool driving = RaceManager.state == RaceSceneState.Racing && raceManager.Live()?.carInputManager is { } input
             && (input.verticalAxis != 0f || input.horizontalAxis != 0f);
         if (driving)
         {
@@ -188,46 +193,63 @@ public sealed class MenuManager : Behaviour
     {
         get
         {
-            _firstRaceTips &= pcTutorial is { activeSelf: true };
+            if (_firstRaceTips && pcTutorial is not { activeSelf: true })
+            {
+                _firstRaceTips = false;
+                ShowStartLine(false);
+            }
+
             return _firstRaceTips && EngineHost.Current is not { SimulationOnly: true } && !RaceManager.Mode.WaitsForRoom
-                && raceManager?.carInputManager is { driver: null };
+                && raceManager != null && raceManager.carInputManager is { driver: null };
         }
+    }
+
+    // While the tips hold the start they say how to go on; opened again later from the race bar, they do not.
+    private void ShowStartLine(bool show)
+    {
+        if (pcTutorial.Live()?.transform.Find("Text").Live()?.gameObject.GetComponent<Text>().Live() is not { } text)
+        {
+            return;
+        }
+
+        string line = "\n" + string.Format(CultureInfo.InvariantCulture, TIPS_START_LINE, GameActions.HintKey(GameAction.CloseTips));
+        text.Content = show ? text.Content + line : text.Content.Replace(line, "", StringComparison.Ordinal);
     }
 
     /// <summary>The driving state of the panels; also on every restart.</summary>
     public void PrepareGUI()
     {
         _bestBeforeRun = Min(MyLeaderboardTime(), _visitBest);
-        raceGUI?.SetActive(true);
-        fpsCounter?.SetActive(Settings.instance.showFps);
+        raceGUI.Live()?.SetActive(true);
+        fpsCounter.Live()?.SetActive(Settings.instance.showFps);
 
         // Free driving keeps its clock hidden: showing it here would undo the hiding done for Drive mode.
         if (RaceManager.Mode.ShowsClock)
         {
-            timer?.Show();
+            timer.Live()?.Show();
         }
 
-        finishGUI?.SetActive(false);
-        goldenTrophy?.SetActive(false);
-        silverTrophy?.SetActive(false);
-        bronzeTrophy?.SetActive(false);
-        noTrophy?.SetActive(false);
-        trackRatingButtons?.SetActive(false);
-        adminWindow?.SetActive(false);
-        mobileTouchControls?.SetActive(Platform.IsPhone);
-        lapsCounter?.SetActive(RaceManager.track is { lapsCount: > 0 });
-        adminButton?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
+        finishGUI.Live()?.SetActive(false);
+        goldenTrophy.Live()?.SetActive(false);
+        silverTrophy.Live()?.SetActive(false);
+        bronzeTrophy.Live()?.SetActive(false);
+        noTrophy.Live()?.SetActive(false);
+        trackRatingButtons.Live()?.SetActive(false);
+        adminWindow.Live()?.SetActive(false);
+        mobileTouchControls.Live()?.SetActive(Platform.IsPhone);
+        lapsCounter.Live()?.SetActive(RaceManager.track is { lapsCount: > 0 });
+        adminButton.Live()?.SetActive(RaceManager.Mode.IsPublishedRace && AuthService.userAccount is { } me && (me.IsAdmin || me.IsModerator));
     }
 
     public void SetVoteButtonsColor()
     {
         int vote = RaceManager.track?.myVote ?? 0;
-        if (upvoteButtonImage is not null)
+        if (upvoteButtonImage != null)
         {
             upvoteButtonImage.Color = vote == 1 ? upvoteActiveColor : originalVoteButtonColor;
         }
 
-        if (downvoteButtonImage is not null)
+        if (downvoteButtonImage != null)
         {
             downvoteButtonImage.Color = vote == -1 ? downvoteActiveColor : originalVoteButtonColor;
         }
@@ -236,12 +258,12 @@ public sealed class MenuManager : Behaviour
     /// <summary>The finish screen: time, best time or hint, trophy or place.</summary>
     public void OnFinish()
     {
-        float t = timer?.RaceEndTime ?? 0f;
-        finishGUI?.SetActive(true);
-        raceGUI?.SetActive(false);
-        timer?.Hide();
-        lapsCounter?.SetActive(false);
-        if (finishTimeText is not null)
+        float t = timer.Live()?.RaceEndTime ?? 0f;
+        finishGUI.Live()?.SetActive(true);
+        raceGUI.Live()?.SetActive(false);
+        timer.Live()?.Hide();
+        lapsCounter.Live()?.SetActive(false);
+        if (finishTimeText != null)
         {
             finishTimeText.Content = Utils.FormatTime(t);
         }
@@ -256,21 +278,21 @@ public sealed class MenuManager : Behaviour
     /// <summary>A play test's finish screen: the hint in place of a best time and the golden trophy.</summary>
     internal void ShowPlayTestFinish()
     {
-        finishScorePanel?.SetActive(true);
+        finishScorePanel.Live()?.SetActive(true);
         SetBestTime(PLAYTEST_BEST_TIME);
-        goldenTrophy?.SetActive(true);
+        goldenTrophy.Live()?.SetActive(true);
     }
 
     /// <summary>A published race's finish screen: best time, voting, the refreshed leaderboard and the place's trophy.</summary>
     internal void ShowRaceFinish(float time)
     {
-        finishScorePanel?.SetActive(true);
-        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard is not null
+        finishScorePanel.Live()?.SetActive(true);
+        SetBestTime(AuthService.isAuthenticated && AuthService.userAccount is not null && leaderboard != null
             ? leaderboard.GetBestTimeFormatted()
             : SIGN_IN_TO_SAVE);
-        mobileTouchControls?.SetActive(false);
-        trackRatingButtons?.SetActive(true);
-        leaderboard?.Refresh();
+        mobileTouchControls.Live()?.SetActive(false);
+        trackRatingButtons.Live()?.SetActive(true);
+        leaderboard.Live()?.Refresh();
 
         // The player's own earlier entry is no rival: a slower run by the leader is still first.
         ShowTrophy(RunPlace(RaceManager.track?.leaderboard ?? [], time, MyUserId()));
@@ -311,7 +333,7 @@ public sealed class MenuManager : Behaviour
 
     private void ShowImprovement(string? text, bool better)
     {
-        if (improvementText is null)
+        if (improvementText == null)
         {
             return;
         }
@@ -342,17 +364,17 @@ public sealed class MenuManager : Behaviour
         switch (place)
         {
             case 1:
-                goldenTrophy?.SetActive(true);
+                goldenTrophy.Live()?.SetActive(true);
                 break;
             case 2:
-                silverTrophy?.SetActive(true);
+                silverTrophy.Live()?.SetActive(true);
                 break;
             case 3:
-                bronzeTrophy?.SetActive(true);
+                bronzeTrophy.Live()?.SetActive(true);
                 break;
             default:
-                noTrophy?.SetActive(true);
-                if (noTrophyText is not null)
+                noTrophy.Live()?.SetActive(true);
+                if (noTrophyText != null)
                 {
                     noTrophyText.Content = Leaderboard.PlaceText(place);
                 }
@@ -368,10 +390,10 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        scoreImageGUI?.CloseShareImageGUI();
-        checkpointPopper?.Hide();
+        scoreImageGUI.Live()?.CloseShareImageGUI();
+        checkpointPopper.Live()?.Hide();
         PrepareGUI();
-        raceManager?.Restart(fromStart);
+        raceManager.Live()?.Restart(fromStart);
     }
 
     /// <summary>Leaves the race the mode's way (<see cref="RaceMode.Exit"/>), to where its setup says it returns.</summary>
@@ -387,8 +409,8 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        randomTrackLoadingIndicator?.SetActive(true);
-        randomTrackButtonIcon?.SetActive(false);
+        randomTrackLoadingIndicator.Live()?.SetActive(true);
+        randomTrackButtonIcon.Live()?.SetActive(false);
         _loadingRandomTrack = true;
         var request = randomTrackOverride ?? TrackService.GetRandomTrack;
         request(true, track =>
@@ -404,7 +426,7 @@ public sealed class MenuManager : Behaviour
                 RandomTrackButtonBack();
             }
 
-            if (trackLoadingScreen is null)
+            if (trackLoadingScreen == null)
             {
                 OnFail();
                 return;
@@ -424,8 +446,8 @@ public sealed class MenuManager : Behaviour
     private void RandomTrackButtonBack()
     {
         _loadingRandomTrack = false;
-        randomTrackLoadingIndicator?.SetActive(false);
-        randomTrackButtonIcon?.SetActive(true);
+        randomTrackLoadingIndicator.Live()?.SetActive(false);
+        randomTrackButtonIcon.Live()?.SetActive(true);
     }
 
     public void Vote(int voteValue)
@@ -458,12 +480,12 @@ public sealed class MenuManager : Behaviour
 
     public void ShowTips()
     {
-        commonTutorial?.SetActive(true);
+        commonTutorial.Live()?.SetActive(true);
 
         // The desktop is where the keyboard tips apply.
         if (!Platform.IsPhone)
         {
-            pcTutorial?.SetActive(true);
+            pcTutorial.Live()?.SetActive(true);
         }
     }
 
@@ -487,7 +509,7 @@ public sealed class MenuManager : Behaviour
 
     private void SetBestTime(string text)
     {
-        if (bestTimeText is not null)
+        if (bestTimeText != null)
         {
             bestTimeText.Content = text;
         }
@@ -499,7 +521,7 @@ public sealed class MenuManager : Behaviour
         while (true)
         {
             yield return Wait.EndOfFrame;
-            float a = mobileCanvasGroup?.Alpha ?? 1f;
+            float a = mobileCanvasGroup.Live()?.Alpha ?? 1f;
             if (a > 1f)
             {
                 yield break;
@@ -514,7 +536,7 @@ public sealed class MenuManager : Behaviour
         while (true)
         {
             yield return Wait.EndOfFrame;
-            float a = mobileCanvasGroup?.Alpha ?? 0f;
+            float a = mobileCanvasGroup.Live()?.Alpha ?? 0f;
             if (a < 0f)
             {
                 yield break;
@@ -526,12 +548,12 @@ public sealed class MenuManager : Behaviour
 
     private void SetGroups(float a)
     {
-        if (mobileCanvasGroup is not null)
+        if (mobileCanvasGroup != null)
         {
             mobileCanvasGroup.Alpha = a;
         }
 
-        if (leaderboardCanvasGroup is not null)
+        if (leaderboardCanvasGroup != null)
         {
             leaderboardCanvasGroup.Alpha = a;
         }

@@ -1,5 +1,6 @@
 using Torvane.Car;
 using Torvane.Engine;
+using Torvane.Services;
 
 namespace Torvane.Race;
 
@@ -17,9 +18,9 @@ public partial class PlayTestAdditions
     {
         _playerCar = playerCar;
         bool playTest = RaceManager.Mode.HasSnapshotTools;
-        playTestAdditionsGUI?.SetActive(playTest);
-        playTestAdditionsTooltip?.SetActive(playTest);
-        snapshotExistingDot?.SetActive(checkpoint is not null);
+        playTestAdditionsGUI.Live()?.SetActive(playTest);
+        playTestAdditionsTooltip.Live()?.SetActive(playTest);
+        snapshotExistingDot.Live()?.SetActive(checkpoint is not null);
     }
 
     public void TakeSnapshot()
@@ -30,12 +31,12 @@ public partial class PlayTestAdditions
         }
 
         checkpoint = _playerCar.GetSnapshot();
-        snapshotExistingDot?.SetActive(true);
+        snapshotExistingDot.Live()?.SetActive(true);
     }
 
     public void ClearSnapshot()
     {
         checkpoint = null;
-        snapshotExistingDot?.SetActive(false);
+        snapshotExistingDot.Live()?.SetActive(false);
     }
 }

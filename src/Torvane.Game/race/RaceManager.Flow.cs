@@ -119,7 +119,7 @@ public partial class RaceManager : ICarRace
     protected override void Start()
     {
         state = RaceSceneState.Countdown;
-        if (light is not null)
+        if (light != null)
         {
             Preferences.ApplyTo(light);
             if (Renderer.HasGpu)
@@ -222,11 +222,11 @@ public partial class RaceManager : ICarRace
         _playerCarTransform = car.transform;
         _playerCarControl = car.GetComponent<PlayerCarControl>();
         // Only a published race's restart continues the recorded run, so only there does a snapshot keep its samples.
-        _playerCarControl?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, Mode.IsPublishedRace ? ghostRecorder : null, timer);
-        if (_playerCarControl is not null)
+        _playerCarControl.Live()?.InitCar(this, cameraTransform, carInputManager, carDebugInfoText, carAudio, boostAudio, Mode.IsPublishedRace ? ghostRecorder : null, timer);
+        if (_playerCarControl != null)
         {
             InitPlayTestTools(_playerCarControl);
-            cameraFollow?.Init(car.transform, _playerCarControl);
+            cameraFollow.Live()?.Init(car.transform, _playerCarControl);
         }
 
         if (Mode.IsPublishedRace)
@@ -241,21 +241,21 @@ public partial class RaceManager : ICarRace
             _startedPlayTestFromStoredPosition = true;
         }
 
-        if (restartPoint is not null && _playerCarControl is not null)
+        if (restartPoint is not null && _playerCarControl != null)
         {
-            cameraPositionManager?.Init(car.transform, _playerCarControl, false);
+            cameraPositionManager.Live()?.Init(car.transform, _playerCarControl, false);
             _playerCarControl.RestoreSnapshotPosition(restartPoint);
-            if (Mode.RestartResetsClock && timer is not null)
+            if (Mode.RestartResetsClock && timer != null)
             {
                 timer.CurrentTime = restartPoint.time;
             }
         }
-        else if (_playerCarControl is not null)
+        else if (_playerCarControl != null)
         {
-            cameraPositionManager?.Init(car.transform, _playerCarControl, true);
+            cameraPositionManager.Live()?.Init(car.transform, _playerCarControl, true);
         }
 
-        if (cameraFollow is not null)
+        if (cameraFollow != null)
         {
             cameraFollow.enabled = false;
         }
@@ -278,22 +278,22 @@ public partial class RaceManager : ICarRace
             yield return null;
         }
 
-        startTimerContainer?.SetActive(true);
+        startTimerContainer.Live()?.SetActive(true);
         GameObject? previous = null;
         foreach (var digit in new[] { "3", "2", "1", "0" })
         {
-            previous?.SetActive(false);
-            previous = startTimerContainer?.transform.Find(digit)?.gameObject;
-            previous?.SetActive(true);
+            previous.Live()?.SetActive(false);
+            previous = startTimerContainer.Live()?.transform.Find(digit)?.gameObject;
+            previous.Live()?.SetActive(true);
             yield return Wait.RealSeconds(startTimerDelaySeconds);
         }
 
-        previous?.SetActive(false);
-        startTimerContainer?.SetActive(false);
+        previous.Live()?.SetActive(false);
+        startTimerContainer.Live()?.SetActive(false);
         Time.TimeScale = 1f;
         state = RaceSceneState.Racing;
 
-        if (cameraFollow is not null && CameraPositionManager.cameraAngle != CameraAngle.Driver)
+        if (cameraFollow != null && CameraPositionManager.cameraAngle != CameraAngle.Driver)
         {
             cameraFollow.enabled = true;
         }
@@ -309,7 +309,7 @@ public partial class RaceManager : ICarRace
 
         if (isRaceStart || Mode.RestartResetsClock)
         {
-            timer?.StartTimer();
+            timer.Live()?.StartTimer();
         }
 
         if (Mode.IsPublishedRace)
@@ -320,7 +320,7 @@ public partial class RaceManager : ICarRace
 
     public void UpdateLapCounter()
     {
-        if (track is null || lapsCounterText is null)
+        if (track is null || lapsCounterText == null)
         {
             return;
         }
@@ -335,9 +335,9 @@ public partial class RaceManager : ICarRace
             return;
         }
 
-        lastCheckpointData = _playerCarControl?.GetSnapshot();
-        checkpointPopper?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
-        checkpointAudio?.Play();
+        lastCheckpointData = _playerCarControl.Live()?.GetSnapshot();
+        checkpointPopper.Live()?.Show(_rules.PassedCheckpointIds.Count, _rules.TotalCheckpoints);
+        checkpointAudio.Live()?.Play();
     }
 
     /// <summary>The lap line: completes a lap when every checkpoint of this lap was passed.</summary>
@@ -360,7 +360,7 @@ public partial class RaceManager : ICarRace
                 lastCheckpointData = null;
                 break;
             case LapLineResult.LapCompleted:
-                lastCheckpointData = _playerCarControl?.GetSnapshot();
+                lastCheckpointData = _playerCarControl.Live()?.GetSnapshot();
                 break;
         }
 
@@ -383,9 +383,9 @@ public partial class RaceManager : ICarRace
         DebugLog.Debug("Player reached finish, trackId: " + (track?._id ?? "") +
             " contestId: " + (track?.withContest?._id ?? "no contest") +
             " challengeId: " + (track?.withChallenge?._id ?? "no challenge"));
-        finishAudio?.Play();
+        finishAudio.Live()?.Play();
         state = RaceSceneState.Finished;
-        timer?.EndRace();
+        timer.Live()?.EndRace();
 
         Mode.OnFinish(this);
         ShowFinishScreen(finishTrackPiece);
@@ -395,7 +395,7 @@ public partial class RaceManager : ICarRace
     /// <summary>A published race's finish: offline leaderboard, win counter, the ghost sent, then the ad break.</summary>
     internal void FinishPublishedRace()
     {
-        if (timer is not null && AuthService.isAuthenticated)
+        if (timer != null && AuthService.isAuthenticated)
         {
             track?.UpdateOfflineLeaderboardWithMyTime(timer.RaceEndTime);
         }
@@ -434,7 +434,7 @@ public partial class RaceManager : ICarRace
         {
             lastCheckpointData = null;
             _rules.Reset();
-            if (Mode.RestartResetsClock && timer is not null)
+            if (Mode.RestartResetsClock && timer != null)
             {
                 timer.CurrentTime = 0f;
             }
@@ -447,11 +447,11 @@ public partial class RaceManager : ICarRace
 
         if (Mode.RestartResetsClock)
         {
-            timer?.StopTimer();
+            timer.Live()?.StopTimer();
         }
 
         StopSequences(COUNTDOWN_SEQUENCE);
-        cameraFollow?.transform.SetParent(null, worldPositionStays: true);
+        cameraFollow.Live()?.transform.SetParent(null, worldPositionStays: true);
         if (_playerCarTransform != null)
         {
             // At once: the new car is placed in this same frame and must not meet the old one.

@@ -39,14 +39,14 @@ public partial class RaceManager
     /// <summary>True once the last finish was sent to the backend (signed-in players only).</summary>
     public bool FinishSubmitted { get; private set; }
 
-    private void InitPlayTestTools(PlayerCarControl car) => playTestAdditions?.Init(car);
+    private void InitPlayTestTools(PlayerCarControl car) => playTestAdditions.Live()?.Init(car);
 
     /// <summary>Fills the leaderboard panel with <see cref="track"/>.</summary>
     private void LoadLeaderboard()
     {
         if (track is not null)
         {
-            leaderboard?.LoadLeaderboard(track);
+            leaderboard.Live()?.LoadLeaderboard(track);
         }
     }
 
@@ -58,15 +58,15 @@ public partial class RaceManager
             return;
         }
 
-        ghostRecorder?.StartGhostRecording(_playerCarTransform, restartPoint);
-        ghostReplayer?.SpawnGhosts(_playerCarTransform, restartPoint);
+        ghostRecorder.Live()?.StartGhostRecording(_playerCarTransform, restartPoint);
+        ghostReplayer.Live()?.SpawnGhosts(_playerCarTransform, restartPoint);
     }
 
     /// <summary>A restart: destroy the ghost cars and cancel the recording.</summary>
     private void ClearGhosts()
     {
-        ghostReplayer?.DestroyGhosts();
-        ghostRecorder?.CancelRecording();
+        ghostReplayer.Live()?.DestroyGhosts();
+        ghostRecorder.Live()?.CancelRecording();
     }
 
     /// <summary>The finish: the win analytics and the recorder's finish time.</summary>
@@ -77,10 +77,10 @@ public partial class RaceManager
             SendAnalytics(track._id, Globals.ANALYTICS_EVENT_WIN);
         }
 
-        ghostRecorder?.OnTrackFinish();
+        ghostRecorder.Live()?.OnTrackFinish();
 
         // The recording stops at every finish, a guest's too: only the upload needs an account.
-        _finishedGhost = ghostRecorder?.StopRecording();
+        _finishedGhost = ghostRecorder.Live()?.StopRecording();
         FinishSubmitted = false;
     }
 
@@ -100,7 +100,7 @@ public partial class RaceManager
         {
             send(ghostData, track, OnError);
         }
-        else if (trackService is not null)
+        else if (trackService != null)
         {
             trackService.FinishTrack(ghostData, track, OnError);
         }
@@ -113,10 +113,10 @@ public partial class RaceManager
     /// <summary>Every mode: the race menu's finish screen, then the score image.</summary>
     private void ShowFinishScreen(GameObject? finishTrackPiece)
     {
-        menuManager?.OnFinish();
+        menuManager.Live()?.OnFinish();
         if (_playerCarTransform != null)
         {
-            shareScoreImage?.OnFinish(_playerCarTransform.gameObject, finishTrackPiece);
+            shareScoreImage.Live()?.OnFinish(_playerCarTransform.gameObject, finishTrackPiece);
         }
     }
 

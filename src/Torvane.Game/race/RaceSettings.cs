@@ -47,8 +47,8 @@ public sealed class RaceSettings : Behaviour
     {
         if (inMultiplayerRoom())
         {
-            reloadButton?.SetActive(false);
-            if (reloadTextInfo is not null)
+            reloadButton.Live()?.SetActive(false);
+            if (reloadTextInfo != null)
             {
                 reloadTextInfo.Content = NEXT_RACE_HINT;
             }
@@ -65,7 +65,7 @@ public sealed class RaceSettings : Behaviour
         Bind(buildShowGrid, s.buildShowGrid, v => s.buildShowGrid = v);
 
         var p = Preferences.instance;
-        if (masterVolume is not null)
+        if (masterVolume != null)
         {
             masterVolume.SetValueWithoutNotify(p.masterVolume);
             ShowVolume();
@@ -78,7 +78,7 @@ public sealed class RaceSettings : Behaviour
             });
         }
 
-        if (fullscreen is not null)
+        if (fullscreen != null)
         {
             fullscreen.SetIsOnWithoutNotify(Preferences.IsFullscreen);
             fullscreen.OnValueChanged.AddListener(v =>
@@ -86,24 +86,24 @@ public sealed class RaceSettings : Behaviour
                 p.fullscreen = v;
                 Preferences.Apply();
                 Preferences.Save();
-                UI_Sfx.instance?.Tick();
+                UI_Sfx.instance.Live()?.Tick();
             });
         }
 
         ShowQuality();
-        quality?.OnClick.AddListener(() =>
+        quality.Live()?.OnClick.AddListener(() =>
         {
             p.quality = (QualityLevel)(((int)p.quality + 1) % Enum.GetValues<QualityLevel>().Length);
             ShowQuality();
             Preferences.Save();
-            UI_Sfx.instance?.Tick();
+            UI_Sfx.instance.Live()?.Tick();
         });
     }
 
     // F11 switches the window while the panel may be open.
     protected override void Update()
     {
-        if (fullscreen is not null && fullscreen.IsOn != Preferences.IsFullscreen)
+        if (fullscreen != null && fullscreen.IsOn != Preferences.IsFullscreen)
         {
             fullscreen.SetIsOnWithoutNotify(Preferences.IsFullscreen);
         }
@@ -120,7 +120,7 @@ public sealed class RaceSettings : Behaviour
 
     private void ShowQuality()
     {
-        if (qualityText is not null)
+        if (qualityText != null)
         {
             qualityText.Content = QualityCaption(Preferences.instance.quality);
         }
@@ -128,7 +128,7 @@ public sealed class RaceSettings : Behaviour
 
     private void ShowVolume()
     {
-        if (masterVolumeText is not null)
+        if (masterVolumeText != null)
         {
             masterVolumeText.Content = $"{MathX.RoundAwayFromZero(Preferences.instance.masterVolume * 100f):0} %";
         }
@@ -137,7 +137,7 @@ public sealed class RaceSettings : Behaviour
     // The stored value is shown before listening, so opening the panel saves nothing and plays no tick.
     private static void Bind(Toggle? toggle, bool stored, Action<bool> write)
     {
-        if (toggle is null)
+        if (toggle == null)
         {
             return;
         }
@@ -147,7 +147,7 @@ public sealed class RaceSettings : Behaviour
         {
             write(v);
             Settings.SaveSettings();
-            UI_Sfx.instance?.Tick();
+            UI_Sfx.instance.Live()?.Tick();
         });
     }
 

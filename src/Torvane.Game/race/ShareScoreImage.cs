@@ -74,8 +74,8 @@ public sealed class ShareScoreImage : Behaviour
 
     protected override void Start()
     {
-        showShareGUIButton?.SetActive(RaceManager.Mode.IsPublishedRace);
-        screenshotCanvas?.gameObject.SetActive(false);
+        showShareGUIButton.Live()?.SetActive(RaceManager.Mode.IsPublishedRace);
+        screenshotCanvas.Live()?.gameObject.SetActive(false);
     }
 
     public void OnFinish(GameObject playerCar, GameObject? finishTrackPiece)
@@ -87,13 +87,13 @@ public sealed class ShareScoreImage : Behaviour
         _finishTrackPiece = finishTrackPiece;
 
         // A lap-line finish has no finish piece, so no cameras to shoot with: no button to an empty window.
-        showShareGUIButton?.SetActive(RaceManager.Mode.IsPublishedRace && FinishCameras().Length > 0);
-        if (usernameText is not null)
+        showShareGUIButton.Live()?.SetActive(RaceManager.Mode.IsPublishedRace && FinishCameras().Length > 0);
+        if (usernameText != null)
         {
             usernameText.Content = AuthService.userAccount?.username ?? "";
         }
 
-        if (timerText is not null && timer is not null)
+        if (timerText != null && timer != null)
         {
             timerText.Content = Utils.FormatTime(timer.RaceEndTime);
         }
@@ -115,7 +115,7 @@ public sealed class ShareScoreImage : Behaviour
 
         TakePicture();
         RefreshCameraNumber();
-        shareGUI?.SetActive(true);
+        shareGUI.Live()?.SetActive(true);
         Platform.Analytics.Event(ANALYTICS_OPEN);
     }
 
@@ -163,7 +163,7 @@ public sealed class ShareScoreImage : Behaviour
         Platform.Analytics.Event(ANALYTICS_SHARE);
     }
 
-    public void CloseShareImageGUI() => shareGUI?.SetActive(false);
+    public void CloseShareImageGUI() => shareGUI.Live()?.SetActive(false);
 
     /// <summary>
     /// The user's pictures folder: XDG_PICTURES_DIR from the environment or from the desktop's
@@ -248,11 +248,11 @@ public sealed class ShareScoreImage : Behaviour
     }
 
     private Camera[] FinishCameras() =>
-        _finishTrackPiece?.transform.Find(CAMERAS_CHILD)?.gameObject.GetComponentsInChildren<Camera>(includeInactive: true) ?? [];
+        _finishTrackPiece.Live()?.transform.Find(CAMERAS_CHILD)?.gameObject.GetComponentsInChildren<Camera>(includeInactive: true) ?? [];
 
     private void RefreshCameraNumber()
     {
-        if (cameraNumberText is not null)
+        if (cameraNumberText != null)
         {
             cameraNumberText.Content = (_cameraIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + _cameras.Length.ToString(CultureInfo.InvariantCulture);
         }
@@ -265,13 +265,13 @@ public sealed class ShareScoreImage : Behaviour
             return;
         }
 
-        var ghosts = ghostReplayer?.ghostCars.Where(g => g != null).ToList() ?? [];
+        var ghosts = ghostReplayer.Live()?.ghostCars.Where(g => g != null).ToList() ?? [];
         foreach (var g in ghosts)
         {
             g.SetActive(false);
         }
 
-        screenshotCanvas?.gameObject.SetActive(true);
+        screenshotCanvas.Live()?.gameObject.SetActive(true);
 
         // A still copy at the finish pose: the real car may have rolled on since.
         var copy = Instantiate(_playerCar, _finishCarPosition, _finishCarRotation);
@@ -282,23 +282,23 @@ public sealed class ShareScoreImage : Behaviour
             body.IsKinematic = true;
         }
 
-        _playerCarControl?.SetBodyVisibility(false);
+        _playerCarControl.Live()?.SetBodyVisibility(false);
         try
         {
             var camera = _cameras[_cameraIndex];
             Shooting?.Invoke(copy);
             var canvas = screenshotCanvas;
-            _image = camera.Render(IMAGE_WIDTH, IMAGE_HEIGHT, ANTI_ALIASING, canvas is null ? null : (w, h) => UI.DrawCanvasInto(canvas, w, h));
-            if (sharedRawImage is not null)
+            _image = camera.Render(IMAGE_WIDTH, IMAGE_HEIGHT, ANTI_ALIASING, canvas == null ? null : (w, h) => UI.DrawCanvasInto(canvas, w, h));
+            if (sharedRawImage != null)
             {
                 sharedRawImage.Texture = new Texture2D(_image);
             }
         }
         finally
         {
-            screenshotCanvas?.gameObject.SetActive(false);
+            screenshotCanvas.Live()?.gameObject.SetActive(false);
             DestroyImmediate(copy);
-            _playerCarControl?.SetBodyVisibility(true);
+            _playerCarControl.Live()?.SetBodyVisibility(true);
             foreach (var g in ghosts)
             {
                 if (g != null)

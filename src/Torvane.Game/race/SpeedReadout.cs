@@ -1,6 +1,7 @@
 using System.Globalization;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 
 namespace Torvane.Race;
 
@@ -40,12 +41,12 @@ public sealed class SpeedReadout : Behaviour
 
     protected override void LateUpdate()
     {
-        var car = raceManager?.PlayerCar;
+        var car = raceManager.Live()?.PlayerCar;
         if (car == null)
         {
             if (_shown != -1)
             {
-                panel?.SetActive(false);
+                panel.Live()?.SetActive(false);
                 _shown = -1;
             }
 
@@ -60,11 +61,11 @@ public sealed class SpeedReadout : Behaviour
 
         if (_shown == -1)
         {
-            panel?.SetActive(true);
+            panel.Live()?.SetActive(true);
         }
 
         _shown = speed;
-        if (valueText is not null)
+        if (valueText != null)
         {
             valueText.Content = TextFor(speed);
         }

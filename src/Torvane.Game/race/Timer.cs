@@ -1,6 +1,7 @@
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Race;
@@ -45,9 +46,9 @@ public sealed class Timer : Behaviour, IRaceTimer
 
     public bool HasFinished => _raceEndTime != -1f;
 
-    public void Show() => timerObject?.SetActive(true);
+    public void Show() => timerObject.Live()?.SetActive(true);
 
-    public void Hide() => timerObject?.SetActive(false);
+    public void Hide() => timerObject.Live()?.SetActive(false);
 
     public void StartTimer() => _pauseTimer = false;
 
@@ -72,7 +73,7 @@ public sealed class Timer : Behaviour, IRaceTimer
 
     private void Refresh()
     {
-        if (timerText is null)
+        if (timerText == null)
         {
             return;
         }

@@ -73,7 +73,7 @@ public static class PieceIcons
     public static Image? Render(GameObject template, int antiAliasing = 2)
     {
         var piece = template.GetComponent<TrackPiece>();
-        var far = piece is null ? new Vector3(FAR_RANGE, 0, FAR_RANGE) : FarPlace(piece.id);
+        var far = piece == null ? new Vector3(FAR_RANGE, 0, FAR_RANGE) : FarPlace(piece.id);
         var copy = EngineObject.Instantiate(template, far, Quaternion.Identity);
         try
         {
@@ -95,7 +95,11 @@ public static class PieceIcons
 
         piece.SetActive(true);
         var track = piece.GetComponent<TrackPiece>();
-        track?.cloneArrows?.SetActive(false);
+        if (track != null && track.cloneArrows != null)
+        {
+            track.cloneArrows.SetActive(false);
+        }
+
         if (piece.transform.Find(RoadGenerator.MARKER) is { } marker)
         {
             foreach (var r in marker.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))

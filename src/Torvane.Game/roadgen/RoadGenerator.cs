@@ -169,7 +169,7 @@ public sealed class RoadGenerator : Behaviour
         }
 
         var part = transform.Find(generatedObjName)?.gameObject;
-        if (part is null)
+        if (part == null)
         {
             part = GameObject.CreateTemplate(generatedObjName);
             part.transform.SetParent(transform, worldPositionStays: false);
@@ -257,7 +257,7 @@ public sealed class RoadGenerator : Behaviour
     {
         Log.Info("Save road " + gameObject.Name);
         var piece = GetComponent<TrackPiece>();
-        if (piece is null)
+        if (piece == null)
         {
             Log.Error("Piece with name " + gameObject.Name + " is missing TrackPiece component");
             return;
@@ -321,7 +321,7 @@ public sealed class RoadGenerator : Behaviour
     private IEnumerator Screenshot()
     {
         var piece = GetComponent<TrackPiece>();
-        if (piece is null)
+        if (piece == null)
         {
             Log.Error("Piece with name " + gameObject.Name + " is missing TrackPiece component");
             yield break;
@@ -337,7 +337,7 @@ public sealed class RoadGenerator : Behaviour
         var arrows = piece.cloneArrows;
         bool arrowsShown = arrows != null && arrows.activeSelf;
         transform.Position = PieceIcons.FarPlace(piece.id);
-        arrows?.SetActive(false);
+        arrows.Live()?.SetActive(false);
         GenerateMesh();
         yield return Wait.EndOfFrame;
         if (transform.Find(MARKER) is { } marker)
@@ -371,7 +371,7 @@ public sealed class RoadGenerator : Behaviour
     /// </summary>
     public static MergeEntry? MergeVisiblePart(GameObject part, MeshRenderer target)
     {
-        var segments = part.transform.Children.Select(c => c.gameObject.GetComponent<MeshRenderer>()).Where(r => r?.Mesh != null).ToList();
+        var segments = part.transform.Children.Select(c => c.gameObject.GetComponent<MeshRenderer>()).Where(r => r.Live()?.Mesh != null).ToList();
         Material? material = segments.FirstOrDefault()?.SharedMaterial;
         Mesh? mesh = segments.Count switch
         {

@@ -60,11 +60,12 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
                 return built;
             }
 
-            var source = raceReady?.For(template, entity.additions) ?? template;
+            var ready = raceReady?.For(template, entity.additions);
+            var source = ready != null ? ready : template;
             var copy = EngineObject.Instantiate(source, entity.Position, entity.Rotation, built.Root.transform);
             built.Pieces.Add(copy);
             var piece = copy.GetComponent<TrackPiece>();
-            if (piece is null)
+            if (piece == null)
             {
                 Log.Info(entity.id + " doesn't have a track piece component!");
                 return built;
@@ -128,7 +129,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
         foreach (var addition in entity.additions)
         {
             var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
-            if (child is null)
+            if (child == null)
             {
                 Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
                 continue;
@@ -156,7 +157,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
             {
                 if (pylon != null && pylon.Name.Contains(PieceTemplateBuilder.PILON_TEMPLATE_NAME, StringComparison.Ordinal) && pylon.transform.Children.Count > 0)
                 {
-                    batchRenderer?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
+                    batchRenderer.Live()?.AddObject(PieceTemplateBuilder.PILON_MESH_NAME, pylon.transform.Children[0].gameObject);
                 }
             }
         }

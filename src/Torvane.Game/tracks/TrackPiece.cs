@@ -59,7 +59,7 @@ public class TrackPiece : Behaviour
         get
         {
             var folder = transform.Find(ADDITIONS_CHILD);
-            if (folder is null)
+            if (folder == null)
             {
                 return [];
             }
@@ -113,11 +113,15 @@ public class TrackPiece : Behaviour
 
         enabledAdditions.Add(addition);
         var child = AdditionChild(addition);
-        child?.SetActive(true);
+        if (child != null)
+        {
+            child.SetActive(true);
+        }
+
         if (addition == TrackAddition.Booster && !buildMode)
         {
-            var box = child?.GetComponent<BoxCollider>();
-            if (box is not null)
+            var box = child != null ? child.GetComponent<BoxCollider>() : null;
+            if (box != null)
             {
                 box.enabled = false;
             }
@@ -132,7 +136,7 @@ public class TrackPiece : Behaviour
     {
         enabledAdditions.RemoveAll(a => a == addition);
         var child = AdditionChild(addition);
-        if (child is null)
+        if (child == null)
         {
             return;
         }

@@ -207,14 +207,15 @@ public static class TrackApi
                     """
                     INSERT INTO tracks (id, user_id, name, is_public, verified, auto_verify, version, editor_version, laps_count, piece_count,
                         plays, wins, upvotes, downvotes, hot, camera_pos, screenshot_cam_pos, created_at, updated_at, published_at, verified_at, deleted)
-                    VALUES (@trackId, @userId, @name, @isPublic, 0, 0, 0, @editorVersion, @laps, @pieces, 0, 0, 0, 0, @hot, @cameraPos, @shotPos, @now, @now, @publishedAt, 0, 0)
+                    VALUES (@trackId, @userId, @name, @isPublic, 0, 0, 0, @editorVersion, @laps, @pieces, 0, 0, 0, 0, 0, @cameraPos, @shotPos, @now, @now, @publishedAt, 0, 0)
                     """,
                     new
                     {
                         trackId, userId = caller.Id, name = parsed.Name, isPublic = parsed.IsPublic ? 1 : 0, editorVersion = parsed.EditorVersion,
-                        laps = parsed.LapsCount, pieces = parsed.PieceCount, hot = TrackStore.HotScore(0, 0, 0, 0, publishedAt),
+                        laps = parsed.LapsCount, pieces = parsed.PieceCount,
                         cameraPos = parsed.CameraPos, shotPos = parsed.ScreenshotCamPos, now, publishedAt,
                     }, transaction);
+                await TrackStore.RefreshHotAsync(connection, transaction, trackId);
             }
             else
             {
@@ -462,34 +463,8 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         var vote = Http.ParseInt(value, "vote", -1, 1);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
-        var now = b.NowMs;
-        // Votes at once queue on the track row, so each recount sees the votes committed before it. Every round trip
-        // made while the row is locked holds up the other votes on the track, so the lock, the vote (one row per player
-        // and track: a new vote replaces the old one, 0 withdraws it), the recount and the read go in one command.
-        var change = vote == 0
-            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId"
-            : """
-              INSERT INTO votes (track_id, user_id, value, voted_at)
-              SELECT id, @userId, @vote, @now FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0
-              ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
-              """;
-        var counts = await b.Db.WriteAsync(async (connection, transaction) =>
-        {
-            var track = await connection.QuerySingleOrDefaultAsync<TrackRow>(
-                $"""
-                UPDATE tracks SET version = version WHERE id = @id;
-                {change};
-                UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
-                    downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id;
-                SELECT * FROM tracks WHERE id = @id AND deleted = 0
-                """, new { id, userId = caller.Id, vote, now }, transaction);
-            // Thrown after the change, which the rollback then takes back.
-            if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
-            await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @id",
-                new { hot = TrackStore.HotScore(track.Upvotes, track.Downvotes, track.Plays, track.Wins, track.PublishedAt), id }, transaction);
-            return (track.Upvotes, track.Downvotes);
-        });
-        return TypedResults.Ok(new { myVote = vote, upvotesCount = counts.Item1, downvotesCount = counts.Item2 });
+        var track = await b.Votes.CastAsync(id, caller.Id, vote, b.NowMs) ?? throw Http.NotFound("track not found");
+        return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
 
     private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
@@ -581,9 +556,9 @@ public static class TrackApi
 
         var now = b.NowMs;
         var files = new BucketWrites(b.Bucket);
-        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        // One copy per board the run may improve, written ahead so a full disk refuses the run before any row changes.
         var staged = new Queue<StagedFile>();
-        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body, journaled: true));
         var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
             // Still there and still open to the caller (a delete or a change to private may have come in between).
@@ -618,8 +593,8 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // Named after the entry's new version and put under its id only once that version is committed.
-                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
+                    // Committed with the entry's new version, and put under its id only after that.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version, body);
                 }
             }
             return improved;

@@ -47,8 +47,9 @@ public static class Seeder
                     """
                     INSERT INTO tracks (id, user_id, name, is_public, verified, auto_verify, version, editor_version, laps_count, piece_count,
                         plays, wins, upvotes, downvotes, hot, camera_pos, screenshot_cam_pos, created_at, updated_at, published_at, verified_at, deleted)
-                    VALUES (@id, @systemId, @name, 1, 1, 1, 0, 1, @laps, @count, 0, 0, 0, 0, @hot, NULL, NULL, @now, @now, @now, @now, 0)
-                    """, new { id, systemId, name, laps, count, hot = TrackStore.HotScore(0, 0, 0, 0, now), now }, transaction);
+                    VALUES (@id, @systemId, @name, 1, 1, 1, 0, 1, @laps, @count, 0, 0, 0, 0, 0, NULL, NULL, @now, @now, @now, @now, 0)
+                    """, new { id, systemId, name, laps, count, now }, transaction);
+                await TrackStore.RefreshHotAsync(connection, transaction, id);
                 var json = $"{{\"_id\":{JsonSerializer.Serialize(id)},\"name\":{JsonSerializer.Serialize(name)},\"version\":0,\"lapsCount\":{laps},\"trackPieces\":{pieces}}}";
                 bucketFiles.Put(BucketKeys.TrackFile(id), 0, Encoding.UTF8.GetBytes(json));
                 var (large, small) = await SampleThumbnailsAsync(b, file, logger) ?? (placeholderLarge, placeholderSmall);

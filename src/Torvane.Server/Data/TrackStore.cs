@@ -149,23 +149,18 @@ public static class TrackStore
 
     public static LeaderboardEntry ToEntry(EntryRow e) => new() { _id = e.Id, user = ToUser(e.UserId, e.Username, e.Xp), time = (float)e.Time, version = checked((int)e.Version) };
 
-    /// <summary>
-    /// "Hot": the log of the track's score plus its publication time in units of 12.5 hours, so a track ten times
-    /// better stays level with one published 12.5 hours later. Computed at write time, so the list is an index scan.
-    /// </summary>
-    public static double HotScore(long upvotes, long downvotes, long plays, long wins, long publishedAtMs)
-    {
-        var score = upvotes - downvotes + (0.25 * wins) + (0.05 * plays);
-        var order = Math.Log10(Math.Max(Math.Abs(score), 1));
-        var sign = Math.Sign(score);
-        return (sign * order) + (publishedAtMs / 1000.0 / 45000.0);
-    }
+    // Up votes minus down votes, a quarter per win and a twentieth per play, in double precision on both databases.
+    private const string SCORE =
+        "(CAST(upvotes - downvotes AS DOUBLE PRECISION) + 0.25 * CAST(wins AS DOUBLE PRECISION) + 0.05 * CAST(plays AS DOUBLE PRECISION))";
 
-    public static async Task RefreshHotAsync(DbConnection connection, DbTransaction transaction, string trackId)
-    {
-        var t = await connection.QuerySingleOrDefaultAsync<TrackRow>("SELECT * FROM tracks WHERE id = @trackId", new { trackId }, transaction);
-        if (t is null) return;
-        await connection.ExecuteAsync("UPDATE tracks SET hot = @hot WHERE id = @trackId",
-            new { hot = HotScore(t.Upvotes, t.Downvotes, t.Plays, t.Wins, t.PublishedAt), trackId }, transaction);
-    }
+    /// <summary>
+    /// "Hot" of the row being written: the log of the track's score, with its sign, plus its publication time in units
+    /// of 12.5 hours, so a track ten times better stays level with one published 12.5 hours later. Stored at write time,
+    /// so the list is an index scan; worked out by the database, so a change and its new score go in one command.
+    /// </summary>
+    public const string HOT =
+        $"(CASE WHEN {SCORE} > 1 THEN log10({SCORE}) WHEN {SCORE} < -1 THEN -log10(-{SCORE}) ELSE 0 END + CAST(published_at AS DOUBLE PRECISION) / 1000.0 / 45000.0)";
+
+    public static Task RefreshHotAsync(DbConnection connection, DbTransaction transaction, string trackId) =>
+        connection.ExecuteAsync($"UPDATE tracks SET hot = {HOT} WHERE id = @trackId", new { trackId }, transaction);
 }

@@ -34,6 +34,16 @@ internal sealed unsafe class GpuBackend
     private readonly SurfaceShader _depth;
     private readonly SurfaceShader _depthInstanced;
     private readonly Shader _sky;
+    private readonly Shader _skyCopy;
+    private readonly int _skyCopyResolution;
+
+    /// <summary>
+    /// The sky changes slowly across the screen, so it is shaded at this fraction of the view's width and
+    /// height and stretched over the pixels nothing covers: its noise and glow cost a software rasteriser
+    /// more than the whole lit scene.
+    /// </summary>
+    private const int SKY_DIVISOR = 4;
+    private RenderTexture2D _skyTarget;
     private readonly int _skyInvViewProj;
     private readonly int _skyResolution;
     private readonly int _skyZenith;
@@ -73,6 +83,10 @@ internal sealed unsafe class GpuBackend
     private readonly bool _smoothEdges;
     private RenderTexture2D _viewTarget;
 
+    // The view being drawn: where its camera is, and the distance (infinite without shadows) where its shadows end.
+    private Vector3 _viewPosition;
+    private float _shadowsEnd = float.PositiveInfinity;
+
     private GpuBackend(bool antiAliasing)
     {
         Generation = ++_generation;
@@ -81,13 +95,13 @@ internal sealed unsafe class GpuBackend
         _smoothEdges = antiAliasing && !FramebufferSmoothsEdges();
         _lit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false), false);
         _litInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true), true);
-        _litShadowed = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true), false);
+        _litShadowed = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true), false, shadowed: true);
         _litShadowedInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true), true);
         _unlit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, true), false);
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
         _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
-        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false);
+        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false, shadowed: true);
         _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
         _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
         _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
@@ -99,6 +113,8 @@ internal sealed unsafe class GpuBackend
         _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _skyZenith = Raylib.GetShaderLocation(_sky, "zenith");
         _skyHorizon = Raylib.GetShaderLocation(_sky, "horizon");
+        _skyCopy = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_COPY_FRAGMENT));
+        _skyCopyResolution = Raylib.GetShaderLocation(_skyCopy, "resolution");
     }
 
     /// <summary>The backend of the open window, or null (headless, or no window yet).</summary>
@@ -168,6 +184,11 @@ internal sealed unsafe class GpuBackend
         _depth.Unload();
         _depthInstanced.Unload();
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_skyCopy);
+        if (_skyTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_skyTarget);
+        }
         Raylib.UnloadShader(_fxaa);
         if (_viewTarget.Id != 0)
         {
@@ -424,6 +445,7 @@ internal sealed unsafe class GpuBackend
             list.Build(camera, w, h);
             // Before the view's target is bound: raylib's texture modes do not nest.
             ShadowPass(list, cache: true);
+            SkyPass(camera, list, w, h);
             if (offscreen)
             {
                 Raylib.BeginTextureMode(_viewTarget);
@@ -485,6 +507,7 @@ internal sealed unsafe class GpuBackend
         }
 
         ShadowPass(list, cache: false);
+        SkyPass(camera, list, rw, rh);
         Raylib.BeginTextureMode(_imageTarget);
         DrawView(camera, list, rw, rh);
         overlay?.Invoke(rw, rh);
@@ -707,6 +730,8 @@ internal sealed unsafe class GpuBackend
         }
 
         var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
+        _viewPosition = list.CameraPosition;
+        _shadowsEnd = list.Shadows ? list.ShadowFadeEnd : float.PositiveInfinity;
         var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
@@ -750,7 +775,7 @@ internal sealed unsafe class GpuBackend
         {
             // After the opaque scene, so the sky's shader runs only where nothing covers it.
             End3D();
-            DrawSky(list, width, height);
+            DrawSky(width, height);
             Begin3D(list.View, list.Projection);
         }
 
@@ -785,11 +810,30 @@ internal sealed unsafe class GpuBackend
         list.Stats = stats;
     }
 
-    private void DrawSky(DrawList list, int width, int height)
+    /// <summary>Shades the sky of a view into its small target; before the view's own target is bound.</summary>
+    private void SkyPass(Camera camera, DrawList list, int width, int height)
     {
+        if (camera.ClearFlags != CameraClearFlags.Skybox)
+        {
+            return;
+        }
+
+        int sw = Math.Max(1, (width + SKY_DIVISOR - 1) / SKY_DIVISOR), sh = Math.Max(1, (height + SKY_DIVISOR - 1) / SKY_DIVISOR);
+        if (_skyTarget.Id == 0 || _skyTarget.Texture.Width != sw || _skyTarget.Texture.Height != sh)
+        {
+            if (_skyTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_skyTarget);
+            }
+
+            _skyTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_skyTarget.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_skyTarget.Texture, TextureWrap.Clamp);
+        }
+
         Matrix4x4.Invert(list.View * list.Projection, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvViewProj, RaylibConvert.ToRaylib(inv));
-        Raylib.SetShaderValue(_sky, _skyResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyResolution, new Vector2(sw, sh), ShaderUniformDataType.Vec2);
         var z = RenderSettings.SkyZenithColor;
         var hz = RenderSettings.SkyHorizonColor;
         Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(z.R, z.G, z.B), ShaderUniformDataType.Vec3);
@@ -797,11 +841,27 @@ internal sealed unsafe class GpuBackend
         Raylib.SetShaderValue(_sky, _skySun, FrameUniforms.TowardsSun(list), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyTime, FrameUniforms.SkyTime, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _skyClouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
+        Raylib.BeginTextureMode(_skyTarget);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, sw, sh, new RlColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Stretches the sky shaded by <see cref="SkyPass"/> over the view, after the opaque scene, where nothing covers it.</summary>
+    private void DrawSky(int width, int height)
+    {
+        Raylib.SetShaderValue(_skyCopy, _skyCopyResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Rlgl.EnableDepthTest();
         // The 3D pass culls GL's front faces (see DrawView); the rectangle must not be culled either way.
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, new RlColor(255, 255, 255, 255));
+        Raylib.BeginShaderMode(_skyCopy);
+        var source = new Rectangle(0, 0, _skyTarget.Texture.Width, _skyTarget.Texture.Height);
+        Raylib.DrawTexturePro(_skyTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -856,28 +916,38 @@ internal sealed unsafe class GpuBackend
         var bounds = gpu.ChunkBounds[item.SubMesh];
         triangles = 0;
         int calls = 0;
-        bool material = false;
         var model = RaylibConvert.ToRaylib(item.World);
+        bool shadowed = shader.Shadowed && _shadowsEnd < float.PositiveInfinity;
         for (int i = 0; i < chunks.Length; i++)
         {
-            if (chunks.Length > 1 && !frustum.Intersects(bounds[i].Transformed(item.World)))
+            var chunkShader = shader;
+            if (chunks.Length > 1 || shadowed)
             {
-                continue;
+                var box = bounds[i].Transformed(item.World);
+                if (chunks.Length > 1 && !frustum.Intersects(box))
+                {
+                    continue;
+                }
+
+                // Every pixel of a chunk past the shadows' reach is lit in full: the variant without the
+                // lookups draws it the same, for less.
+                if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
+                {
+                    chunkShader = _lit;
+                }
             }
 
-            if (!material)
-            {
-                shader.SetMaterial(item.Material, this);
-                material = true;
-            }
-
-            Raylib.DrawMesh(chunks[i], shader.Material, model);
+            chunkShader.SetMaterial(item.Material, this);
+            Raylib.DrawMesh(chunks[i], chunkShader.Material, model);
             triangles += chunks[i].TriangleCount;
             calls++;
         }
 
         return calls;
     }
+
+    private static float DistanceSquared(in Bounds box, Vector3 point) =>
+        Vector3.DistanceSquared(Vector3.Clamp(point, box.Min, box.Max), point);
 
     private int DrawInstanced(in InstancedRequest r, SurfaceShader shader)
     {
@@ -964,10 +1034,10 @@ internal sealed unsafe class GpuBackend
                 ShadowFadeEnd = list.ShadowFadeEnd,
                 ViewPosition = list.CameraPosition,
                 FogColor = new Vector3(f.R, f.G, f.B),
-                FogParams = new Vector4(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
-                LightViewProjection0 = list.LightViewProjection(0),
-                LightViewProjection1 = list.LightViewProjection(last),
-                DynamicViewProjection = list.DynamicView * list.DynamicProjection,
+                FogParams = LinearFog(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
+                LightViewProjection0 = list.LightViewProjection(0) * ToMap,
+                LightViewProjection1 = list.LightViewProjection(last) * ToMap,
+                DynamicViewProjection = list.DynamicView * list.DynamicProjection * ToMap,
                 SkyZenith = ToVector(RenderSettings.SkyZenithColor),
                 SkyHorizon = ToVector(RenderSettings.SkyHorizonColor),
                 Time = SkyTime,
@@ -976,6 +1046,19 @@ internal sealed unsafe class GpuBackend
         }
 
         private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+        /// <summary>From the light's clip space (-1..1) to the map's texture coordinates and depth (0..1): the shaders need not do it per pixel.</summary>
+        private static readonly Matrix4x4 ToMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+
+        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end).</summary>
+        private static Vector4 LinearFog(float mode, float density, float start, float end)
+        {
+            float perMetre = 1f / MathF.Max(end - start, 0.001f);
+            return new Vector4(mode, density, perMetre, end * perMetre);
+        }
+
+        /// <summary>Lookups stay this far (two texels, in map coordinates) inside a cascade's square, so the filter never reads its neighbour's.</summary>
+        private static float MapMargin(int size) => 2f / Math.Max(1, size);
 
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)
@@ -998,7 +1081,7 @@ internal sealed unsafe class GpuBackend
                 texel * Math.Max(0f, sun.ShadowNormalBias),
                 ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
                 texel * perMetre,
-                0f);
+                MapMargin(list.ShadowMapSize));
         }
     }
 
@@ -1009,9 +1092,10 @@ internal sealed unsafe class GpuBackend
         private readonly bool _surface;
         private Material? _current;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true)
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false)
         {
             _surface = surface;
+            Shadowed = shadowed;
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader))
             {
@@ -1051,6 +1135,9 @@ internal sealed unsafe class GpuBackend
         }
 
         public Shader Shader { get; }
+
+        /// <summary>Whether this variant looks the shadow maps up.</summary>
+        public bool Shadowed { get; }
 
         public RlMaterial Material;
 

@@ -17,9 +17,9 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform vec3 sunDirection;
-        uniform mat4 lightVP0;
+        uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
-        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
+        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units, w margin
         uniform vec4 shadowBias1;
 
         out vec3 fragPosition;
@@ -27,8 +27,8 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         #ifdef SHADOWS
-        out vec4 fragShadow0;
-        out vec4 fragShadow1;
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         uniform mat4 lightVPD;
@@ -53,14 +53,17 @@ internal static class Shaders
         #ifdef SHADOWS
             // Normal offset: look the map up a little off the surface, more the more it leans from the sun,
             // so that a lit face never compares against its own texels (acne) without a large depth bias.
+            // The depth bias grows with the slope; it depends on the normal alone, so it is worked out here
+            // and carried in the depth instead of on every pixel.
             vec3 n = normalize(fragNormal);
             float ndl = clamp(dot(n, sunDirection), 0.0, 1.0);
             float lean = sqrt(1.0 - ndl * ndl);
-            fragShadow0 = lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0);
-            fragShadow1 = lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0);
+            float slope = min(lean / max(ndl, 0.05), 4.0);
+            fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope);
+            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope);
         #endif
         #ifdef DYNAMIC
-            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz * 0.5 + 0.5;
+            fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
         #endif
         }
         """;
@@ -71,8 +74,8 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         #ifdef SHADOWS
-        in vec4 fragShadow0;
-        in vec4 fragShadow1;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         in vec3 fragShadowD;
@@ -99,28 +102,22 @@ internal static class Shaders
         uniform float shadowFadeEnd;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density, z start, w end
+        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; linear: visibility = w - z * distance
 
         out vec4 finalColor;
 
         uniform SHADOW_SAMPLER dynamicMap;
         uniform vec4 dynamicParams; // x on, y normal offset in metres, z constant and w slope depth bias
 
-        // A 2-texel box filter over the depth comparisons (weights from the sub-texel position): the lit
-        // fraction changes linearly across an edge, so edges are soft and never stair-stepped. The map
-        // holds `tiles` squares side by side; the lookup stays inside square `tile`.
+        // The lit fraction changes linearly across an edge, so edges are soft and never stair-stepped. The
+        // map holds `tiles` squares side by side; the lookup stays inside square `tile`.
         #ifdef DEPTH_COMPARE
-        // The GPU compares and weighs four texels per lookup, so four lookups half a texel off the centre
-        // give the same filter as nine single comparisons.
+        // The GPU compares the four nearest texels and weighs them by the sub-texel position: one lookup is
+        // a one-texel filter. Texels are a few centimetres in both cascades, so a wider filter is not seen,
+        // while each lookup costs a software rasteriser as much as the rest of the lighting.
         float Pcf(sampler2DShadow map, vec3 p, float size, float tile, float tiles, float bias)
         {
-            float z = p.z - bias;
-            float h = 0.5 / size;
-            float lit = texture(map, vec3((p.x - h + tile) / tiles, p.y - h, z));
-            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y - h, z));
-            lit += texture(map, vec3((p.x - h + tile) / tiles, p.y + h, z));
-            lit += texture(map, vec3((p.x + h + tile) / tiles, p.y + h, z));
-            return lit * 0.25;
+            return texture(map, vec3((p.x + tile) / tiles, p.y, p.z - bias));
         }
 
         // One lookup: the moving casters' map has fine texels over a small area.
@@ -129,6 +126,7 @@ internal static class Shaders
             return texture(map, vec3(p.xy, p.z - bias));
         }
         #else
+        // Comparing by hand: a 2-texel box filter, each texel weighed by the sub-texel position.
         float Pcf(sampler2D map, vec3 p, float size, float tile, float tiles, float bias)
         {
             vec2 s = p.xy * size - 0.5;
@@ -167,19 +165,14 @@ internal static class Shaders
         #ifndef SHADOWS
             return 1.0;
         #else
-            float margin = 2.0 / shadowParams.z;
-            float lean = sqrt(1.0 - ndl * ndl);
-            float slope = min(lean / max(ndl, 0.05), 4.0);
-            vec3 p0 = fragShadow0.xyz / fragShadow0.w * 0.5 + 0.5;
-            vec3 p1 = fragShadow1.xyz / fragShadow1.w * 0.5 + 0.5;
-            bool near = shadowParams.x > 1.5 && Inside(p0, margin);
-            vec3 p = near ? p0 : p1;
+            float margin = shadowBias0.w;
+            bool near = shadowParams.x > 1.5 && Inside(fragShadow0, margin);
+            vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
-            float bias = near ? shadowBias0.y + shadowBias0.z * slope : shadowBias1.y + shadowBias1.z * slope;
-            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, bias) : 1.0;
+            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0) : 1.0;
         #ifdef DYNAMIC
             // Only views with moving casters near them pay for this lookup (a separate variant).
-            float moving = PcfSmall(dynamicMap, fragShadowD, dynamicParams.z + dynamicParams.w * slope);
+            float moving = PcfSmall(dynamicMap, fragShadowD, 0.0);
             lit = Inside(fragShadowD, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
         #endif
             // Fade out towards the end of the covered distance instead of stopping at a visible line.
@@ -189,13 +182,14 @@ internal static class Shaders
         #endif
         }
 
+        // One exponential serves both exponential modes and nothing branches: a software rasteriser
+        // would pay for every mode on every pixel.
         float FogVisibility(float dist)
         {
-            if (fogParams.x < 0.5) return 1.0;
-            if (fogParams.x < 1.5) return clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.001), 0.0, 1.0);
             float k = fogParams.y * dist;
-            if (fogParams.x < 2.5) return exp(-k);
-            return exp(-k * k);
+            float exponential = exp(-k * (fogParams.x > 2.5 ? k : 1.0));
+            float linear = clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
+            return fogParams.x < 0.5 ? 1.0 : fogParams.x < 1.5 ? linear : exponential;
         }
 
         void main()
@@ -299,7 +293,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only shades the pixels nothing covers.</summary>
+    /// <summary>The sky's rectangle sits on the far plane, so drawn after opaque geometry it only covers the pixels nothing else does.</summary>
     public const string SKY_VERTEX = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -318,7 +312,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Drawn as a full-target rectangle after the opaque scene, where nothing was drawn: the view direction of each pixel picks the colour.</summary>
+    /// <summary>Drawn over the whole of the sky's small target: the view direction of each pixel picks the colour.</summary>
     public const string SKY_FRAGMENT = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -335,6 +329,22 @@ internal static class Shaders
             vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
             finalColor = vec4(SkyColor(dir, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>The sky as shaded into its small target, looked up by the pixel's place in the view (bilinear, so it stays smooth).</summary>
+    public const string SKY_COPY_FRAGMENT = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(texture(texture0, gl_FragCoord.xy / resolution).rgb, 1.0);
         }
         """;
 

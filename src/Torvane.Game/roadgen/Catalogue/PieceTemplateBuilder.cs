@@ -330,11 +330,21 @@ public sealed class PieceTemplateBuilder
 
         Trigger(go, "WaterVolume", "Water", new Vector3(0, -0.9f, 0), new Vector3(w, 2, d));
 
-        // A car sinks through the ground into the pool; the pool's bed stops it inside the water.
+        // A car sinks through the ground into the pool; the pool's bed stops it inside the water. The bed
+        // reaches under the lawn beyond the pool's edge: a car that sinks at the rim rests on it instead of
+        // sliding off its edge into the void, neighbouring pools' beds overlap instead of meeting at a seam
+        // that wheel rays fall through, and a camera that follows a car under the surface sees a floor.
         var bed = Child(go, "Bed");
         bed.transform.LocalPosition = new Vector3(0, WATER_BED_TOP - 0.25f, 0);
-        bed.AddComponent<BoxCollider>().Size = new Vector3(w, 0.5f, d);
+        var bedSize = new Vector3(w + (2f * WATER_BED_MARGIN), 0.5f, d + (2f * WATER_BED_MARGIN));
+        bed.AddComponent<BoxCollider>().Size = bedSize;
+        var floor = Child(bed, "Floor");
+        floor.transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        Solid(floor, Mesh.CreatePlane(bedSize.X, bedSize.Z), "sand", false);
     }
+
+    /// <summary>How far a pool's bed reaches under the lawn beyond each edge of the water, metres: over half a car's length.</summary>
+    public const float WATER_BED_MARGIN = 3f;
 
     /// <summary>Height of a pool's bed below the ground, metres: inside the water volume, so a car resting on it is still in the water.</summary>
     public const float WATER_BED_TOP = -1.6f;
@@ -357,8 +367,8 @@ public sealed class PieceTemplateBuilder
         var folder = Child(root, TrackPiece.ADDITIONS_CHILD);
         float top = (settings.roadThickness ?? 0.5f) / 2f;
         float halfWidth = settings.roadWidth ?? 4.5f;
-        float length = spline?.Length ?? 0f;
-        var sample = spline is not null
+        float length = spline.Live()?.Length ?? 0f;
+        var sample = spline != null
             ? spline.GetSampleAtDistance(Math.Clamp(def.additionsAt ?? (length / 2f), 0f, length))
             : new CurveSample(new Vector3(0, 0, def.endPoint is { } e ? e[2] / 2f : 5f), Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0, 0);
         var onRoad = sample.Location + (sample.Up * top);
@@ -427,7 +437,7 @@ public sealed class PieceTemplateBuilder
         {
             points.AddRange(explicitPoints.Select(SceneryDefinition.V));
         }
-        else if (spline is not null)
+        else if (spline != null)
         {
             float below = ((settings.roadThickness ?? 0.5f) / 2f) + 0.1f;
             foreach (float d in def.pylonsAt ?? [spline.Length / 2f])
@@ -491,7 +501,7 @@ public sealed class PieceTemplateBuilder
             box.Size = new Vector3(1.6f, 1.6f, 1.6f);
             box.Center = new Vector3(0, 0.8f, 0);
             var comp = AddByName(a, "Torvane.Build.CloneArrow");
-            comp?.GetType().GetField("clonePosition")?.SetValue(comp, p);
+            comp.Live()?.GetType().GetField("clonePosition")?.SetValue(comp, p);
         }
 
         arrows.SetActive(false);
@@ -504,7 +514,7 @@ public sealed class PieceTemplateBuilder
         cam.SetActive(false);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = ICON_FOV;
-        if (gen is not null)
+        if (gen != null)
         {
             gen.PositionCamera();
         }
@@ -571,7 +581,7 @@ public sealed class PieceTemplateBuilder
 
     private static bool IsHelper(GameObject root, Transform t)
     {
-        for (var x = t; x is not null && x != root.transform; x = x.parent)
+        for (var x = t; x != null && x != root.transform; x = x.parent)
         {
             if (x.gameObject.Name is RoadGenerator.MARKER or "CloneArrows" or TrackPiece.ADDITIONS_CHILD)
             {

@@ -84,10 +84,10 @@ public sealed class Spline : Behaviour
     /// <summary>Finds the spline on the object or on the nearest parent that has one.</summary>
     public static Spline? FindOnOrAbove(GameObject go)
     {
-        for (var t = go.transform; t is not null; t = t.parent)
+        for (var t = go.transform; t != null; t = t.parent)
         {
             var s = t.gameObject.GetComponent<Spline>();
-            if (s is not null)
+            if (s != null)
             {
                 return s;
             }

@@ -1,6 +1,6 @@
 using Torvane.Engine;
 
-namespace Torvane.Build;
+namespace Torvane.Services;
 
 internal static class EngineObjectLife
 {
