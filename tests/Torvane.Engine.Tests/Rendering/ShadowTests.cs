@@ -299,7 +299,8 @@ public class ShadowTests
                 SunAndCamera(new Vector3(0, 8, -12), MathX.Euler(22, 0, 0), sunElevation: 35f);
                 GameObject.FindFirstObjectOfType<Light>()!.ShadowDistance = 45;
                 var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
-                ground.Mesh = ChunkedGround(40, 120);
+                // Enough vertices for several GPU chunks (each holds up to 65,535), laid out row by row away from the camera.
+                ground.Mesh = ChunkedGround(64, 1100);
                 ground.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
                 DemoScene.AddBox("Block", new Vector3(-4, 1, 6), new Vector3(2, 2, 2), Color.FromHex("#D7263D"));
                 DemoScene.AddBox("Car", new Vector3(4, 0.75f, 6), new Vector3(2, 1.5f, 4), Color.FromHex("#18E0FF"));
