@@ -99,6 +99,8 @@ internal static class RaceSpeed
     /// <summary>`race-once TRACK GHOST`: one autopilot race in Race mode against five copies of the ghost; prints the race command's JSON members.</summary>
     public static void RaceOnce(string[] args)
     {
+        // As the executable does at its start.
+        PhysicsWarmUp.Start();
         var track = Track.FromJson(File.ReadAllText(args[0]));
         var ghost = GhostData.FromJson(File.ReadAllText(args[1]));
         var host = StartRace(() => track, RaceSceneMode.Race, [ghost, ghost, ghost, ghost, ghost]);
@@ -180,9 +182,15 @@ internal static class RaceSpeed
     }
 }
 
-/// <summary>`startup [--runs N] [--built]`: wall time of the executable from its start to the end of its first headless frame, min / median / max.</summary>
+/// <summary>
+/// `startup [--runs N] [--built]`: wall time of the executable from its start to the end of its first
+/// headless frame (when it logs that line), and to its exit, min / median / max.
+/// </summary>
 internal static class Startup
 {
+    // The executable's own words (Launcher.FIRST_FRAME_LOG); this program does not reference it.
+    private const string FIRST_FRAME_LOG = "First frame done";
+
     public static void Run(string[] args)
     {
         int runs = int.Parse(BenchArgs.Get(args, "--runs") ?? "7", CultureInfo.InvariantCulture);
@@ -193,21 +201,53 @@ internal static class Startup
             // The first start of a data folder sets it up (the embedded backend publishes the samples, the
             // piece templates are cached); a player starts the game many more times than once.
             Executable.Run(exe, ["--headless", "--frames", "1", "--user-data", work]);
-            var times = new List<double>();
+            var frame = new List<double>();
+            var exit = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                var clock = Stopwatch.StartNew();
-                Executable.Run(exe, ["--headless", "--frames", "1", "--user-data", work]);
-                times.Add(clock.Elapsed.TotalSeconds);
+                var (first, end) = Time(exe, work);
+                frame.Add(first);
+                exit.Add(end);
             }
 
-            times.Sort();
-            Console.WriteLine($"start-up to the first headless frame and exit, {runs} runs: {times[0]:0.000} / {times[runs / 2]:0.000} / {times[^1]:0.000} s (min / median / max)");
+            Console.WriteLine($"start-up, {runs} runs, min / median / max: to the first headless frame {Figures(frame)}; to the exit {Figures(exit)}");
         }
         finally
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    private static string Figures(List<double> times)
+    {
+        times.Sort();
+        return $"{times[0]:0.000} / {times[times.Count / 2]:0.000} / {times[^1]:0.000} s";
+    }
+
+    // The first frame is when its log line reaches standard error (--verbose puts information lines there).
+    private static (double FirstFrame, double Exit) Time(string exe, string work)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--headless", "--frames", "1", "--verbose", "--user-data", work })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var clock = Stopwatch.StartNew();
+        double first = double.NaN;
+        using var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains(FIRST_FRAME_LOG, StringComparison.Ordinal) == true && double.IsNaN(first))
+            {
+                first = clock.Elapsed.TotalSeconds;
+            }
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        p.WaitForExit();
+        double exit = clock.Elapsed.TotalSeconds;
+        return double.IsNaN(first) ? throw new InvalidOperationException("The executable never logged its first frame.") : (first, exit);
     }
 }
 
@@ -234,7 +274,8 @@ internal static class Executable
         }
         else
         {
-            var output = Path.Combine(Path.GetTempPath(), "torvane-bench-published");
+            // Beside this program's own build: a folder in the shared temporary one took turns with other checkouts' benchmarks.
+            var output = Path.Combine(AppContext.BaseDirectory, "published-game");
             Run("dotnet", ["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "--nologo", "-v", "q"]);
             exe = Path.Combine(output, name);

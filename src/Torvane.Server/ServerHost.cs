@@ -112,10 +112,12 @@ public sealed class ServerHost : IAsyncDisposable
         // A crash can leave files written for transactions that never committed, or committed ones not yet moved in place.
         var (kept, dropped) = await bucket.RepairAsync(key => BucketRepair.CommittedVersionAsync(database, key));
         var replayed = await BucketJournal.ReplayAsync(database, bucket);
-        if (kept + dropped + replayed > 0)
+        var swept = await BucketRepair.SweepAsync(database, bucket);
+        if (kept + dropped + replayed + swept > 0)
         {
-            logger.LogWarning("Bucket repaired after an unclean stop: {Kept} committed files put in place, {Replayed} written again from the journal, {Dropped} left-over files removed",
-                kept + replayed, replayed, dropped);
+            logger.LogWarning(
+                "Bucket repaired after an unclean stop: {Kept} committed files put in place, {Replayed} written again from the journal, {Dropped} left-over files and {Swept} files of deleted rows removed",
+                kept + replayed, replayed, dropped, swept);
         }
         await Seeder.SeedAsync(backend, logger);
         await app.StartAsync(cancellationToken);

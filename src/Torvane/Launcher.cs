@@ -52,6 +52,9 @@ public static class Launcher
 
     public const string DEFAULT_SCENE = Services.SceneNames.MENU;
 
+    /// <summary>Logged once the first frame is done, for measuring how long a start takes.</summary>
+    public const string FIRST_FRAME_LOG = "First frame done";
+
     /// <summary>Information lines on the console as well as in the log file (--verbose).</summary>
     public static bool Verbose { get; set; }
 
@@ -102,12 +105,24 @@ public static class Launcher
                 for (int i = 0; i < limit && !host.QuitRequested; i++)
                 {
                     host.RunFrame(Time.FIXED_DELTA_TIME);
+                    if (i == 0)
+                    {
+                        Log.Info(FIRST_FRAME_LOG);
+                    }
                 }
             }
             else
             {
                 int count = 0;
-                host.Run(() => options.Frames is { } f && ++count > f);
+                host.Run(() =>
+                {
+                    if (++count == 2)
+                    {
+                        Log.Info(FIRST_FRAME_LOG);
+                    }
+
+                    return options.Frames is { } f && count > f;
+                });
             }
 
             return 0;

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmUp.Start();
         var userData = new Option<string?>("--user-data")
         {
             Description = "Keep settings, logs, caches and the embedded server's data under this folder instead of the user data folder.",

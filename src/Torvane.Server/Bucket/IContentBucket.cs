@@ -41,6 +41,9 @@ public interface IContentBucket
     /// <summary>The local path of a stored file, or null when there is none; throws for a key that is not a bucket name.</summary>
     string? Locate(string key);
 
+    /// <summary>Every key that has a file, in no particular order (files being written or waiting for their row are not keys).</summary>
+    IEnumerable<string> Keys();
+
     /// <summary>
     /// After a crash: every pending file whose row committed its version is put under its key, every other pending or
     /// staged file is removed.

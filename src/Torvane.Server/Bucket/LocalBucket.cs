@@ -45,7 +45,8 @@ public sealed class LocalBucket : IContentBucket
         {
             var create = Security.OwnerOnly.NewFile();
             create.Options = FileOptions.Asynchronous;
-            create.BufferSize = 64 * 1024;
+            // Written in one piece: a buffer would only be a copy.
+            create.BufferSize = 0;
             await using var stream = new FileStream(temporary, create);
             await stream.WriteAsync(content);
             await stream.FlushAsync();
@@ -75,7 +76,9 @@ public sealed class LocalBucket : IContentBucket
         var temporary = Path.Combine(folder, Guid.NewGuid().ToString("N") + TEMPORARY);
         try
         {
-            using (var stream = new FileStream(temporary, Security.OwnerOnly.NewFile()))
+            var create = Security.OwnerOnly.NewFile();
+            create.BufferSize = 0;
+            using (var stream = new FileStream(temporary, create))
             {
                 stream.Write(content);
             }
@@ -132,6 +135,20 @@ public sealed class LocalBucket : IContentBucket
     {
         var path = Resolve(key);
         return File.Exists(path) ? path : null;
+    }
+
+    public IEnumerable<string> Keys()
+    {
+        foreach (var file in Directory.EnumerateFiles(_root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            var key = Path.GetRelativePath(_root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (key.StartsWith(STAGING_FOLDER + "/", StringComparison.Ordinal) || key.EndsWith(TEMPORARY, StringComparison.Ordinal) ||
+                key.EndsWith(PENDING, StringComparison.Ordinal) || !BucketKeys.IsValid(key))
+            {
+                continue;
+            }
+            yield return key;
+        }
     }
 
     public async Task<(int Kept, int Dropped)> RepairAsync(Func<string, Task<long?>> committedVersion)
