@@ -20,6 +20,7 @@ public sealed class Backend(ServerOptions options, Database database, IContentBu
     public IMailSender Mail { get; } = mail;
     public PortalTokens Portal { get; } = portal;
     public CourseCache Courses { get; } = new(bucket);
+    public VoteQueue Votes { get; } = new(database);
 
     /// <summary>The key of the e-mail code hashes.</summary>
     public byte[] ServerKey { get; } = Secrets.LoadOrCreateServerKey(options.ServerKey, options.DataDir);

@@ -111,7 +111,14 @@ public sealed class ServerHost : IAsyncDisposable
         var logger = app.Services.GetRequiredService<ILogger<ServerHost>>();
         // A crash can leave files written for transactions that never committed, or committed ones not yet moved in place.
         var (kept, dropped) = await bucket.RepairAsync(key => BucketRepair.CommittedVersionAsync(database, key));
-        if (kept + dropped > 0) logger.LogWarning("Bucket repaired after an unclean stop: {Kept} committed files put in place, {Dropped} left-over files removed", kept, dropped);
+        var replayed = await BucketJournal.ReplayAsync(database, bucket);
+        var swept = await BucketRepair.SweepAsync(database, bucket);
+        if (kept + dropped + replayed + swept > 0)
+        {
+            logger.LogWarning(
+                "Bucket repaired after an unclean stop: {Kept} committed files put in place, {Replayed} written again from the journal, {Dropped} left-over files and {Swept} files of deleted rows removed",
+                kept + replayed, replayed, dropped, swept);
+        }
         await Seeder.SeedAsync(backend, logger);
         await app.StartAsync(cancellationToken);
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');

@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Torvane.App;
 using Torvane.Menu;
 using Torvane.Engine;
 using Torvane.Race;
-using Torvane.Server;
 using Torvane.Services;
 using Torvane.Tracks;
 
@@ -17,47 +15,20 @@ namespace Torvane.Integration.Tests;
 /// </summary>
 public sealed class RaceOnlineTests : IAsyncLifetime
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("torvane-race-online-").FullName;
-    private ServerHost _server = null!;
+    private SeededBackend _backend = null!;
 
-    private string UserData => Path.Combine(_root, "user");
+    private string UserData => Path.Combine(_backend.Root, "user");
 
-    public async Task InitializeAsync()
-    {
-        // One short sample track keeps the seeding and the two races quick.
-        var seed = Directory.CreateDirectory(Path.Combine(_root, "seed")).FullName;
-        var samples = Server.Program.FindSeedFolder() ?? throw new InvalidOperationException("No sample tracks next to the test.");
-        File.Copy(Path.Combine(samples, "sample-sprint.json"), Path.Combine(seed, "sample-sprint.json"));
-        var options = new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDir = Path.Combine(_root, "server"),
-            SeedFolder = seed,
-            ConfigureLogging = logging => logging.ClearProviders(),
-        };
-        _server = await ServerHost.StartAsync(options);
-    }
+    // One short sample track keeps the seeding and the two races quick.
+    public async Task InitializeAsync() => _backend = await SeededBackend.StartAsync("torvane-race-online-", "sample-sprint.json");
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        UserPaths.SetOverride(null);
-        AuthService.userAccount = null;
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A log or database file still closing: the temp folder is cleaned up later anyway.
-        }
-    }
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     [Fact]
     public async Task A_player_races_a_published_track_then_races_their_own_ghost_from_the_bucket_and_the_better_time_stays()
     {
         string trackId = await SampleTrackId();
-        var options = new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _server.Url, Headless = true, Autopilot = true };
+        var options = new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _backend.Url, Headless = true, Autopilot = true };
 
         // First visit: no stored account yet, nobody has raced the track.
         GhostData recorded;
@@ -132,7 +103,7 @@ public sealed class RaceOnlineTests : IAsyncLifetime
 
         // The backend keeps one entry for the player, with the first and better time.
         using var http = new HttpClient();
-        var track = Track.FromJson(await http.GetStringAsync($"{_server.Url}/track/{trackId}"));
+        var track = Track.FromJson(await http.GetStringAsync($"{_backend.Url}/track/{trackId}"));
         var mine = Assert.Single(track.leaderboard, e => e.user?.username == username);
         Assert.Equal(first.Time, mine.time, 3);
     }
@@ -145,11 +116,11 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         KeyValueStore.ResetDefault();
 
         // The account kept for this backend's address, as a --server start reads it.
-        Globals.Configure(new OnlineSettings { apiUrl = _server.Url, accountKey = _server.Url });
+        Globals.Configure(new OnlineSettings { apiUrl = _backend.Url, accountKey = _backend.Url });
         KeyValueStore.Default.SetString(AuthService.TokenKey, "not-a-token");
         KeyValueStore.Default.Save();
 
-        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = "x", Server = _server.Url, Headless = true })!;
+        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = "x", Server = _backend.Url, Headless = true })!;
         string? error = race.SignIn();
 
         Assert.StartsWith("Failed to load account. ", error, StringComparison.Ordinal);
@@ -166,7 +137,7 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         int code, both, neither;
         try
         {
-            code = Torvane.App.Program.Main(["race", "--track-id", trackId, "--server", _server.Url, "--headless", "--autopilot", "--user-data", UserData]);
+            code = Torvane.App.Program.Main(["race", "--track-id", trackId, "--server", _backend.Url, "--headless", "--autopilot", "--user-data", UserData]);
             both = Torvane.App.Program.Main(["race", "--track-id", trackId, "--track", "t.json", "--headless"]);
             neither = Torvane.App.Program.Main(["race", "--headless"]);
         }
@@ -195,16 +166,16 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         // Five rivals, each held at the line a little longer, so their ghosts spread out along the road.
         for (int i = 0; i < 5; i++)
         {
-            using var rival = OnlineRace.Start(new OnlineRaceOptions { UserData = Path.Combine(_root, "rival" + i), TrackId = trackId, Server = _server.Url, Headless = true, CarId = i % 3 })!;
+            using var rival = OnlineRace.Start(new OnlineRaceOptions { UserData = Path.Combine(_backend.Root, "rival" + i), TrackId = trackId, Server = _backend.Url, Headless = true, CarId = i % 3 })!;
             Assert.Null(rival.SignIn());
             Assert.Null(rival.Open(trackId));
             Assert.True(DriveHeldBack(rival, 0.4f * (i + 1)).Submitted);
         }
 
-        string shots = Environment.GetEnvironmentVariable("TORVANE_SHOTS_DIR") is { Length: > 0 } d ? Directory.CreateDirectory(d).FullName : _root;
-        string pictures = Directory.CreateDirectory(Path.Combine(_root, "pictures")).FullName;
+        string shots = Environment.GetEnvironmentVariable("TORVANE_SHOTS_DIR") is { Length: > 0 } d ? Directory.CreateDirectory(d).FullName : _backend.Root;
+        string pictures = Directory.CreateDirectory(Path.Combine(_backend.Root, "pictures")).FullName;
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures);
-        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _server.Url })!;
+        using var race = OnlineRace.Start(new OnlineRaceOptions { UserData = UserData, TrackId = trackId, Server = _backend.Url })!;
         Assert.Null(race.SignIn());
         Assert.Null(race.Open(trackId));
         Assert.Equal(5, GhostReplayer.ghosts!.Length);
@@ -323,12 +294,7 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         File.WriteAllBytes(path, ImageCodec.EncodePng(image));
     }
 
-    private async Task<string> SampleTrackId()
-    {
-        using var http = new HttpClient();
-        var tracks = JsonSerializer.Deserialize<JsonElement>(await http.GetStringAsync($"{_server.Url}/track/verified/0/12"));
-        return tracks.EnumerateArray().Single(t => t.GetProperty("name").GetString() == "Sprint").GetProperty("_id").GetString()!;
-    }
+    private async Task<string> SampleTrackId() => (await _backend.VerifiedTracksAsync()).Single(t => t.Name == "Sprint").Id;
 
     // The recorded position at a moment of the run, between the two samples around it.
     private static Vector3 RecordedAt(GhostData ghost, float time)

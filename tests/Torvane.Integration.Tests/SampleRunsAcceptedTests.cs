@@ -1,11 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
 using Torvane.App;
-using Torvane.Engine;
 using Torvane.Race;
-using Torvane.Server;
-using Torvane.Services;
 using Xunit.Abstractions;
 
 namespace Torvane.Integration.Tests;
@@ -16,39 +12,16 @@ namespace Torvane.Integration.Tests;
 /// </summary>
 public sealed class SampleRunsAcceptedTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("torvane-sample-runs-").FullName;
-    private ServerHost _server = null!;
+    private SeededBackend _backend = null!;
 
-    public async Task InitializeAsync()
-    {
-        _server = await ServerHost.StartAsync(new ServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDir = Path.Combine(_root, "server"),
-            SeedFolder = Server.Program.FindSeedFolder() ?? throw new InvalidOperationException("No sample tracks next to the test."),
-            ConfigureLogging = logging => logging.ClearProviders(),
-        });
-    }
+    public async Task InitializeAsync() => _backend = await SeededBackend.StartAsync("torvane-sample-runs-");
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        UserPaths.SetOverride(null);
-        AuthService.userAccount = null;
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A log or database file still closing: the temp folder is cleaned up later anyway.
-        }
-    }
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
 
     [Fact]
     public async Task The_autopilots_run_on_every_sample_track_is_accepted_and_reaches_the_board()
     {
-        var tracks = await VerifiedTracksAsync();
+        var tracks = await _backend.VerifiedTracksAsync();
         Assert.Equal(10, tracks.Count);
         foreach (var (name, id) in tracks)
         {
@@ -64,7 +37,7 @@ public sealed class SampleRunsAcceptedTests(ITestOutputHelper output) : IAsyncLi
         using var http = new HttpClient();
         foreach (var (name, id) in tracks)
         {
-            var record = JsonDocument.Parse(await http.GetStringAsync($"{_server.Url}/track/{id}")).RootElement;
+            var record = JsonDocument.Parse(await http.GetStringAsync($"{_backend.Url}/track/{id}")).RootElement;
             Assert.True(record.GetProperty("leaderboardTotalCount").GetInt32() == 1, name + " has no entry");
         }
     }
@@ -72,7 +45,7 @@ public sealed class SampleRunsAcceptedTests(ITestOutputHelper output) : IAsyncLi
     [Fact]
     public async Task A_run_restarted_from_a_checkpoint_is_accepted()
     {
-        var (_, id) = (await VerifiedTracksAsync()).Single(t => t.Name == "Sprint");
+        var (_, id) = (await _backend.VerifiedTracksAsync()).Single(t => t.Name == "Sprint");
         using var race = Open(id, "restarter");
         race.UseAutopilot();
         var manager = race.Manager!;
@@ -100,17 +73,10 @@ public sealed class SampleRunsAcceptedTests(ITestOutputHelper output) : IAsyncLi
 
     private OnlineRace Open(string trackId, string user)
     {
-        var race = OnlineRace.Start(new OnlineRaceOptions { UserData = Path.Combine(_root, user), TrackId = trackId, Server = _server.Url, Headless = true })!;
+        var race = OnlineRace.Start(new OnlineRaceOptions { UserData = Path.Combine(_backend.Root, user), TrackId = trackId, Server = _backend.Url, Headless = true })!;
         Assert.Null(race.SignIn());
         Assert.Null(race.Open(trackId));
         return race;
-    }
-
-    private async Task<List<(string Name, string Id)>> VerifiedTracksAsync()
-    {
-        using var http = new HttpClient();
-        var tracks = JsonSerializer.Deserialize<JsonElement>(await http.GetStringAsync($"{_server.Url}/track/verified/0/12"));
-        return tracks.EnumerateArray().Select(t => (t.GetProperty("name").GetString()!, t.GetProperty("_id").GetString()!)).ToList();
     }
 
     private static float TopSpeed(GhostData ghost)

@@ -132,6 +132,70 @@ public sealed class CrashTests : IAsyncLifetime
         Assert.DoesNotContain(Directory.EnumerateFiles(bucket, "*", SearchOption.AllDirectories), f => f.EndsWith(".tmp", StringComparison.Ordinal) || f.EndsWith(".pending", StringComparison.Ordinal));
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Killed_during_deletes_the_files_of_deleted_tracks_are_swept_at_start_and_live_ones_kept(string storage)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        var storageArgs = await StorageArgumentsAsync(storage);
+        var bucket = Path.Combine(_dataDir, "bucket");
+        var aside = Path.Combine(_dataDir + "-seed", "aside");
+        var tracks = new List<string>();
+        var ghosts = new Dictionary<string, string>();
+        Account author;
+        var deleted = new ConcurrentBag<string>();
+        string[] FilesOf(string track) => [$"track/{track}.json", $"track-thumbnail/{track}.jpg", $"track-thumbnail/lg/{track}.jpg", $"ghost/{ghosts[track]}.json"];
+        using (var server = await ServerProcess.StartAsync(_dataDir, storageArgs))
+        using (var api = new TestApi(server.Url))
+        {
+            author = await api.CreateAccountAsync();
+            var racer = await api.CreateAccountAsync();
+            for (var i = 0; i < 8; i++)
+            {
+                var track = await api.NewTrackAsync(author);
+                tracks.Add(track);
+                ghosts[track] = (await api.FinishAsync(racer, track, 30f)).Ok().Json.GetProperty("entries")[0].GetProperty("_id").GetString()!;
+                foreach (var key in FilesOf(track))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(aside, key))!);
+                    File.Copy(Path.Combine(bucket, key), Path.Combine(aside, key));
+                }
+            }
+            File.WriteAllText(Path.Combine(bucket, "notes.txt"), "not a row's file");
+
+            var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var deletes = tracks.Skip(2).Select(async track =>
+            {
+                if ((await Try(() => api.SendAsync(HttpMethod.Delete, "/track/" + track, author.Token)))?.Status != System.Net.HttpStatusCode.OK) return;
+                deleted.Add(track);
+                first.TrySetResult();
+            }).ToList();
+            await first.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            server.Signal(ServerProcess.SIGKILL);
+            await Task.WhenAll(deletes);
+        }
+        // What a crash after a delete's commit and before its file removals leaves: every file of the deleted tracks.
+        foreach (var key in deleted.SelectMany(FilesOf))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(bucket, key))!);
+            File.Copy(Path.Combine(aside, key), Path.Combine(bucket, key), overwrite: true);
+        }
+
+        using var restarted = await ServerProcess.StartAsync(_dataDir, storageArgs);
+        using var check = new TestApi(restarted.Url);
+        foreach (var track in tracks)
+        {
+            var live = (await check.GetAsync("/track/" + track, author.Token)).Status == System.Net.HttpStatusCode.OK;
+            Assert.False(deleted.Contains(track) && live, $"{track} was deleted and is back");
+            foreach (var key in FilesOf(track))
+            {
+                Assert.True(File.Exists(Path.Combine(bucket, key)) == live, $"{key}: {(live ? "missing for a live track" : "left of a deleted track")}");
+            }
+        }
+        Assert.True(File.Exists(Path.Combine(bucket, "notes.txt")), "a file of no row is not the sweep's to remove");
+    }
+
     private static async Task<Reply?> Try(Func<Task<Reply>> request)
     {
         try

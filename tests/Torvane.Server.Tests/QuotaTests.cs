@@ -86,15 +86,16 @@ public abstract class QuotaTests(ServerFixture fixture) : ServerTests(fixture)
         held.Headers.ContentType = form.Headers.ContentType;
         var slow = api.SendAsync(HttpMethod.Post, "/track", author.Token, held);
         await held.FirstHalfSent.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        // The held save has its turn once its first half arrived; wait for the server to be reading it.
-        Reply busy;
+        // The held save has its turn once its first half arrived; wait until the server holds its one turn, however
+        // slowly a loaded machine gets there.
+        var slots = server.Fixture.Host!.Backend.SaveSlots;
         var waited = Stopwatch.StartNew();
-        do
+        while (slots.CurrentCount > 0 && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
-            busy = await api.SaveAsync(author, TestApi.TrackJson());
+            await Task.Delay(10);
         }
-        while (busy.Status == HttpStatusCode.OK && waited.Elapsed < TimeSpan.FromSeconds(10));
-        Assert.Equal((HttpStatusCode.ServiceUnavailable, "server busy"), Of(busy));
+
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "server busy"), Of(await api.SaveAsync(author, TestApi.TrackJson())));
 
         (await api.PutEmptyJsonAsync($"/track/vote/{trackId}/1", racer.Token)).Ok();
         (await api.FinishAsync(racer, trackId, 20f)).Ok();

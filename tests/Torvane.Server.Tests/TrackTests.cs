@@ -266,8 +266,27 @@ public abstract class TrackTests(ServerFixture fixture) : ServerTests(fixture)
         var voters = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Api.CreateAccountAsync()));
         var replies = await Task.WhenAll(voters.Select((v, i) => Api.PutEmptyJsonAsync($"/track/vote/{id}/{(i % 4 == 0 ? -1 : 1)}", v.Token)));
         Assert.All(replies, r => r.Ok());
-        var track = (await Api.GetAsync($"/track/{id}?lean=true")).Ok().Json;
-        Assert.Equal((12, 4), (track.GetProperty("upvotesCount").GetInt32(), track.GetProperty("downvotesCount").GetInt32()));
+        Assert.Equal((12, 4), await Counts());
+
+        // Changes, withdrawals and new votes at once, beside votes on a private track, which are refused and leave nothing.
+        var hidden = await Api.NewTrackAsync(author, isPublic: false);
+        var newcomers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Api.CreateAccountAsync()));
+        var changes = voters.Select((v, i) => (v, Vote: i % 4 == 0 ? 1 : i < 8 ? 0 : 1)).Concat(newcomers.Select(v => (v, Vote: -1))).ToList();
+        var mixed = changes.Select(c => Api.PutEmptyJsonAsync($"/track/vote/{id}/{c.Vote}", c.v.Token))
+            .Concat(newcomers.Select(v => Api.PutEmptyJsonAsync($"/track/vote/{hidden}/1", v.Token))).ToList();
+        var answers = await Task.WhenAll(mixed);
+        Assert.All(answers[..changes.Count].Zip(changes), x => Assert.Equal(x.Second.Vote, x.First.Ok().Json.GetProperty("myVote").GetInt32()));
+        Assert.All(answers[changes.Count..], r => Assert.Equal(HttpStatusCode.NotFound, r.Status));
+        Assert.Equal((10, 3), await Counts());
+        Assert.Equal(0, (await Api.GetAsync($"/track/{id}?lean=true", voters[5].Token)).Ok().Json.GetProperty("myVote").GetInt32());
+        (await Api.SaveAsync(author, TestApi.TrackJson(id: hidden), existingId: hidden)).Ok();
+        Assert.Equal((0, 0), await Counts(hidden));
+
+        async Task<(int Up, int Down)> Counts(string? trackId = null)
+        {
+            var track = (await Api.GetAsync($"/track/{trackId ?? id}?lean=true")).Ok().Json;
+            return (track.GetProperty("upvotesCount").GetInt32(), track.GetProperty("downvotesCount").GetInt32());
+        }
     }
 
     [SkippableFact]

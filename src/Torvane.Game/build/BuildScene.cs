@@ -571,6 +571,11 @@ public sealed partial class BuildEditor : Behaviour
 
     protected override void Update()
     {
+        if (GameActions.Map.Pressed(GameAction.Back))
+        {
+            CloseTopWindow();
+        }
+
         if (groupButtonCaption != null && pieceController != null)
         {
             string caption = pieceController.groupMode ? "GROUP: ON" : "GROUP (G)";
@@ -578,6 +583,25 @@ public sealed partial class BuildEditor : Behaviour
             {
                 groupButtonCaption.Content = caption;
             }
+        }
+    }
+
+    // Esc closes the window on top, as in the menu: the file dialog (opened over the keys), the keys, then
+    // the save dialog unless it is saving.
+    private void CloseTopWindow()
+    {
+        foreach (var window in new[] { fileWindow, helpWindow })
+        {
+            if (window != null && window.activeSelf)
+            {
+                window.SetActive(false);
+                return;
+            }
+        }
+
+        if (trackManager != null && trackManager.saveModal is { activeSelf: true } && !trackManager.WaitingForSave)
+        {
+            trackManager.HideSaveModal();
         }
     }
 

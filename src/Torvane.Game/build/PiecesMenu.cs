@@ -22,6 +22,9 @@ public sealed class PiecesMenu : Behaviour
     /// <summary>Size of one item in canvas units.</summary>
     public Vector2 itemSize = new(150, 170);
 
+    private const float CAPTION_SIZE = 20f;
+    private const float CAPTION_SIZE_LONG = 16f;
+
     [NonSerialized]
     private int _openFolder = -1;
 
@@ -122,13 +125,21 @@ public sealed class PiecesMenu : Behaviour
         var button = item.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(onClick);
-        var picture = Element(item, "Image", Top, new Vector2(itemSize.X - 20, itemSize.X - 30), new Vector2(0, -8)).AddComponent<Image>();
+        var picture = Element(item, "Image", Top, new Vector2(itemSize.X - 20, itemSize.X - 40), new Vector2(0, -6)).AddComponent<Image>();
         picture.Texture = image;
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         picture.enabled = image is not null;
-        var label = Label(item, "Name", name, 20, Theme.TextPrimary).At(Bottom, new Vector2(itemSize.X - 8, 40), new Vector2(0, 4));
+
+        // Long names ("Turn right, very wide (radius 30)") take three lines in a smaller size, below the
+        // picture instead of over it.
+        var captionSize = new Vector2(itemSize.X - 8, itemSize.Y - (itemSize.X - 40) - 10);
+        var label = Label(item, "Name", name, CAPTION_SIZE, Theme.TextPrimary).At(Bottom, captionSize, new Vector2(0, 2));
         label.Wrap = true;
+        if (TextLayout.Layout([new TextRun(name, Theme.TextPrimary, label.Bold)], CAPTION_SIZE, captionSize.X).Height > captionSize.Y)
+        {
+            label.FontSize = CAPTION_SIZE_LONG;
+        }
         if (isFolder)
         {
             var icon = Element(item, "Icon", TopRight, new Vector2(34, 26), new Vector2(-6, -6));

@@ -107,21 +107,37 @@ public sealed class CameraPositionManager : Behaviour
     }
 
     /// <summary>
-    /// Where the camera sits in the driver's angle, in the car's axes: under the roof line, two fifths of
-    /// the body's length behind its nose, so the bonnet shows below the horizon. Without a body, the seat.
+    /// Where the camera sits in the driver's angle, in the car's axes: just ahead of the windscreen at the
+    /// roof's height, so the bonnet fills about the bottom sixth of the picture and the road shows above it.
+    /// The windscreen is found as the body's glass (its third sub-mesh). Without a body, the seat.
     /// </summary>
     public static Vector3 BonnetView(Transform car)
     {
-        if (car.Find("Body")?.gameObject.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } body)
+        var local = car.Find("Body");
+        if (local.Live()?.gameObject.GetComponent<MeshRenderer>().Live()?.Mesh is not { VertexCount: > 0 } body)
         {
             return DriverSeat;
         }
 
         var b = body.Bounds;
-        var local = car.Find("Body")!;
-        var top = local.LocalPosition + new Vector3(0, b.Max.Y - 0.24f, b.Max.Z - (0.42f * b.Size.Z));
-        return top with { X = 0 };
+        float front = b.Max.Z - (0.42f * b.Size.Z);
+        float top = b.Max.Y - 0.24f;
+        if (body.SubMeshCount > GLASS_SUB_MESH && body.GetTriangles(GLASS_SUB_MESH) is { Length: > 0 } glass)
+        {
+            front = float.MinValue;
+            top = float.MinValue;
+            var vertices = body.Vertices;
+            foreach (int i in glass)
+            {
+                front = MathF.Max(front, vertices[i].Z + 0.05f);
+                top = MathF.Max(top, vertices[i].Y + 0.05f);
+            }
+        }
+
+        return local!.LocalPosition + new Vector3(0, top, front);
     }
+
+    private const int GLASS_SUB_MESH = 2;
 
     private void RefreshUI()
     {

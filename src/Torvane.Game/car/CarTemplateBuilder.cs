@@ -228,6 +228,9 @@ public static class CarTemplateBuilder
         var mb = new CarMeshBuilder(4);
         float hl = b.length / 2f;
         mb.Box(0, new Vector3(0, bottom + (b.height / 2f), 0), new Vector3(b.width, b.height, b.length), 0.08f, b.noseDrop);
+        float cabinFront = b.cabinOffset + (b.cabinLength / 2f);
+        float topAtCabin = bottom + b.height - (b.noseDrop * (cabinFront + hl) / b.length);
+        mb.Bonnet(0, (b.width / 2f) - 0.12f, cabinFront, topAtCabin, hl, bottom + b.height - b.noseDrop, 0.05f);
         float cabinBottom = bottom + b.height;
         mb.Box(2, new Vector3(0, cabinBottom + (b.cabinHeight / 2f), b.cabinOffset), new Vector3(b.cabinWidth, b.cabinHeight, b.cabinLength), 0.12f, 0.12f);
         mb.Box(0, new Vector3(0, cabinBottom + b.cabinHeight + 0.03f, b.cabinOffset - 0.1f), new Vector3(b.cabinWidth - 0.3f, 0.06f, b.cabinLength * 0.6f));

@@ -147,6 +147,12 @@ public class OnlineRaceFlow
     public OnlineRaceResult Drive(float maxSeconds, Action? afterFrame = null)
     {
         var manager = Manager.Live() ?? throw new InvalidOperationException("Open the track first.");
+
+        // A scripted drive has nobody to read the first race's tips, which would hold its start.
+        if (manager.menuManager != null && manager.menuManager.pcTutorial != null)
+        {
+            manager.menuManager.pcTutorial.SetActive(false);
+        }
         var wall = Clock.UtcNow;
         double start = Time.GameTime;
         int ghosts = 0;

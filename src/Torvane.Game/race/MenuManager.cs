@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Torvane.Car;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
@@ -24,6 +25,9 @@ public sealed class MenuManager : Behaviour
 
     /// <summary>Seconds of driving after which the keyboard tips close by themselves.</summary>
     public const float PC_TUTORIAL_DRIVE_SECONDS = 3f;
+
+    /// <summary>The tips' last line while they hold the first race's start; {0} is the key that closes them.</summary>
+    public const string TIPS_START_LINE = "{0}, OK or a driving key: start the race";
 
     /// <summary>Asks for a random track; replaced in tests that run without a backend.</summary>
     public static Action<bool, Action<Track>, Action<string>>? randomTrackOverride
@@ -116,6 +120,7 @@ public sealed class MenuManager : Behaviour
         {
             pcTutorial.Live()?.SetActive(true);
             _firstRaceTips = pcTutorial != null;
+            ShowStartLine(true);
             Settings.instance.showPcTutorial = false;
             Settings.SaveSettings();
         }
@@ -188,10 +193,27 @@ public sealed class MenuManager : Behaviour
     {
         get
         {
-            _firstRaceTips &= pcTutorial is { activeSelf: true };
+            if (_firstRaceTips && pcTutorial is not { activeSelf: true })
+            {
+                _firstRaceTips = false;
+                ShowStartLine(false);
+            }
+
             return _firstRaceTips && EngineHost.Current is not { SimulationOnly: true } && !RaceManager.Mode.WaitsForRoom
                 && raceManager != null && raceManager.carInputManager is { driver: null };
         }
+    }
+
+    // While the tips hold the start they say how to go on; opened again later from the race bar, they do not.
+    private void ShowStartLine(bool show)
+    {
+        if (pcTutorial.Live()?.transform.Find("Text").Live()?.gameObject.GetComponent<Text>().Live() is not { } text)
+        {
+            return;
+        }
+
+        string line = "\n" + string.Format(CultureInfo.InvariantCulture, TIPS_START_LINE, GameActions.HintKey(GameAction.CloseTips));
+        text.Content = show ? text.Content + line : text.Content.Replace(line, "", StringComparison.Ordinal);
     }
 
     /// <summary>The driving state of the panels; also on every restart.</summary>

@@ -463,30 +463,13 @@ public static class TrackApi
         var caller = await b.RequireCallerAsync(context);
         var vote = Http.ParseInt(value, "vote", -1, 1);
         if (!Secrets.IsId(id)) throw Http.NotFound("track not found");
-        var now = b.NowMs;
-        // Votes at once queue on the track row, so each recount sees the votes committed before it. The lock, the vote
-        // (one row per player and track: a new vote replaces the old one, 0 withdraws it), the recount, the new score and
-        // the read are one command, which PostgreSQL runs as one transaction: the row is held only while the database
-        // itself works, never while it waits for this process. Each step does nothing unless the track is public.
-        var change = vote == 0
-            ? "DELETE FROM votes WHERE track_id = @id AND user_id = @userId AND EXISTS (SELECT 1 FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0)"
-            : """
-              INSERT INTO votes (track_id, user_id, value, voted_at)
-              SELECT id, @userId, @vote, @now FROM tracks WHERE id = @id AND is_public = 1 AND deleted = 0
-              ON CONFLICT (track_id, user_id) DO UPDATE SET value = excluded.value, voted_at = excluded.voted_at
-              """;
-        var track = await b.Db.WriteCommandAsync((connection, transaction) => connection.QuerySingleOrDefaultAsync<TrackRow>(
-            $"""
-            UPDATE tracks SET version = version WHERE id = @id;
-            {change};
-            UPDATE tracks SET upvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = 1),
-                downvotes = (SELECT COUNT(*) FROM votes WHERE track_id = @id AND value = -1) WHERE id = @id AND is_public = 1 AND deleted = 0;
-            UPDATE tracks SET hot = {TrackStore.HOT} WHERE id = @id AND is_public = 1 AND deleted = 0;
-            SELECT * FROM tracks WHERE id = @id AND deleted = 0
-            """, new { id, userId = caller.Id, vote, now }, transaction), changesAccounts: false);
-        if (track is null || track.IsPublic == 0) throw Http.NotFound("track not found");
+        var track = await b.Votes.CastAsync(id, caller.Id, vote, b.NowMs) ?? throw Http.NotFound("track not found");
         return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
+
+    private static async Task<bool> OpenToAsync(DbConnection connection, DbTransaction transaction, string id, string userId) =>
+        await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId }, transaction) > 0;
 
     private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
 
@@ -555,9 +538,13 @@ public static class TrackApi
         await using (var connection = await b.Db.OpenAsync())
         {
             caller = await b.RequireCallerAsync(context, connection);
-            seen = await TrackStore.FindAsync(connection, id);
-            best = contestId.Length > 0 ? null : await connection.ExecuteScalarAsync<double?>(
-                "SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId", new { id, userId = caller.Id });
+            // One round trip for both.
+            await using var read = await connection.QueryMultipleAsync(
+                TrackStore.SELECT_TRACK + " WHERE t.id = @id AND t.deleted = 0; SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId",
+                new { id, userId = caller.Id });
+            seen = await read.ReadSingleOrDefaultAsync<TrackRow>();
+            var own = await read.ReadSingleOrDefaultAsync<double?>();
+            best = contestId.Length > 0 ? null : own;
         }
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
@@ -577,15 +564,11 @@ public static class TrackApi
 
         var now = b.NowMs;
         var files = new BucketWrites(b.Bucket);
-        // One copy per board the run may improve; the ones not bound to an entry are dropped afterwards.
+        // One copy per board the run may improve, written ahead so a full disk refuses the run before any row changes.
         var staged = new Queue<StagedFile>();
-        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body));
+        for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body, journaled: true));
         var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
-            // Still there and still open to the caller (a delete or a change to private may have come in between).
-            var open = await connection.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId = caller.Id }, transaction);
-            if (open == 0) throw Http.NotFound("track not found");
             var boards = new List<string> { "" };
             if (contestId.Length > 0)
             {
@@ -600,11 +583,12 @@ public static class TrackApi
             foreach (var board in boards)
             {
                 // The upsert keeps the better time only; on PostgreSQL it locks the player's row, on SQLite the write lock is already held,
-                // so concurrent finishes queue here and none of them can lose a better time.
+                // so concurrent finishes queue here and none of them can lose a better time. It writes only while the track
+                // is still there and open to the caller (a delete or a change to private may have come in between).
                 var row = (await connection.QueryAsync<EntryRow>(
                     """
                     INSERT INTO entries (id, track_id, contest_id, user_id, time, achieved_at, version)
-                    VALUES (@entryId, @id, @board, @userId, @time, @now, 0)
+                    SELECT @entryId, id, @board, @userId, @time, @now, 0 FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)
                     ON CONFLICT (track_id, contest_id, user_id) DO UPDATE
                         SET time = excluded.time, achieved_at = excluded.achieved_at, version = entries.version + 1
                         WHERE excluded.time < entries.time
@@ -614,8 +598,12 @@ public static class TrackApi
                 if (row is not null)
                 {
                     improved.Add((row.Id, row.Version));
-                    // Named after the entry's new version and put under its id only once that version is committed.
-                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version);
+                    // Committed with the entry's new version, and put under its id only after that.
+                    files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version, body);
+                }
+                else if (board.Length == 0 && !await OpenToAsync(connection, transaction, id, caller.Id))
+                {
+                    throw Http.NotFound("track not found");
                 }
             }
             return improved;

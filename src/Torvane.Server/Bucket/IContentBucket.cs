@@ -1,7 +1,7 @@
 namespace Torvane.Server.Bucket;
 
-/// <summary>Content written ahead of the row that will point at it; not yet under any key.</summary>
-public sealed record StagedFile(string TemporaryPath);
+/// <summary>Content written ahead of the row that will point at it; not yet under any key. <see cref="Packed"/> is its journal form, when it has one.</summary>
+public sealed record StagedFile(string TemporaryPath, byte[]? Packed = null);
 
 /// <summary>
 /// The content bucket: track files, ghost files and thumbnails under keys such as "ghost/ID.json".
@@ -12,14 +12,20 @@ public interface IContentBucket
     /// <summary>Replaces the file at <paramref name="key"/> atomically: readers see the old or the new content, never a mix.</summary>
     Task PutAsync(string key, ReadOnlyMemory<byte> content);
 
-    /// <summary>Writes content durably outside every lock, to be bound to a row later.</summary>
-    Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content);
+    /// <summary>Writes content outside every lock, to be bound to a row later; durably unless <paramref name="flush"/> is false.</summary>
+    Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content, bool flush = true);
 
     /// <summary>Names staged content after the version of the row it belongs to; returns the pending file.</summary>
     string Bind(StagedFile staged, string key, long version);
 
-    /// <summary>Writes content straight to its pending file (content that depends on the row's new version).</summary>
-    string WritePending(string key, long version, ReadOnlySpan<byte> content);
+    /// <summary>
+    /// Replaces the file at <paramref name="key"/> atomically without waiting for the disk: for content whose committed
+    /// journal row keeps it until <see cref="Flush"/> has made the file durable.
+    /// </summary>
+    void Place(string key, ReadOnlySpan<byte> content);
+
+    /// <summary>Makes the files at <paramref name="keys"/> (those still there) and their names durable.</summary>
+    void Flush(IReadOnlyCollection<string> keys);
 
     /// <summary>Puts a pending file under its key, once the row it belongs to is committed.</summary>
     void Commit(string pendingPath, string key);
@@ -34,6 +40,9 @@ public interface IContentBucket
 
     /// <summary>The local path of a stored file, or null when there is none; throws for a key that is not a bucket name.</summary>
     string? Locate(string key);
+
+    /// <summary>Every key that has a file, in no particular order (files being written or waiting for their row are not keys).</summary>
+    IEnumerable<string> Keys();
 
     /// <summary>
     /// After a crash: every pending file whose row committed its version is put under its key, every other pending or

@@ -13,6 +13,9 @@ public sealed class LocalBucket : IContentBucket
     private const string PENDING = ".pending";
     private const string TEMPORARY = ".tmp";
 
+    // Flushes of separate files at once let the file system share one journal commit among them.
+    private const int FLUSHES_AT_ONCE = 8;
+
     private readonly string _root;
 
     // Where the folder really is, when the operator made it a link; files must resolve inside it.
@@ -33,7 +36,7 @@ public sealed class LocalBucket : IContentBucket
         Commit(staged.TemporaryPath, key);
     }
 
-    public async Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content)
+    public async Task<StagedFile> StageAsync(ReadOnlyMemory<byte> content, bool flush = true)
     {
         var folder = Path.Combine(_root, STAGING_FOLDER);
         Security.OwnerOnly.CreateFolder(folder);
@@ -42,12 +45,13 @@ public sealed class LocalBucket : IContentBucket
         {
             var create = Security.OwnerOnly.NewFile();
             create.Options = FileOptions.Asynchronous;
-            create.BufferSize = 64 * 1024;
+            // Written in one piece: a buffer would only be a copy.
+            create.BufferSize = 0;
             await using var stream = new FileStream(temporary, create);
             await stream.WriteAsync(content);
             await stream.FlushAsync();
             // On disk before any row can point at it; done here, outside every lock.
-            stream.Flush(flushToDisk: true);
+            if (flush) stream.Flush(flushToDisk: true);
         }
         catch
         {
@@ -65,15 +69,34 @@ public sealed class LocalBucket : IContentBucket
         return pending;
     }
 
-    public string WritePending(string key, long version, ReadOnlySpan<byte> content)
+    public void Place(string key, ReadOnlySpan<byte> content)
     {
-        var pending = PendingPath(key, version);
-        Security.OwnerOnly.CreateFolder(Path.GetDirectoryName(pending)!);
-        using (var stream = new FileStream(pending, Security.OwnerOnly.NewFile(FileMode.Create)))
+        var folder = Path.Combine(_root, STAGING_FOLDER);
+        Security.OwnerOnly.CreateFolder(folder);
+        var temporary = Path.Combine(folder, Guid.NewGuid().ToString("N") + TEMPORARY);
+        try
         {
-            stream.Write(content);
+            var create = Security.OwnerOnly.NewFile();
+            create.BufferSize = 0;
+            using (var stream = new FileStream(temporary, create))
+            {
+                stream.Write(content);
+            }
+            Commit(temporary, key);
         }
-        return pending;
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+    }
+
+    public void Flush(IReadOnlyCollection<string> keys)
+    {
+        var paths = keys.Select(Resolve).ToList();
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = FLUSHES_AT_ONCE }, DiskFlush.File);
+        // A rename is durable once its folder is.
+        foreach (var folder in paths.Select(p => Path.GetDirectoryName(p)!).Distinct(StringComparer.Ordinal)) DiskFlush.Folder(folder);
     }
 
     public void Commit(string pendingPath, string key)
@@ -112,6 +135,20 @@ public sealed class LocalBucket : IContentBucket
     {
         var path = Resolve(key);
         return File.Exists(path) ? path : null;
+    }
+
+    public IEnumerable<string> Keys()
+    {
+        foreach (var file in Directory.EnumerateFiles(_root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        {
+            var key = Path.GetRelativePath(_root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (key.StartsWith(STAGING_FOLDER + "/", StringComparison.Ordinal) || key.EndsWith(TEMPORARY, StringComparison.Ordinal) ||
+                key.EndsWith(PENDING, StringComparison.Ordinal) || !BucketKeys.IsValid(key))
+            {
+                continue;
+            }
+            yield return key;
+        }
     }
 
     public async Task<(int Kept, int Dropped)> RepairAsync(Func<string, Task<long?>> committedVersion)

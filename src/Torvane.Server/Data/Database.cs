@@ -5,7 +5,7 @@ using Torvane.Server.Bucket;
 namespace Torvane.Server.Data;
 
 /// <summary>Opens connections of the configured dialect and runs the schema migrations.</summary>
-public sealed class Database(SqlDialect dialect) : IAsyncDisposable
+public sealed class Database : IAsyncDisposable
 {
     // Writes that arrive while one batch commits go into the next; one commit (one flush to disk) then serves them all.
     private const int MAX_BATCH = 128;
@@ -21,7 +21,15 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     // Striped so it never grows; two tracks sharing a stripe only means one's change also retires what was read of the other.
     private readonly long[] _boards = new long[1024];
 
-    public SqlDialect Dialect { get; } = dialect;
+    private readonly BucketJournal _journal;
+
+    public Database(SqlDialect dialect)
+    {
+        Dialect = dialect;
+        _journal = new BucketJournal(this);
+    }
+
+    public SqlDialect Dialect { get; }
 
     /// <summary>Raised after every committed write that may change what lists of tracks show (every write but a finish).</summary>
     public long Generation => Interlocked.Read(ref _generation);
@@ -69,8 +77,11 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction and commits it; any exception rolls it back.</summary>
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, null);
 
-    /// <summary>A write that changes no track, user or vote row, only the board of <paramref name="trackId"/> (a finish), so cached track lists stay good.</summary>
-    public Task<T> WriteEntriesAsync<T>(string trackId, Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) =>
+    /// <summary>
+    /// A write that changes no track, user or vote row, only the board of <paramref name="trackId"/> (a finish) or none
+    /// (the bucket journal), so cached track lists stay good.
+    /// </summary>
+    public Task<T> WriteEntriesAsync<T>(string? trackId, Func<DbConnection, DbTransaction, Task<T>> work, BucketWrites? files) =>
         WriteAsync(work, files, changesLists: false, changesAccounts: false, board: trackId);
 
     /// <summary>
@@ -114,8 +125,16 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
             await using var connection = await OpenAsync();
             await using var transaction = await Dialect.BeginWriteAsync(connection);
             var result = await work(connection, transaction);
-            if (files is null) await transaction.CommitAsync();
-            else await files.CommitAsync(() => transaction.CommitAsync());
+            if (files is null)
+            {
+                await transaction.CommitAsync();
+            }
+            else
+            {
+                await BucketJournal.RecordAsync(connection, transaction, [files]);
+                await files.CommitAsync(() => transaction.CommitAsync());
+                _journal.Written(files);
+            }
             Committed(changesLists, changesAccounts);
             return result;
         }
@@ -143,11 +162,30 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     {
         var reader = _queue.Reader;
         var batch = new List<QueuedWrite>(MAX_BATCH);
-        while (await reader.WaitToReadAsync())
+        // The writer keeps its own connection: as the only one that writes, its page cache stays valid between batches.
+        DbConnection? connection = null;
+        try
         {
-            while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
-            await WriteBatchAsync(batch);
-            batch.Clear();
+            while (await reader.WaitToReadAsync())
+            {
+                while (batch.Count < MAX_BATCH && reader.TryRead(out var next)) batch.Add(next);
+                try
+                {
+                    connection ??= await OpenAsync();
+                }
+                catch (Exception e)
+                {
+                    foreach (var write in batch) write.Done.TrySetException(e);
+                    batch.Clear();
+                    continue;
+                }
+                await WriteBatchAsync(connection, batch);
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            if (connection is not null) await connection.DisposeAsync();
         }
     }
 
@@ -155,12 +193,11 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     /// Runs each write of the batch inside a savepoint of one transaction: a write that throws is rolled back alone and
     /// gets its exception; the others commit together, then their bucket files are moved in the order they ran.
     /// </summary>
-    private async Task WriteBatchAsync(List<QueuedWrite> batch)
+    private async Task WriteBatchAsync(DbConnection connection, List<QueuedWrite> batch)
     {
         var done = new List<QueuedWrite>(batch.Count);
         try
         {
-            await using var connection = await OpenAsync();
             await using var transaction = await Dialect.BeginWriteAsync(connection);
             for (var i = 0; i < batch.Count; i++)
             {
@@ -181,6 +218,8 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
                     write.Done.TrySetException(e);
                 }
             }
+            // The contents of the writes that stay, in the same commit as their rows.
+            await BucketJournal.RecordAsync(connection, transaction, done.Where(w => w.Files is not null).Select(w => w.Files!));
             await transaction.CommitAsync();
             Committed(done.Any(w => w.ChangesLists), done.Any(w => w.ChangesAccounts));
             foreach (var write in done) BoardChanged(write.Board);
@@ -207,8 +246,13 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
             // Queued in commit order here; the write is answered once its files are in place.
             _ = files.ApplyInOrderAsync().ContinueWith(moved =>
             {
-                if (moved.IsFaulted) write.Done.TrySetException(moved.Exception!.InnerExceptions);
-                else write.Done.TrySetResult(write.Result);
+                if (moved.IsFaulted)
+                {
+                    write.Done.TrySetException(moved.Exception!.InnerExceptions);
+                    return;
+                }
+                _journal.Written(files);
+                write.Done.TrySetResult(write.Result);
             }, TaskScheduler.Default);
         }
     }
@@ -216,6 +260,8 @@ public sealed class Database(SqlDialect dialect) : IAsyncDisposable
     /// <summary>Closes the pooled connections; on SQLite the last one to close folds the write-ahead log into the file.</summary>
     public async ValueTask DisposeAsync()
     {
+        // The journal's last flushes drop their rows through the write queue, so it closes first.
+        await _journal.CloseAsync();
         _queue.Writer.TryComplete();
         if (_writer is not null) await _writer;
         await Dialect.DisposeAsync();

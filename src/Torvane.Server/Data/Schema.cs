@@ -2,7 +2,8 @@ namespace Torvane.Server.Data;
 
 /// <summary>
 /// Schema migrations, applied in order at start-up. The types are ones both SQLite and PostgreSQL read the same way:
-/// TEXT, BIGINT (also for flags, 0/1, and for times, Unix milliseconds) and DOUBLE PRECISION.
+/// TEXT, BIGINT (also for flags, 0/1, and for times, Unix milliseconds), DOUBLE PRECISION and BYTEA (bytes; SQLite keeps
+/// them as they are under any type name).
 /// </summary>
 public static class Schema
 {
@@ -148,6 +149,14 @@ public static class Schema
         ALTER TABLE email_codes ADD COLUMN client_token TEXT;
         CREATE INDEX email_codes_ip ON email_codes (client_ip, created_at);
         CREATE INDEX email_codes_token ON email_codes (client_token, created_at)
+        """,
+        """
+        CREATE TABLE bucket_journal (
+            id TEXT PRIMARY KEY,
+            bucket_key TEXT NOT NULL,
+            version BIGINT NOT NULL,
+            content BYTEA NOT NULL
+        )
         """,
     ];
 }

@@ -32,6 +32,9 @@ public abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual Task LockKeyAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
 
+    /// <summary>A condition that <paramref name="column"/> is one of the list parameter <paramref name="parameter"/> (an array).</summary>
+    public virtual string IsAnyOf(string column, string parameter) => $"{column} IN @{parameter}";
+
     /// <summary>Whether the database has one writer at a time, so writes are queued in-process and committed in batches; false where it has row locks.</summary>
     public virtual bool SingleWriter => false;
 
@@ -128,6 +131,9 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
         command.Parameters.Add(parameter);
         await command.ExecuteNonQueryAsync();
     }
+
+    // The array goes as one parameter; the query text stays the same for any length.
+    public override string IsAnyOf(string column, string parameter) => $"{column} = ANY(@{parameter})";
 
     public override bool IsUniqueViolation(Exception exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

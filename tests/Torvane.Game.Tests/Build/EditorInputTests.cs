@@ -19,6 +19,27 @@ public sealed class EditorInputTests
     public void Auto_repeat_steps_fall_at_their_times(int step, double seconds) =>
         Assert.Equal(seconds, InputManager.StepTime(step), 6);
 
+    [Fact]
+    public void Esc_closes_the_window_on_top_one_at_a_time_and_then_the_save_dialog()
+    {
+        using var h = new EditorHarness();
+        TestAccount.SignIn();
+        h.Open();
+        h.Manager.ShowSaveModal(false);
+        h.Editor.helpWindow!.SetActive(true);
+        h.Editor.ShowFileWindow(export: true);
+        var open = () => (h.Editor.fileWindow!.activeSelf, h.Editor.helpWindow.activeSelf, h.Manager.saveModal!.activeSelf);
+
+        var seen = new List<(bool, bool, bool)> { open() };
+        for (int i = 0; i < 3; i++)
+        {
+            h.Tap(KeyCode.Escape);
+            seen.Add(open());
+        }
+
+        Assert.Equal([(true, true, true), (false, true, true), (false, false, true), (false, false, false)], seen);
+    }
+
     [Theory]
     [InlineData(0.02f, 1)] // a tap moves exactly one step
     [InlineData(0.32f, 2)]

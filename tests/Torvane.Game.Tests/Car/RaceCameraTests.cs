@@ -152,12 +152,15 @@ public sealed class RaceCameraTests : IDisposable
         Assert.False(_follow.enabled);
         Assert.Equal(_car.transform, _follow.transform.parent);
         Assert.Equal(CameraPositionManager.BonnetView(_car.transform), _follow.transform.LocalPosition);
-        // The body stays drawn, and its nose is ahead of the camera in the lower half of the picture (y from the top).
+        // The body stays drawn, and the bonnet's front edge is ahead of the camera with the bonnet filling
+        // between a tenth and a quarter of the picture from the bottom (y from the top), the road above it.
         Assert.True(body.gameObject.activeInHierarchy && body.enabled);
-        var b = body.Mesh!.Bounds;
-        var nose = body.transform.TransformPoint(new Vector3(0, b.Center.Y, b.Max.Z));
+        var mesh = body.Mesh!;
+        float noseZ = mesh.Bounds.Max.Z;
+        float noseTop = mesh.Vertices.Where(v => v.Z > noseZ - 0.05f).Max(v => v.Y);
+        var nose = body.transform.TransformPoint(new Vector3(0, noseTop, noseZ - 0.05f));
         var seen = _follow.GetComponent<Camera>()!.WorldToViewportPoint(nose);
-        Assert.True(seen.Z > 0 && seen.Y is > 0.55f and < 1f && MathF.Abs(seen.X - 0.5f) < 0.1f, $"nose at {seen}");
+        Assert.True(seen.Z > 0 && seen.Y is > 0.75f and < 0.9f && MathF.Abs(seen.X - 0.5f) < 0.1f, $"nose at {seen}");
 
         manager.ChangeCameraPosition((int)CameraAngle.BehindCar);
         Assert.True(_follow.enabled);

@@ -114,7 +114,7 @@ public sealed class CarRecoveryTests
     }
 
     [Fact]
-    public void A_car_that_sinks_at_a_pools_rim_is_taken_back_as_from_the_water_instead_of_falling_under_the_lawn()
+    public void A_car_that_sinks_at_a_pools_rim_rests_on_the_bed_and_is_taken_back_as_from_the_water()
     {
         using var h = new RaceHarness();
         var track = RaceHarness.Layout().Add(TrackId.Start).Add(TrackId.StraightLong).Add(TrackId.Finish)
@@ -139,7 +139,7 @@ public sealed class CarRecoveryTests
 
         Assert.NotSame(car, h.Car);
         Assert.Contains(h.LogSink.Lines, l => l.Line == "Car recovered: " + CarRecovery.WATER_MESSAGE);
-        Assert.True(lowest > -4f, $"fell to {lowest:F1} m under the lawn before it was taken back");
+        Assert.True(lowest > Torvane.RoadGen.PieceTemplateBuilder.WATER_BED_TOP - 0.6f, $"fell to {lowest:F1} m, off the bed, before it was taken back");
     }
 
     [Fact]

@@ -54,8 +54,11 @@ public sealed class RaceTipsTests
         var m = h.Load(Straight());
         var tips = m.menuManager!.pcTutorial!;
 
+        var text = tips.transform.Find("Text")!.gameObject.GetComponent<Torvane.Engine.Gui.Text>()!;
+        string startLine = string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuManager.TIPS_START_LINE, "ENTER");
         h.Run(20f);
         Assert.True(tips.activeSelf);
+        Assert.EndsWith(startLine, text.Content);
         Assert.Equal(RaceSceneState.Countdown, RaceManager.state);
         Assert.False(m.startTimerContainer!.activeSelf, "the countdown ran behind the tips");
         Assert.Equal(0f, m.timer!.CurrentTime);
@@ -68,6 +71,10 @@ public sealed class RaceTipsTests
         Assert.Equal(RaceSceneState.Racing, RaceManager.state);
         h.Run(1f);
         Assert.InRange(m.timer.CurrentTime, 0.95f, 1.05f);
+
+        // Opened again from the race bar, the tips no longer speak of the start.
+        m.menuManager.ShowTips();
+        Assert.DoesNotContain(startLine, text.Content);
     }
 
     [Fact]

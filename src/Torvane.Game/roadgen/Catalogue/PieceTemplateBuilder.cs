@@ -330,11 +330,21 @@ public sealed class PieceTemplateBuilder
 
         Trigger(go, "WaterVolume", "Water", new Vector3(0, -0.9f, 0), new Vector3(w, 2, d));
 
-        // A car sinks through the ground into the pool; the pool's bed stops it inside the water.
+        // A car sinks through the ground into the pool; the pool's bed stops it inside the water. The bed
+        // reaches under the lawn beyond the pool's edge: a car that sinks at the rim rests on it instead of
+        // sliding off its edge into the void, neighbouring pools' beds overlap instead of meeting at a seam
+        // that wheel rays fall through, and a camera that follows a car under the surface sees a floor.
         var bed = Child(go, "Bed");
         bed.transform.LocalPosition = new Vector3(0, WATER_BED_TOP - 0.25f, 0);
-        bed.AddComponent<BoxCollider>().Size = new Vector3(w, 0.5f, d);
+        var bedSize = new Vector3(w + (2f * WATER_BED_MARGIN), 0.5f, d + (2f * WATER_BED_MARGIN));
+        bed.AddComponent<BoxCollider>().Size = bedSize;
+        var floor = Child(bed, "Floor");
+        floor.transform.LocalPosition = new Vector3(0, 0.25f, 0);
+        Solid(floor, Mesh.CreatePlane(bedSize.X, bedSize.Z), "sand", false);
     }
+
+    /// <summary>How far a pool's bed reaches under the lawn beyond each edge of the water, metres: over half a car's length.</summary>
+    public const float WATER_BED_MARGIN = 3f;
 
     /// <summary>Height of a pool's bed below the ground, metres: inside the water volume, so a car resting on it is still in the water.</summary>
     public const float WATER_BED_TOP = -1.6f;
