@@ -25,6 +25,12 @@ public partial class Ghost
     /// <summary>The label sits this far above the ghost's origin.</summary>
     public const float LABEL_HEIGHT = 0.75f;
 
+    /// <summary>
+    /// The box the player's car fills on screen, as half sizes in metres at its depth around a point this high above
+    /// its origin: a name label inside it is hidden, and fully shown a quarter of the box beyond its edge.
+    /// </summary>
+    public static readonly Vector3 PLAYER_CAR_BOX = new(1.2f, 0.9f, 0.6f);
+
     /// <summary>At this depth in front of the camera a label has shrunk to half its size.</summary>
     public const float LABEL_SHRINK_DISTANCE = 50f;
 
@@ -314,6 +320,11 @@ public partial class Ghost
             return;
         }
 
+        if (nameCanvasGroup != null)
+        {
+            nameCanvasGroup.Alpha = MathF.Min(opacity, ClearOfPlayerCar(new Vector2(screen.X, screen.Y)));
+        }
+
         var canvas = _ghostName.GetComponentInParent<Canvas>();
         var point = canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
         var parent = _ghostName.transform.parent.Live()?.gameObject.GetComponent<RectTransform>();
@@ -323,6 +334,37 @@ public partial class Ghost
         {
             _ghostName.transform.LocalScale = Vector3.Lerp(_defaultGhostNameScale, _minGhostNameScale, MathX.Clamp01(screen.Z / LABEL_SHRINK_DISTANCE));
         }
+    }
+
+    /// <summary>
+    /// 0 while the label's screen point lies on the player's car, rising to 1 once it is clear of it: a ghost that
+    /// starts where the player does (their own best run) must not write its name across the player's car.
+    /// </summary>
+    public float ClearOfPlayerCar(Vector2 labelOnScreen)
+    {
+        if (_mainCamera == null || _playerTransform == null)
+        {
+            return 1f;
+        }
+
+        var car = _mainCamera.WorldToScreenPoint(_playerTransform.Position + (Vector3.UnitY * PLAYER_CAR_BOX.Z));
+        // In the driver's seat the player's own car is not in the picture to be covered.
+        if (car.Z <= 0f || Vector3.Distance(_mainCamera.transform.Position, _playerTransform.Position) < 2f * PLAYER_CAR_BOX.X)
+        {
+            return 1f;
+        }
+
+        // Pixels per metre at the car's depth, taken from a point beside it so the projection decides, not a formula.
+        var beside = _mainCamera.WorldToScreenPoint(_playerTransform.Position + (Vector3.UnitY * PLAYER_CAR_BOX.Z) + _mainCamera.transform.Right);
+        float perMetre = Vector2.Distance(new Vector2(car.X, car.Y), new Vector2(beside.X, beside.Y));
+        if (perMetre <= 0f)
+        {
+            return 1f;
+        }
+
+        float across = MathF.Abs(labelOnScreen.X - car.X) / (PLAYER_CAR_BOX.X * perMetre);
+        float up = MathF.Abs(labelOnScreen.Y - car.Y) / (PLAYER_CAR_BOX.Y * perMetre);
+        return MathX.Clamp01((MathF.Max(across, up) - 1f) * 4f);
     }
 
     private static int GhostLayer()
