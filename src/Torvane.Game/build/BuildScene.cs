@@ -338,7 +338,7 @@ public static class BuildScene
         manual.cameraMoveGUI = cameraMove;
         manager.mainGUI = main;
 
-        input.ignoreKeysIfAnyOfTheseActive = [manager.saveModal!, repositionGui, cameraMove, editor.fileWindow];
+        input.ignoreKeysIfAnyOfTheseActive = [manager.saveModal!, repositionGui, cameraMove, editor.fileWindow, editor.helpWindow];
         return new Interface(zoom);
     }
 
