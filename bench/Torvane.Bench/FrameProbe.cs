@@ -8,12 +8,14 @@ using Torvane.Tracks;
 namespace Torvane.Bench;
 
 /// <summary>
-/// `frame-probe [--window] [--track FILE] [--frames N]`: races a track with the autopilot and prints, per
+/// `frame-probe [--window] [--track FILE | --pieces N] [--frames N]`: races a track (or a generated spiral of N
+/// pieces) with the autopilot and prints, per
 /// frame after the countdown, the managed bytes allocated and the wall time of each stage of the frame:
 /// input and callbacks, physics steps, pointer routing and layout, Update and LateUpdate, drawing (the 3D
 /// scene and the interface), and the hand-over to the window. Stages are read at frame hooks registered
 /// ahead of the engine's own, so each figure is the work between two hooks. With --window it needs a
-/// display (xvfb-run on a headless machine); frames are one physics step each in both modes.
+/// display (xvfb-run on a headless machine); frames are one physics step each in both modes. In a window it
+/// also prints the draw calls of the colour and shadow passes per frame, parked (the countdown) and driving.
 /// </summary>
 internal static class FrameProbe
 {
@@ -56,15 +58,23 @@ internal static class FrameProbe
         host.AddHook(FrameStage.PreUpdate, () => Mark(3));
         RaceScene.EnsureContent();
         Engine.SceneManager.Register(Race.SceneManager.SCENE_NAME, RaceScene.Build);
-        RaceManager.track = Track.FromJson(File.ReadAllText(track));
+        int pieces = int.Parse(BenchArgs.Get(args, "--pieces") ?? "0", CultureInfo.InvariantCulture);
+        RaceManager.track = pieces > 0 ? LongTrack.Spiral(TracksCatalogue.Load()!, pieces) : Track.FromJson(File.ReadAllText(track));
+        if (pieces > 0)
+        {
+            track = $"{RaceManager.track.trackPieces.Count}-piece spiral";
+        }
+
         RaceManager.mode = RaceSceneMode.PlayTest;
         host.LoadScene(Race.SceneManager.SCENE_NAME);
         host.RunFrame(Time.FIXED_DELTA_TIME);
         var manager = RaceScene.Current!;
         manager.carInputManager!.driver = Autopilot.For(manager);
+        var parked = new DrawCalls();
         for (int i = 0; i < 400 && RaceManager.state == RaceSceneState.Countdown; i++)
         {
             host.RunFrame(Time.FIXED_DELTA_TIME);
+            parked.Add(i >= 10);
         }
 
         // A second of racing first, so every path the probe measures has run once (JIT, first uploads).
@@ -72,6 +82,7 @@ internal static class FrameProbe
         var time = new double[_names.Length];
         var alloc = new long[_names.Length];
         var frameBytes = new List<long>(frames);
+        var driving = new DrawCalls();
         using var types = args.Contains("--types") ? new AllocationSampler() : null;
         int gen0 = GC.CollectionCount(0);
         long total0 = GC.GetAllocatedBytesForCurrentThread();
@@ -87,11 +98,12 @@ internal static class FrameProbe
             }
 
             frameBytes.Add(bytes[6] - bytes[0]);
+            driving.Add(true);
         }
 
         wall.Stop();
         long total = GC.GetAllocatedBytesForCurrentThread() - total0;
-        Console.WriteLine($"{(window ? "windowed" : "headless")} {Path.GetFileName(track)}, {frames} frames after the countdown, state {RaceManager.state}");
+        Console.WriteLine($"{(window ? "windowed" : "headless")} {(pieces > 0 ? track : Path.GetFileName(track))}, {frames} frames after the countdown, state {RaceManager.state}");
         Console.WriteLine($"  total: {total / (double)frames:0} B/frame (max {frameBytes.Max()} B), {wall.Elapsed.TotalMilliseconds / frames:0.000} ms/frame, gen0 collections {GC.CollectionCount(0) - gen0}");
         for (int s = 0; s < _names.Length; s++)
         {
@@ -102,6 +114,8 @@ internal static class FrameProbe
         {
             var stats = Renderer.LastFrameStats;
             Console.WriteLine($"  last frame: {stats.DrawCalls} draw calls, {stats.ShadowDrawCalls} shadow draw calls, {stats.Triangles} triangles, {stats.VisibleRenderers} visible / {stats.CulledRenderers} culled renderers");
+            Console.WriteLine($"  draw calls per frame, parked:  {parked}");
+            Console.WriteLine($"  draw calls per frame, driving: {driving}");
         }
 
         types?.Print();
@@ -120,6 +134,37 @@ internal static class FrameProbe
         }
 
         return Path.Combine("content", "tracks", file);
+    }
+}
+
+/// <summary>The engine's own count of draw calls of the frames seen: colour pass, shadow pass and both, median and highest.</summary>
+internal sealed class DrawCalls
+{
+    private readonly List<(int Colour, int Shadow)> _frames = [];
+
+    public void Add(bool keep)
+    {
+        if (keep)
+        {
+            var s = Renderer.LastFrameStats;
+            _frames.Add((s.DrawCalls, s.ShadowDrawCalls));
+        }
+    }
+
+    public override string ToString()
+    {
+        if (_frames.Count == 0)
+        {
+            return "no frames";
+        }
+
+        static string Of(IEnumerable<int> v)
+        {
+            var sorted = v.Order().ToArray();
+            return $"median {sorted[sorted.Length / 2]}, max {sorted[^1]}";
+        }
+
+        return $"colour {Of(_frames.Select(f => f.Colour))}; shadow {Of(_frames.Select(f => f.Shadow))}; both {Of(_frames.Select(f => f.Colour + f.Shadow))} ({_frames.Count} frames)";
     }
 }
 

@@ -99,6 +99,8 @@ internal static class RaceSpeed
     /// <summary>`race-once TRACK GHOST`: one autopilot race in Race mode against five copies of the ghost; prints the race command's JSON members.</summary>
     public static void RaceOnce(string[] args)
     {
+        // As the executable does at its start.
+        PhysicsWarmUp.Start();
         var track = Track.FromJson(File.ReadAllText(args[0]));
         var ghost = GhostData.FromJson(File.ReadAllText(args[1]));
         var host = StartRace(() => track, RaceSceneMode.Race, [ghost, ghost, ghost, ghost, ghost]);

@@ -107,7 +107,7 @@ public class RoadGenMergeBenchmark
         var track = BuildTrack();
         Console.WriteLine($"// first build of the host: {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms, {(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1e6:0.0} MB");
         int before = DrawCalls(camera);
-        var merged = StaticBatching.Combine(track);
+        var merged = StaticBatching.Combine(track, mergePlainColours: true);
         int after = DrawCalls(camera);
         Console.WriteLine($"// {PIECES} pieces, {(_windowed ? "GPU draw calls" : "no display, renderer-material pairs drawn")}: {before} before merging, {after} after ({merged.Count} merged renderers)");
         EngineObject.DestroyImmediate(track);
@@ -133,7 +133,7 @@ public class RoadGenMergeBenchmark
     public int BuildAndMerge()
     {
         _track = BuildTrack();
-        return StaticBatching.Combine(_track).Count;
+        return StaticBatching.Combine(_track, mergePlainColours: true).Count;
     }
 
     private int DrawCalls(Camera camera)

@@ -125,10 +125,24 @@ public static class ServerLoad
         var best = new float[CLIENTS];
         Array.Fill(best, float.MaxValue);
 
+        // The game always sends its token: the page then carries the player's votes, places and best times, so every
+        // racer first has a vote and a time on the page, as a player who has raced there has.
+        var racedTrack = trackIds[1];
+        await Task.WhenAll(racers.Select(async (racer, client) =>
+        {
+            using var vote = Request(HttpMethod.Put, $"/track/vote/{trackIds[client % trackIds.Count]}/{(client % 2 == 0 ? 1 : -1)}", racer.Token);
+            vote.Content = new StringContent("{}", Encoding.UTF8, "application/json");
+            (await http.SendAsync(vote)).EnsureSuccessStatusCode();
+            using var finish = Request(HttpMethod.Post, $"/track/{racedTrack}/finish", racer.Token);
+            finish.Content = new StringContent(Ghost(racedTrack, racer.Id, GhostTime(client % GHOST_VARIANTS)), Encoding.UTF8, "application/json");
+            (await http.SendAsync(finish)).EnsureSuccessStatusCode();
+        }));
+
         var results = new List<Result>
         {
             await MeasureAsync("static file", http, (_, _) => Request(HttpMethod.Get, "/bucket/bench/static.json", "")),
             await MeasureAsync("GET /track/verified/0/12", http, (_, _) => Request(HttpMethod.Get, "/track/verified/0/12", "")),
+            await MeasureAsync("GET verified, signed in", http, (client, _) => Request(HttpMethod.Get, "/track/verified/0/12", racers[client].Token)),
             await MeasureAsync("POST /track/ID/finish", http, (client, n) =>
             {
                 var racer = racers[client];
@@ -181,18 +195,6 @@ public static class ServerLoad
         results.Add(await MeasureAsync("PUT vote", http, VoteRequest));
         results.Add(await MeasureAsync("PUT vote beside large saves", http, (client, n) =>
             client < savers ? SaveRequest(author, MAX_PIECES, large, savedTracks[client]) : VoteRequest(client, n), only: client => client >= savers));
-        // The game always sends its token: the page then carries the player's votes, places and best times, so every
-        // racer first has a vote and a time on the page, as a player who has raced there has.
-        var racedTrack = trackIds[1];
-        await Task.WhenAll(racers.Select(async (racer, client) =>
-        {
-            using var vote = VoteRequest(client, client);
-            (await http.SendAsync(vote)).EnsureSuccessStatusCode();
-            using var finish = Request(HttpMethod.Post, $"/track/{racedTrack}/finish", racer.Token);
-            finish.Content = new StringContent(Ghost(racedTrack, racer.Id, GhostTime(client % GHOST_VARIANTS)), Encoding.UTF8, "application/json");
-            (await http.SendAsync(finish)).EnsureSuccessStatusCode();
-        }));
-        results.Insert(2, await MeasureAsync("GET verified, signed in", http, (client, _) => Request(HttpMethod.Get, "/track/verified/0/12", racers[client].Token)));
 
         var limit = results[0];
         Console.WriteLine();

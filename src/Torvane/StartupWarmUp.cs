@@ -9,11 +9,18 @@ namespace Torvane.App;
 /// serializer's slow first look at its types (most of a hundred milliseconds before the first frame,
 /// with the code it compiles). Reading it once on the thread pool while the command line, the engine and
 /// the backend start leaves the serializer's knowledge of those types, and that code, ready for the
-/// main thread. What it reads is dropped: the main thread reads the files as before.
+/// main thread. What it reads is dropped: the main thread reads the files as before. The physics' contact
+/// code is compiled meanwhile too (<see cref="PhysicsWarmUp"/>).
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Start() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    public static void Start()
+    {
+        PhysicsWarmUp.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => ReadContent(), null);
+    }
+
+    private static void ReadContent()
     {
         try
         {
@@ -33,5 +40,5 @@ internal static class StartupWarmUp
             // The main thread meets the same file and reports it.
             Log.Info("Start-up warm-up stopped: " + e.Message);
         }
-    }, null);
+    }
 }

@@ -50,6 +50,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     public PhysicsWorld()
     {
+        PhysicsWarmUp.WaitForIt();
         _world = new World
         {
             SubstepCount = 1,

@@ -118,6 +118,9 @@ internal sealed class DrawList
     /// <summary>Metres from the camera where shadows have faded out completely.</summary>
     public float ShadowFadeEnd;
 
+    /// <summary>Metres from the camera within which every point in view lies inside the first of two cascades (0 with one).</summary>
+    public float CascadeSplit;
+
     /// <summary>Changes whenever the set of still casters does (one starts or stops moving, comes or goes).</summary>
     public long StaticSignature;
 
@@ -352,6 +355,8 @@ internal sealed class DrawList
         }
 
         ShadowFadeEnd = distance;
+        // A point nearer than the split lies in the first slice of the view, which its cascade's box holds.
+        CascadeSplit = Cascades > 1 ? split : 0f;
     }
 
     /// <summary>

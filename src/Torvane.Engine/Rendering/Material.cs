@@ -136,5 +136,13 @@ public sealed class Material
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>
+    /// Lit, opaque, untextured and without emission or other properties: drawn exactly like a white copy of
+    /// itself over vertices of its colour, which is what lets merging put such materials into one mesh.
+    /// </summary>
+    internal bool IsPlainColour =>
+        Kind == MaterialKind.Lit && MainTexture is null && ((Color32)BaseColor).A == 255 && (Color32)EmissionColor is { R: 0, G: 0, B: 0 }
+        && _colors.Count == 0 && _floats.Count == 0;
+
     public override string ToString() => $"Material '{Name}' ({Kind})";
 }

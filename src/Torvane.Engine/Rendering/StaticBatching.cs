@@ -10,8 +10,12 @@ public static class StaticBatching
     /// mesh per material, layer and shadow flag, with their poses baked in relative to root. The merged
     /// renderers are new children of root named "Combined ..."; the originals are disabled. Renderers whose
     /// object is moved later are not followed. Returns the merged renderers.
+    /// With <paramref name="mergePlainColours"/>, lit untextured materials that differ only in colour (see
+    /// <see cref="Material.IsPlainColour"/>) share one mesh that carries their colours in its vertices: one
+    /// draw call instead of one per colour, for the same picture. A merged mesh too large for one GPU chunk
+    /// has its parts laid out area by area, so each chunk covers one part of the world and is culled alone.
     /// </summary>
-    public static IReadOnlyList<MeshRenderer> Combine(GameObject root)
+    public static IReadOnlyList<MeshRenderer> Combine(GameObject root, bool mergePlainColours = false)
     {
         ArgumentNullException.ThrowIfNull(root);
         var groups = new Dictionary<(Material Material, int Layer, bool Shadows), Builder>();
@@ -19,6 +23,7 @@ public static class StaticBatching
         var toRoot = root.transform.WorldToLocalMatrix;
         var sources = new List<MeshRenderer>();
         var map = new VertexMap();
+        Material? plain = null;
 
         // Two passes: the first finds every part and counts what each merged mesh will hold, so the
         // second writes straight into arrays of their final size (growing lists cost most of a merge).
@@ -41,15 +46,24 @@ public static class StaticBatching
                     continue;
                 }
 
-                var key = (material, r.gameObject.Layer, r.CastShadows);
+                Color32? tint = null;
+                var groupMaterial = material;
+                if (mergePlainColours && material.IsPlainColour)
+                {
+                    plain ??= new Material(MaterialKind.Lit, Color.White) { Name = "plain colours" };
+                    groupMaterial = plain;
+                    tint = (Color32)material.BaseColor;
+                }
+
+                var key = (groupMaterial, r.gameObject.Layer, r.CastShadows);
                 if (!groups.TryGetValue(key, out var builder))
                 {
-                    builder = new Builder(material, key.Layer, key.CastShadows);
+                    builder = new Builder(groupMaterial, key.Layer, key.CastShadows, ReferenceEquals(groupMaterial, plain));
                     groups[key] = builder;
                     order.Add(builder);
                 }
 
-                builder.Add(mesh, s, matrix, map);
+                builder.Add(mesh, s, matrix, map, tint);
                 used = true;
             }
 
@@ -113,9 +127,13 @@ public static class StaticBatching
         }
     }
 
-    private readonly record struct Part(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, int Vertices);
+    /// <summary>One sub-mesh of one renderer: its pose relative to the root, where it lies, and the colour baked into it, if any.</summary>
+    private readonly record struct Part(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, int Vertices, Vector3 Centre, Color32? Tint);
 
-    private sealed class Builder(Material material, int layer, bool shadows)
+    /// <summary>Side of the squares whose order (a Z-order curve) lays out a large merged mesh area by area, in metres.</summary>
+    private const float AREA = 16f;
+
+    private sealed class Builder(Material material, int layer, bool shadows, bool plainColours)
     {
         private readonly List<Part> _parts = [];
         private int _vertexCount;
@@ -128,15 +146,52 @@ public static class StaticBatching
 
         public bool Shadows { get; } = shadows;
 
-        public void Add(Mesh mesh, int subMesh, Matrix4x4 matrix, VertexMap map)
+        public void Add(Mesh mesh, int subMesh, Matrix4x4 matrix, VertexMap map, Color32? tint)
         {
             var tris = mesh.GetTriangles(subMesh);
             int used = CountUsed(tris, mesh.VertexCount, map);
-            _parts.Add(new Part(mesh, subMesh, matrix, used));
+            _parts.Add(new Part(mesh, subMesh, matrix, used, mesh.Bounds.Transformed(matrix).Center, tint));
             _vertexCount += used;
             _indexCount += tris.Length - (tris.Length % 3);
-            _anyColors |= mesh.Colors is { } c && c.Length == mesh.VertexCount;
+            _anyColors |= tint is not null || (mesh.Colors is { } c && c.Length == mesh.VertexCount);
         }
+
+        // The GPU cuts a mesh into chunks in triangle order; parts in Z-order make each chunk one compact area.
+        // Parts of one square keep the order they came in.
+        private void LayOutByArea()
+        {
+            var min = new Vector2(float.MaxValue);
+            foreach (var part in _parts)
+            {
+                min = Vector2.Min(min, new Vector2(part.Centre.X, part.Centre.Z));
+            }
+
+            var keys = new ulong[_parts.Count];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                var c = _parts[i].Centre;
+                uint x = (uint)Math.Clamp((int)((c.X - min.X) / AREA), 0, 0xFFFF);
+                uint z = (uint)Math.Clamp((int)((c.Z - min.Y) / AREA), 0, 0xFFFF);
+                keys[i] = ((ulong)(Spread(x) | (Spread(z) << 1)) << 32) | (uint)i;
+            }
+
+            var parts = _parts.ToArray();
+            Array.Sort(keys, parts);
+            _parts.Clear();
+            _parts.AddRange(parts);
+        }
+
+        // The low 16 bits of v moved to the even bit positions.
+        private static uint Spread(uint v)
+        {
+            v = (v | (v << 8)) & 0x00FF00FF;
+            v = (v | (v << 4)) & 0x0F0F0F0F;
+            v = (v | (v << 2)) & 0x33333333;
+            return (v | (v << 1)) & 0x55555555;
+        }
+
+        private static Color32 Times(Color32 a, Color32 b) =>
+            new((byte)(((a.R * b.R) + 127) / 255), (byte)(((a.G * b.G) + 127) / 255), (byte)(((a.B * b.B) + 127) / 255), (byte)(((a.A * b.A) + 127) / 255));
 
         private static int CountUsed(int[] tris, int vertexCount, VertexMap map)
         {
@@ -155,9 +210,15 @@ public static class StaticBatching
 
         public Mesh ToMesh(string name, VertexMap map)
         {
+            if (_vertexCount > Gpu.GpuMesh.MAX_CHUNK_VERTICES)
+            {
+                LayOutByArea();
+            }
+
             var vertices = new Vector3[_vertexCount];
             var normals = new Vector3[_vertexCount];
-            var uvs = new Vector2[_vertexCount];
+            // Merged plain colours sample no texture (nobody else holds their material to give it one), so keep no uvs.
+            var uvs = plainColours ? null : new Vector2[_vertexCount];
             var colours = _anyColors ? new Color32[_vertexCount] : null;
             var indices = new int[_indexCount];
             int v = 0, x = 0;
@@ -169,6 +230,7 @@ public static class StaticBatching
                 var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
                 var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
                 var matrix = part.Matrix;
+                var tint = part.Tint;
                 Matrix4x4.Invert(matrix, out var inverse);
                 var normalMatrix = Matrix4x4.Transpose(inverse);
 
@@ -199,10 +261,14 @@ public static class StaticBatching
                     vertices[m] = Vector3.Transform(verts[i], matrix);
                     var n = norms is null ? Vector3.UnitY : Vector3.TransformNormal(norms[i], normalMatrix);
                     normals[m] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                    uvs[m] = uv is null ? Vector2.Zero : uv[i];
+                    if (uvs is not null)
+                    {
+                        uvs[m] = uv is null ? Vector2.Zero : uv[i];
+                    }
                     if (colours is not null)
                     {
-                        colours[m] = colors is null ? new Color32(255, 255, 255) : colors[i];
+                        var own = colors is null ? new Color32(255, 255, 255) : colors[i];
+                        colours[m] = tint is { } t ? Times(t, own) : own;
                     }
 
                     return m;
@@ -214,7 +280,7 @@ public static class StaticBatching
                 Name = name,
                 Vertices = vertices,
                 Normals = normals,
-                Uv = uvs,
+                Uv = uvs ?? [],
                 Colors = colours,
             };
             merged.SetTriangles(indices, 0);

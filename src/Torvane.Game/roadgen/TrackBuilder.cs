@@ -100,7 +100,7 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
     {
         if (mergeStaticGeometry && EngineHost.Current is { Headless: false })
         {
-            StaticBatching.Combine(built.Root);
+            StaticBatching.Combine(built.Root, mergePlainColours: true);
         }
     }
 
@@ -166,8 +166,8 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
 
 /// <summary>
 /// One copy of each piece template per set of additions, already stripped the way a race piece is: without
-/// the editor's helpers, the additions it does not use and the parts only the generator and the icon tool
-/// read. A race copies these instead of the full templates, so a long track copies and destroys about half
+/// the editor's helpers, the additions it does not use, the parts only the generator and the icon tool
+/// read, and the collision shells' hidden renderers. A race copies these instead of the full templates, so a long track copies and destroys about half
 /// as many objects. Kept per engine host, outside every scene; the kept additions stay switched off, so a copy
 /// switches them on in the same order as a copy of the full template.
 /// </summary>
@@ -214,6 +214,15 @@ internal sealed class RaceReadyTemplates
         foreach (var segment in ready.GetComponentsInChildren<ExtrusionSegment>(includeInactive: true))
         {
             EngineObject.DestroyImmediate(segment);
+        }
+
+        // The collision shells keep their mesh in a renderer that never draws.
+        foreach (var shell in ready.GetComponentsInChildren<MeshCollider>(includeInactive: true))
+        {
+            if (shell.gameObject.GetComponent<MeshRenderer>() is { enabled: false } hidden)
+            {
+                EngineObject.DestroyImmediate(hidden);
+            }
         }
     }
 }

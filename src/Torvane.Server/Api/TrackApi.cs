@@ -467,6 +467,10 @@ public static class TrackApi
         return TypedResults.Ok(new { myVote = vote, upvotesCount = track.Upvotes, downvotesCount = track.Downvotes });
     }
 
+    private static async Task<bool> OpenToAsync(DbConnection connection, DbTransaction transaction, string id, string userId) =>
+        await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId }, transaction) > 0;
+
     private sealed record Ghost(int SnapshotCount, string FinishTimeString, double Time, string Digest, Sample[] Samples);
 
     private static Ghost ParseGhost(byte[] body, LimitOptions limits)
@@ -534,9 +538,13 @@ public static class TrackApi
         await using (var connection = await b.Db.OpenAsync())
         {
             caller = await b.RequireCallerAsync(context, connection);
-            seen = await TrackStore.FindAsync(connection, id);
-            best = contestId.Length > 0 ? null : await connection.ExecuteScalarAsync<double?>(
-                "SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId", new { id, userId = caller.Id });
+            // One round trip for both.
+            await using var read = await connection.QueryMultipleAsync(
+                TrackStore.SELECT_TRACK + " WHERE t.id = @id AND t.deleted = 0; SELECT time FROM entries WHERE track_id = @id AND contest_id = '' AND user_id = @userId",
+                new { id, userId = caller.Id });
+            seen = await read.ReadSingleOrDefaultAsync<TrackRow>();
+            var own = await read.ReadSingleOrDefaultAsync<double?>();
+            best = contestId.Length > 0 ? null : own;
         }
         var expected = Secrets.FinishDigest(id, caller.Id, contestId, ghost.SnapshotCount, ghost.FinishTimeString);
         if (!Secrets.FixedTimeEquals(expected, ghost.Digest.ToUpperInvariant())) throw Http.BadRequest("wrong digest");
@@ -561,10 +569,6 @@ public static class TrackApi
         for (var n = contestId.Length > 0 ? 2 : 1; n > 0; n--) staged.Enqueue(await files.StageAsync(body, journaled: true));
         var result = await b.Db.WriteEntriesAsync(id, async (connection, transaction) =>
         {
-            // Still there and still open to the caller (a delete or a change to private may have come in between).
-            var open = await connection.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)", new { id, userId = caller.Id }, transaction);
-            if (open == 0) throw Http.NotFound("track not found");
             var boards = new List<string> { "" };
             if (contestId.Length > 0)
             {
@@ -579,11 +583,12 @@ public static class TrackApi
             foreach (var board in boards)
             {
                 // The upsert keeps the better time only; on PostgreSQL it locks the player's row, on SQLite the write lock is already held,
-                // so concurrent finishes queue here and none of them can lose a better time.
+                // so concurrent finishes queue here and none of them can lose a better time. It writes only while the track
+                // is still there and open to the caller (a delete or a change to private may have come in between).
                 var row = (await connection.QueryAsync<EntryRow>(
                     """
                     INSERT INTO entries (id, track_id, contest_id, user_id, time, achieved_at, version)
-                    VALUES (@entryId, @id, @board, @userId, @time, @now, 0)
+                    SELECT @entryId, id, @board, @userId, @time, @now, 0 FROM tracks WHERE id = @id AND deleted = 0 AND (is_public = 1 OR user_id = @userId)
                     ON CONFLICT (track_id, contest_id, user_id) DO UPDATE
                         SET time = excluded.time, achieved_at = excluded.achieved_at, version = entries.version + 1
                         WHERE excluded.time < entries.time
@@ -595,6 +600,10 @@ public static class TrackApi
                     improved.Add((row.Id, row.Version));
                     // Committed with the entry's new version, and put under its id only after that.
                     files.Put(staged.Dequeue(), BucketKeys.GhostFile(row.Id), row.Version, body);
+                }
+                else if (board.Length == 0 && !await OpenToAsync(connection, transaction, id, caller.Id))
+                {
+                    throw Http.NotFound("track not found");
                 }
             }
             return improved;

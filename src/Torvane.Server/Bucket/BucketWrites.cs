@@ -7,12 +7,15 @@ namespace Torvane.Server.Bucket;
 public sealed class BucketWrites(IContentBucket bucket)
 {
     // Commit and file moves of transactions touching the same key run one after another, so a later version is never
-    // overwritten by an earlier one that committed first but moved its file last.
-    private static readonly SemaphoreSlim[] _stripes = [.. Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1))];
+    // overwritten by an earlier one that committed first but moved its file last. Unrelated keys that share a stripe wait
+    // for each other too, so there are many: concurrent finishes of different players would otherwise queue here.
+    private const int STRIPES = 1024;
+
+    private static readonly SemaphoreSlim[] _stripes = [.. Enumerable.Range(0, STRIPES).Select(_ => new SemaphoreSlim(1, 1))];
 
     // After a batch commit the moves are queued per stripe in commit order and done off the single writer: replacing a
     // file costs the file system far more than the writer's own work.
-    private static readonly Task[] _moveTails = [.. Enumerable.Range(0, 64).Select(_ => Task.CompletedTask)];
+    private static readonly Task[] _moveTails = [.. Enumerable.Range(0, STRIPES).Select(_ => Task.CompletedTask)];
 
     private readonly List<(string Pending, string Key)> _puts = [];
     private readonly List<JournaledFile> _journaled = [];

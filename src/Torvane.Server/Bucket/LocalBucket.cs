@@ -45,7 +45,8 @@ public sealed class LocalBucket : IContentBucket
         {
             var create = Security.OwnerOnly.NewFile();
             create.Options = FileOptions.Asynchronous;
-            create.BufferSize = 64 * 1024;
+            // Written in one piece: a buffer would only be a copy.
+            create.BufferSize = 0;
             await using var stream = new FileStream(temporary, create);
             await stream.WriteAsync(content);
             await stream.FlushAsync();
@@ -75,7 +76,9 @@ public sealed class LocalBucket : IContentBucket
         var temporary = Path.Combine(folder, Guid.NewGuid().ToString("N") + TEMPORARY);
         try
         {
-            using (var stream = new FileStream(temporary, Security.OwnerOnly.NewFile()))
+            var create = Security.OwnerOnly.NewFile();
+            create.BufferSize = 0;
+            using (var stream = new FileStream(temporary, create))
             {
                 stream.Write(content);
             }

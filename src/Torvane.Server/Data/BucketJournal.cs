@@ -14,22 +14,35 @@ namespace Torvane.Server.Data;
 public sealed class BucketJournal(Database db)
 {
     private const int RETIRE_BATCH = 1024;
+
+    // Four parameters a row, well inside what either database takes in one statement.
+    private const int RECORD_CHUNK = 256;
     private static readonly TimeSpan RETIRE_PAUSE = TimeSpan.FromMilliseconds(100);
 
-    private readonly Channel<(IContentBucket Bucket, JournaledFile File)> _written =
-        Channel.CreateUnbounded<(IContentBucket, JournaledFile)>(new() { SingleReader = true });
+    // Only the names: the content is on its way to disk and need not stay in memory.
+    private readonly Channel<(IContentBucket Bucket, string JournalId, string Key)> _written =
+        Channel.CreateUnbounded<(IContentBucket, string, string)>(new() { SingleReader = true });
 
     private readonly object _retirerLock = new();
     private Task? _retirer;
 
-    /// <summary>Adds the transaction's journaled files to it; runs inside the transaction, after its work.</summary>
-    public static async Task RecordAsync(DbConnection connection, DbTransaction transaction, BucketWrites files)
+    /// <summary>Adds the journaled files of the writes to the transaction, after their work; one statement for many rows.</summary>
+    public static async Task RecordAsync(DbConnection connection, DbTransaction transaction, IEnumerable<BucketWrites> writes)
     {
-        foreach (var file in files.Journaled)
+        foreach (var chunk in writes.SelectMany(w => w.Journaled).Chunk(RECORD_CHUNK))
         {
-            await connection.ExecuteAsync(
-                "INSERT INTO bucket_journal (id, bucket_key, version, content) VALUES (@id, @key, @version, @content)",
-                new { id = file.JournalId, key = file.Key, version = file.Version, content = file.Packed }, transaction);
+            var sql = new System.Text.StringBuilder("INSERT INTO bucket_journal (id, bucket_key, version, content) VALUES ");
+            var parameters = new DynamicParameters();
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i == 0 ? "" : ", ").Append("(@i").Append(n).Append(", @k").Append(n).Append(", @v").Append(n).Append(", @c").Append(n).Append(')');
+                parameters.Add("i" + n, chunk[i].JournalId);
+                parameters.Add("k" + n, chunk[i].Key);
+                parameters.Add("v" + n, chunk[i].Version);
+                parameters.Add("c" + n, chunk[i].Packed);
+            }
+            await connection.ExecuteAsync(sql.ToString(), parameters, transaction);
         }
     }
 
@@ -40,7 +53,7 @@ public sealed class BucketJournal(Database db)
         foreach (var file in files.Journaled)
         {
             // Refused only while closing: the row then stays, and the next start writes the file out again.
-            if (!_written.Writer.TryWrite((files.Bucket, file))) return;
+            if (!_written.Writer.TryWrite((files.Bucket, file.JournalId, file.Key))) return;
         }
         lock (_retirerLock)
         {
@@ -51,7 +64,7 @@ public sealed class BucketJournal(Database db)
     private async Task RetireAsync()
     {
         var reader = _written.Reader;
-        var batch = new List<(IContentBucket Bucket, JournaledFile File)>(RETIRE_BATCH);
+        var batch = new List<(IContentBucket Bucket, string JournalId, string Key)>(RETIRE_BATCH);
         while (await reader.WaitToReadAsync())
         {
             // A short wait gathers more rows into one delete, and a file written again meanwhile is flushed once.
@@ -59,10 +72,10 @@ public sealed class BucketJournal(Database db)
             while (batch.Count < RETIRE_BATCH && reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                foreach (var group in batch.GroupBy(w => w.Bucket)) group.Key.Flush([.. group.Select(w => w.File.Key).Distinct(StringComparer.Ordinal)]);
-                await DropAsync(db, [.. batch.Select(w => w.File.JournalId)]);
+                foreach (var group in batch.GroupBy(w => w.Bucket)) group.Key.Flush([.. group.Select(w => w.Key).Distinct(StringComparer.Ordinal)]);
+                await DropAsync(db, [.. batch.Select(w => w.JournalId)]);
             }
-            catch (Exception e) when (e is IOException or DbException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidBucketKeyException or DbException or ObjectDisposedException)
             {
                 // Rows not dropped cost only space: the next start writes their files out again and drops them then.
             }

@@ -131,7 +131,7 @@ public sealed class Database : IAsyncDisposable
             }
             else
             {
-                await BucketJournal.RecordAsync(connection, transaction, files);
+                await BucketJournal.RecordAsync(connection, transaction, [files]);
                 await files.CommitAsync(() => transaction.CommitAsync());
                 _journal.Written(files);
             }
@@ -207,7 +207,6 @@ public sealed class Database : IAsyncDisposable
                 try
                 {
                     write.Result = await write.Work(connection, transaction);
-                    if (write.Files is { } files) await BucketJournal.RecordAsync(connection, transaction, files);
                     await transaction.ReleaseAsync(savepoint);
                     done.Add(write);
                 }
@@ -219,6 +218,8 @@ public sealed class Database : IAsyncDisposable
                     write.Done.TrySetException(e);
                 }
             }
+            // The contents of the writes that stay, in the same commit as their rows.
+            await BucketJournal.RecordAsync(connection, transaction, done.Where(w => w.Files is not null).Select(w => w.Files!));
             await transaction.CommitAsync();
             Committed(done.Any(w => w.ChangesLists), done.Any(w => w.ChangesAccounts));
             foreach (var write in done) BoardChanged(write.Board);

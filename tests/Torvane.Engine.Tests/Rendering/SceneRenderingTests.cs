@@ -167,6 +167,74 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void Plain_colours_merge_into_one_mesh_that_carries_each_colour_in_its_vertices()
+    {
+        using var scope = new HeadlessScene();
+        var root = new GameObject("Track");
+        var red = new Material(MaterialKind.Lit, Color.FromHex("#D7263D")) { Name = "Red" };
+        var blue = new Material(MaterialKind.Lit, Color.FromHex("#2F7FD6")) { Name = "Blue" };
+        var textured = new Material(MaterialKind.Lit, Color.FromHex("#2F7FD6")) { Name = "Textured", MainTexture = new Texture2D(new Image(1, 1)) };
+        var glowing = new Material(MaterialKind.Emissive, Color.FromHex("#2F7FD6")) { Name = "Glowing" };
+        var see = new Material(MaterialKind.Transparent, Color.FromHex("#2F7FD680")) { Name = "Glass" };
+        Box("Red", new Vector3(0, 0, 0), red, parent: root.transform);
+        var tinted = Box("Blue with its own colours", new Vector3(2, 0, 0), blue, parent: root.transform);
+        tinted.Mesh!.Colors = [.. Enumerable.Repeat(new Color32(128, 255, 0), tinted.Mesh.VertexCount)];
+        Box("Textured", new Vector3(4, 0, 0), textured, parent: root.transform);
+        Box("Glowing", new Vector3(6, 0, 0), glowing, parent: root.transform);
+        Box("Glass", new Vector3(8, 0, 0), see, parent: root.transform);
+
+        var merged = StaticBatching.Combine(root, mergePlainColours: true);
+
+        // Only the two plain colours share a mesh; a texture, an emission or transparency keeps its own.
+        Assert.Equal(4, merged.Count);
+        var plain = merged.Single(r => r.SharedMaterial!.Name == "plain colours");
+        Assert.Equal(Color.White, plain.SharedMaterial!.BaseColor);
+        Assert.Equal(MaterialKind.Lit, plain.SharedMaterial.Kind);
+        var mesh = plain.Mesh!;
+        Assert.Equal(48, mesh.VertexCount);
+        Assert.Empty(mesh.Uv);
+        var colours = mesh.Colors!;
+        Assert.All(Enumerable.Range(0, 24), i => Assert.Equal(new Color32(0xD7, 0x26, 0x3D), colours[i]));
+
+        // The material's colour times the vertex's own, as the shader multiplied them.
+        Assert.All(Enumerable.Range(24, 24), i => Assert.Equal(new Color32(0x18, 0x7F, 0x00), colours[i]));
+        Assert.All(new[] { textured, glowing, see }, m => Assert.Single(merged, r => r.SharedMaterial == m));
+    }
+
+    [Fact]
+    public void A_merged_mesh_too_large_for_one_gpu_chunk_is_laid_out_area_by_area()
+    {
+        // 400 boxes along 400 m of x, listed alternately from either end: in list order every stretch of
+        // the merged mesh would reach from one end to the other, and no chunk could be culled.
+        using var scope = new HeadlessScene();
+        var root = new GameObject("Track");
+        var grey = new Material { Name = "Asphalt" };
+        var dense = new Mesh(
+            [.. Enumerable.Range(0, 240).Select(i => new Vector3(i % 2, i / 120, (i / 2) % 60 * 0.01f))],
+            [.. Enumerable.Range(0, 59).SelectMany(k => new[] { 2 * k, (2 * k) + 2, (2 * k) + 1, (2 * k) + 1, (2 * k) + 2, (2 * k) + 3 }),
+             .. Enumerable.Range(0, 59).SelectMany(k => new[] { 120 + (2 * k), 120 + (2 * k) + 1, 120 + (2 * k) + 2, 120 + (2 * k) + 1, 120 + (2 * k) + 3, 120 + (2 * k) + 2 })]);
+        for (int i = 0; i < 400; i++)
+        {
+            var go = new GameObject("Piece " + i);
+            go.transform.SetParent(root.transform, false);
+            go.transform.LocalPosition = new Vector3(i % 2 == 0 ? i / 2 : 399 - (i / 2), 0, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = dense;
+            r.SharedMaterial = grey;
+        }
+
+        var merged = StaticBatching.Combine(root, mergePlainColours: true).Single().Mesh!;
+
+        Assert.Equal(400 * 240, merged.VertexCount);
+        var v = merged.Vertices;
+        for (int start = 0; start < v.Length; start += 65535)
+        {
+            var xs = v[start..Math.Min(v.Length, start + 65535)].Select(p => p.X).ToArray();
+            Assert.True(xs.Max() - xs.Min() < 300, $"vertices from {start} span {xs.Min()}..{xs.Max()}");
+        }
+    }
+
+    [Fact]
     public void A_renderers_own_material_is_a_copy_and_instantiated_objects_share_assets()
     {
         using var scope = new HeadlessScene();

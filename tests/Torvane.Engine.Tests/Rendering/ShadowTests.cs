@@ -266,4 +266,87 @@ public class ShadowTests
             host.Shutdown();
         }
     }
+
+    /// <summary>A ground of 2 m quads with their own corners, rows along +z: big enough to be drawn as several chunks, nearest rows first.</summary>
+    private static Mesh ChunkedGround(int across, int along)
+    {
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (int z = 0; z < along; z++)
+        {
+            for (int x = 0; x < across; x++)
+            {
+                var c = new Vector3((x - (across / 2)) * 2f, 0, (z * 2f) - 20f);
+                int a = verts.Count;
+                verts.AddRange([c, c + new Vector3(2, 0, 0), c + new Vector3(0, 0, 2), c + new Vector3(2, 0, 2)]);
+                tris.AddRange([a, a + 2, a + 3, a, a + 3, a + 1]);
+            }
+        }
+
+        return new Mesh([.. verts], [.. tris]);
+    }
+
+    [WindowFact]
+    public void A_ground_drawn_in_chunks_shows_still_and_moving_shadows_near_the_camera_and_none_past_the_shadow_distance()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("Chunked ground", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                RenderSettings.FogMode = FogMode.Off;
+                SunAndCamera(new Vector3(0, 8, -12), MathX.Euler(22, 0, 0), sunElevation: 35f);
+                GameObject.FindFirstObjectOfType<Light>()!.ShadowDistance = 45;
+                var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+                // Enough vertices for several GPU chunks (each holds up to 65,535), laid out row by row away from the camera.
+                ground.Mesh = ChunkedGround(64, 1100);
+                ground.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
+                DemoScene.AddBox("Block", new Vector3(-4, 1, 6), new Vector3(2, 2, 2), Color.FromHex("#D7263D"));
+                DemoScene.AddBox("Car", new Vector3(4, 0.75f, 6), new Vector3(2, 1.5f, 4), Color.FromHex("#18E0FF"));
+                DemoScene.AddBox("Far", new Vector3(0, 4, 150), new Vector3(8, 8, 8), Color.FromHex("#D7263D"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 960, Height = 540, Resizable = false, Msaa = false });
+            host.LoadScene("Chunked ground");
+            var car = GameObject.Find("Car")!.transform;
+            for (int f = 0; f < DrawList.SETTLE_FRAMES + 2; f++)
+            {
+                // The car keeps moving a little, so it stays in the moving casters' map.
+                car.Position += new Vector3(f % 2 == 0 ? 0.01f : -0.01f, 0, 0);
+                host.RunFrame(1 / 60f);
+            }
+
+            var camera = Camera.Main!;
+            var list = camera._drawList!;
+            Assert.True(list.HasDynamic);
+            Assert.True(Renderer.LastFrameStats.DrawCalls > 4, $"{Renderer.LastFrameStats.DrawCalls} draw calls: the ground was meant to come in several chunks");
+            var image = camera.Render(960, 540);
+            DemoScene.SavePng(image, "chunked-ground.png");
+            Renderer.SetHeadlessScreenSize(960, 540);
+            float At(Vector3 world)
+            {
+                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
+                return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
+            }
+
+            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
+            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            float open = At(new Vector3(-12, 0, 2));
+            // Each caster's foot on the side away from the sun, a little out from its corner.
+            float Foot(Vector3 centre, Vector3 half) => At(centre with { Y = 0 } + new Vector3(away.X > 0 ? half.X : -half.X, 0, away.Z > 0 ? half.Z : -half.Z) + (away * 0.3f));
+            float block = Foot(new Vector3(-4, 0, 6), new Vector3(1, 0, 1));
+            float moving = Foot(car.Position, new Vector3(1, 0, 2));
+            Assert.True(block < open * 0.75f, $"ground at the still block's foot {block}, open ground {open}");
+            Assert.True(moving < open * 0.75f, $"ground at the moving car's foot {moving}, open ground {open}");
+
+            // Far past the shadow distance the ground is lit in full right at the caster's foot.
+            float far = Foot(new Vector3(0, 0, 150), new Vector3(4, 0, 4));
+            float farOpen = At(new Vector3(-20, 0, 150));
+            Assert.True(Math.Abs(far - farOpen) < 4, $"ground at the far caster's foot {far}, open ground there {farOpen}");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
 }

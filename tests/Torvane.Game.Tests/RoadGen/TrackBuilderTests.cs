@@ -60,7 +60,7 @@ public sealed class TrackBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_race_piece_matches_its_full_template_copied_and_prepared_for_the_race_without_the_generators_parts()
+    public void A_race_piece_matches_its_full_template_copied_and_prepared_for_the_race_without_the_generators_parts_or_hidden_shells()
     {
         // The same kind twice with other additions: each copy holds only its own.
         (TrackId Id, TrackAddition[] Additions)[] pieces =
@@ -96,7 +96,7 @@ public sealed class TrackBuilderTests : IDisposable
         }
     }
 
-    // Every object by path with its flags, pose and components; the generator's parts left out where asked.
+    // Every object by path with its flags, pose and components; the generator's parts and the collision shells' hidden renderers left out where asked.
     private static string Describe(Transform t, bool skipGenerator, string path = "")
     {
         var go = t.gameObject;
@@ -106,7 +106,7 @@ public sealed class TrackBuilderTests : IDisposable
         }
 
         var parts = go.Components
-            .Where(c => !(skipGenerator && c is RoadGenerator or ExtrusionSegment))
+            .Where(c => !(skipGenerator && (c is RoadGenerator or ExtrusionSegment || (c is MeshRenderer { enabled: false } && go.GetComponent<MeshCollider>() is not null))))
             .Select(c => c switch
             {
                 MeshRenderer r => $"MeshRenderer({r.Mesh?.Name},{r.enabled},{r.CastShadows})",

@@ -83,9 +83,10 @@ internal sealed unsafe class GpuBackend
     private readonly bool _smoothEdges;
     private RenderTexture2D _viewTarget;
 
-    // The view being drawn: where its camera is, and the distance (infinite without shadows) where its shadows end.
+    // The view being drawn: where its camera is, the distance (infinite without shadows) where its shadows end, and the box of its moving casters' map.
     private Vector3 _viewPosition;
     private float _shadowsEnd = float.PositiveInfinity;
+    private Frustum _dynamicFrustum;
 
     private GpuBackend(bool antiAliasing)
     {
@@ -732,6 +733,7 @@ internal sealed unsafe class GpuBackend
         var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
         _viewPosition = list.CameraPosition;
         _shadowsEnd = list.Shadows ? list.ShadowFadeEnd : float.PositiveInfinity;
+        _dynamicFrustum = list.DynamicFrustum;
         var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
         if (list.Shadows)
@@ -929,11 +931,15 @@ internal sealed unsafe class GpuBackend
                     continue;
                 }
 
-                // Every pixel of a chunk past the shadows' reach is lit in full: the variant without the
-                // lookups draws it the same, for less.
+                // Every pixel of a chunk past the shadows' reach is lit in full, and one outside the moving
+                // casters' box never finds them in their map: a variant with fewer lookups draws it the same.
                 if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
                 {
                     chunkShader = _lit;
+                }
+                else if (shader == _litShadowedMoving && !_dynamicFrustum.Intersects(box))
+                {
+                    chunkShader = _litShadowed;
                 }
             }
 
@@ -986,6 +992,7 @@ internal sealed unsafe class GpuBackend
         public Vector4 ShadowBias0 { get; init; }
         public Vector4 ShadowBias1 { get; init; }
         public float ShadowFadeEnd { get; init; }
+        public float ShadowSplit { get; init; }
         public Vector3 ViewPosition { get; init; }
         public Vector3 FogColor { get; init; }
         public Vector4 FogParams { get; init; }
@@ -1032,6 +1039,7 @@ internal sealed unsafe class GpuBackend
                 ShadowBias0 = shadows ? Bias(list, 0, sun!) : Vector4.Zero,
                 ShadowBias1 = shadows ? Bias(list, last, sun!) : Vector4.Zero,
                 ShadowFadeEnd = list.ShadowFadeEnd,
+                ShadowSplit = shadows ? list.CascadeSplit : 0f,
                 ViewPosition = list.CameraPosition,
                 FogColor = new Vector3(f.R, f.G, f.B),
                 FogParams = LinearFog(mode, RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance),
@@ -1057,9 +1065,6 @@ internal sealed unsafe class GpuBackend
             return new Vector4(mode, density, perMetre, end * perMetre);
         }
 
-        /// <summary>Lookups stay this far (two texels, in map coordinates) inside a cascade's square, so the filter never reads its neighbour's.</summary>
-        private static float MapMargin(int size) => 2f / Math.Max(1, size);
-
         /// <summary>The map of moving casters: on, its normal offset in metres, its constant and slope depth biases.</summary>
         private static Vector4 DynamicBias(DrawList list, Light sun)
         {
@@ -1081,14 +1086,14 @@ internal sealed unsafe class GpuBackend
                 texel * Math.Max(0f, sun.ShadowNormalBias),
                 ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
                 texel * perMetre,
-                MapMargin(list.ShadowMapSize));
+                0f);
         }
     }
 
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
 
@@ -1118,6 +1123,7 @@ internal sealed unsafe class GpuBackend
             _shadowBias0 = Raylib.GetShaderLocation(Shader, "shadowBias0");
             _shadowBias1 = Raylib.GetShaderLocation(Shader, "shadowBias1");
             _shadowFadeEnd = Raylib.GetShaderLocation(Shader, "shadowFadeEnd");
+            _shadowSplit = Raylib.GetShaderLocation(Shader, "shadowSplit");
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
@@ -1151,6 +1157,7 @@ internal sealed unsafe class GpuBackend
             Set(_shadowBias0, u.ShadowBias0, ShaderUniformDataType.Vec4);
             Set(_shadowBias1, u.ShadowBias1, ShaderUniformDataType.Vec4);
             Set(_shadowFadeEnd, u.ShadowFadeEnd, ShaderUniformDataType.Float);
+            Set(_shadowSplit, u.ShadowSplit, ShaderUniformDataType.Float);
             Set(_viewPos, u.ViewPosition, ShaderUniformDataType.Vec3);
             Set(_fogColor, u.FogColor, ShaderUniformDataType.Vec3);
             Set(_fogParams, u.FogParams, ShaderUniformDataType.Vec4);

@@ -159,10 +159,11 @@ internal sealed class GpuMesh
     }
 
     /// <summary>
-    /// Vertices per chunk: within 16-bit indices, and small enough that culling chunks of a merged track
-    /// (whose triangles run along the track) leaves out most of what is off-view.
+    /// Vertices per chunk: as many as 16-bit indices reach, so a merged track is few draw calls. Merging
+    /// lays out such a large mesh area by area, so that each chunk still covers one part of the world and
+    /// culling chunks leaves out what is off-view.
     /// </summary>
-    internal const int MAX_CHUNK_VERTICES = 8192;
+    internal const int MAX_CHUNK_VERTICES = 65535;
 
     private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
@@ -175,10 +176,14 @@ internal sealed class GpuMesh
         var chunks = new List<RlMesh>();
         var chunkBounds = new List<Bounds>();
         var chunkUsed = keepLayout ? new List<int[]>() : null;
-        var local = new int[mesh.VertexCount];
-        var stamp = new int[mesh.VertexCount];
-        var used = new List<int>();
-        var indices = new List<ushort>();
+
+        // Borrowed: a merged track's first frame uploads hundreds of thousands of vertices.
+        int n = mesh.VertexCount;
+        var local = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        var stamp = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        Array.Clear(stamp, 0, n);
+        var used = new List<int>(Math.Min(n, MAX_CHUNK_VERTICES));
+        var indices = new List<ushort>(Math.Min(tris.Length, 2 * MAX_CHUNK_VERTICES));
         int chunkId = 0;
         int t = 0;
         while (t < tris.Length)
@@ -229,6 +234,8 @@ internal sealed class GpuMesh
             chunkUsed?.Add([.. used]);
         }
 
+        System.Buffers.ArrayPool<int>.Shared.Return(local);
+        System.Buffers.ArrayPool<int>.Shared.Return(stamp);
         return ([.. chunks], [.. chunkBounds], chunkUsed is null ? null : [.. chunkUsed]);
     }
 

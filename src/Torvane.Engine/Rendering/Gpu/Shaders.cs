@@ -19,7 +19,7 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
-        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units, w margin
+        uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
 
         out vec3 fragPosition;
@@ -100,6 +100,7 @@ internal static class Shaders
         uniform vec4 shadowBias0;
         uniform vec4 shadowBias1;
         uniform float shadowFadeEnd;
+        uniform float shadowSplit;  // metres from the camera within which the first cascade holds every point in view
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; linear: visibility = w - z * distance
@@ -159,26 +160,27 @@ internal static class Shaders
         }
 
         // Written without early returns: a software rasteriser runs every path of a branch for a block
-        // of pixels, so each map is looked up once, with the cascade chosen beforehand.
+        // of pixels, so each map is looked up once, with the cascade chosen beforehand. The cascades'
+        // boxes hold the view's slices with room to spare, so the distance alone picks the cascade and
+        // every point that the fade leaves visible is inside its box.
         float SunVisibility(vec3 n, float ndl, float dist)
         {
         #ifndef SHADOWS
             return 1.0;
         #else
-            float margin = shadowBias0.w;
-            bool near = shadowParams.x > 1.5 && Inside(fragShadow0, margin);
+            bool near = dist < shadowSplit;
             vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
-            float lit = Inside(p, margin) ? Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0) : 1.0;
+            float lit = Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0);
         #ifdef DYNAMIC
             // Only views with moving casters near them pay for this lookup (a separate variant).
             float moving = PcfSmall(dynamicMap, fragShadowD, 0.0);
             lit = Inside(fragShadowD, 2.0 / DYNAMIC_SIZE) ? min(lit, moving) : lit;
         #endif
-            // Fade out towards the end of the covered distance instead of stopping at a visible line.
+            // Fade out towards the end of the covered distance instead of stopping at a visible line; past
+            // it the fade alone leaves the surface lit.
             lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
-            bool covered = shadowParams.x > 0.5 && dist < shadowFadeEnd;
-            return covered ? mix(1.0, lit, shadowParams.y) : 1.0;
+            return mix(1.0, lit, shadowParams.y);
         #endif
         }
 
