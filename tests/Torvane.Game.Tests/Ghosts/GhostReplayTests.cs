@@ -97,13 +97,14 @@ public sealed class GhostReplayTests : IDisposable
         }
     }
 
-    // Beside the player the name stays off the player's car on screen: hidden on it, shown just clear of its side.
+    // Beside the player the name keeps off the player's car on screen: hidden while it covers it, shown once clear of its side.
     [Theory]
     [InlineData(0.1f, 0f, 0f)]
     [InlineData(0.25f, 0f, 0f)]
     [InlineData(1.125f, 0.5f, 0f)]
-    [InlineData(1.35f, 0.6286f, 0.5f)]
-    [InlineData(2f, 1f, 1f)]
+    [InlineData(2f, 1f, 0f)]
+    [InlineData(2.48f, 1f, 0.5f)]
+    [InlineData(2.7f, 1f, 1f)]
     [InlineData(30f, 1f, 1f)]
     public void The_ghost_fades_near_the_player_and_its_name_keeps_off_the_players_car(float distance, float expected, float label)
     {
@@ -128,7 +129,7 @@ public sealed class GhostReplayTests : IDisposable
         Assert.Equal(0f, alpha.Alpha);
 
         // A few metres ahead of the player, seen from behind, the name would sit on the car's roof; far ahead it is clear.
-        _player.transform.Position = new Vector3(0, 0, -5f);
+        _player.transform.Position = new Vector3(0, 0, -3f);
         _host.RunFrame(0f);
         Assert.Equal(1f, ghost.Opacity);
         Assert.Equal(0f, alpha.Alpha);
