@@ -18,6 +18,8 @@ public static class Program
           --postgres CONNSTR       keep the data in PostgreSQL instead of SQLite (an Npgsql connection string)
           --bucket-dir DIR         folder of the local content bucket (default DIR/bucket)
           --bucket-route PATH      path under which the bucket is served (default /bucket)
+          --bucket-flush-delay MS  how long a written ghost or track file waits for its flush to disk; until then its copy
+                                   in the database's journal stands for it (default 100)
           --smtp-host HOST         send mail through this SMTP server; without it mail goes to DIR/outbox as .eml files
           --smtp-port PORT         SMTP port (default 587)
           --smtp-user USER         SMTP user name
@@ -95,6 +97,7 @@ public static class Program
                 case "--postgres": options.PostgresConnectionString = Value(); break;
                 case "--bucket-dir": options.Bucket.LocalFolder = Value(); break;
                 case "--bucket-route": options.Bucket.RoutePrefix = "/" + Value().Trim('/'); break;
+                case "--bucket-flush-delay": options.Bucket.FlushDelay = TimeSpan.FromMilliseconds(Count(Value())); break;
                 case "--smtp-host": Smtp().Host = Value(); break;
                 case "--smtp-port": Smtp().Port = int.Parse(Value(), System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--smtp-user": Smtp().User = Value(); break;

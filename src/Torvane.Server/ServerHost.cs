@@ -41,10 +41,10 @@ public sealed class ServerHost : IAsyncDisposable
     public static Database OpenDatabase(ServerOptions options)
     {
         OwnerOnly.CreateFolder(options.DataDir);
-        if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString));
+        if (!string.IsNullOrEmpty(options.PostgresConnectionString)) return new Database(new PostgresDialect(options.PostgresConnectionString), options.Bucket.FlushDelay);
         var file = Path.Combine(Path.GetFullPath(options.DataDir), "torvane.db");
         OwnerOnly.RestrictFile(file);
-        return new Database(new SqliteDialect(file));
+        return new Database(new SqliteDialect(file), options.Bucket.FlushDelay);
     }
 
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)

@@ -66,6 +66,12 @@ public sealed class BucketOptions
 
     /// <summary>Seconds a client or CDN may cache a bucket file; the "?v=" keys change with the content.</summary>
     public int CacheSeconds { get; set; } = 3600;
+
+    /// <summary>
+    /// How long a file written under its journal row waits before it is flushed and the row dropped: longer gathers more
+    /// files into one round (a file written again meanwhile is flushed once) and keeps more rows in the journal.
+    /// </summary>
+    public TimeSpan FlushDelay { get; set; } = TimeSpan.FromMilliseconds(100);
 }
 
 public sealed class SmtpOptions

@@ -196,6 +196,39 @@ public sealed class CrashTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(bucket, "notes.txt")), "a file of no row is not the sweep's to remove");
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Files_not_yet_on_disk_when_the_server_died_are_written_again_from_the_journal(string storage)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        // No file is flushed before the kill, so none of them is known to be on the disk.
+        string[] storageArgs = [.. await StorageArgumentsAsync(storage), "--bucket-flush-delay", "600000"];
+        var bucket = Path.Combine(_dataDir, "bucket");
+        Account author;
+        string track;
+        string ghost;
+        using (var server = await ServerProcess.StartAsync(_dataDir, storageArgs))
+        using (var api = new TestApi(server.Url))
+        {
+            author = await api.CreateAccountAsync();
+            track = await api.NewTrackAsync(author);
+            var racer = await api.CreateAccountAsync();
+            (await api.SaveAsync(author, TestApi.TrackJson(track, name: "Saved again"), existingId: track)).Ok();
+            ghost = (await api.FinishAsync(racer, track, 30f)).Ok().Json.GetProperty("entries")[0].GetProperty("_id").GetString()!;
+            server.Signal(ServerProcess.SIGKILL);
+        }
+        // What a power cut leaves of files that were never flushed.
+        foreach (var key in new[] { $"ghost/{ghost}.json", $"track/{track}.json" }) File.WriteAllBytes(Path.Combine(bucket, key), []);
+
+        using var restarted = await ServerProcess.StartAsync(_dataDir, storageArgs);
+        using var check = new TestApi(restarted.Url);
+        var file = JsonDocument.Parse((await check.GetBytesAsync($"/bucket/track/{track}.json"))!).RootElement;
+        Assert.Equal(("Saved again", 1L), (file.GetProperty("name").GetString(), file.GetProperty("version").GetInt64()));
+        var run = JsonDocument.Parse((await check.GetBytesAsync($"/bucket/ghost/{ghost}.json"))!).RootElement;
+        Assert.Equal("30", run.GetProperty("finishTimeString").GetString());
+    }
+
     private static async Task<Reply?> Try(Func<Task<Reply>> request)
     {
         try

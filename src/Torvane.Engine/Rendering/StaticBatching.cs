@@ -267,8 +267,7 @@ public static class StaticBatching
                     }
                     if (colours is not null)
                     {
-                        var own = colors is null ? new Color32(255, 255, 255) : colors[i];
-                        colours[m] = tint is { } t ? Times(t, own) : own;
+                        colours[m] = colors is null ? tint ?? new Color32(255, 255, 255) : tint is { } t ? Times(t, colors[i]) : colors[i];
                     }
 
                     return m;

@@ -11,13 +11,12 @@ namespace Torvane.Server.Data;
 /// apiece. The files are written after the commit without waiting for the disk; a row is dropped once its file has been
 /// flushed (a few at a time, off every request), and the rows still there at start-up are written out again.
 /// </summary>
-public sealed class BucketJournal(Database db)
+public sealed class BucketJournal(Database db, TimeSpan flushDelay)
 {
     private const int RETIRE_BATCH = 1024;
 
     // Four parameters a row, well inside what either database takes in one statement.
     private const int RECORD_CHUNK = 256;
-    private static readonly TimeSpan RETIRE_PAUSE = TimeSpan.FromMilliseconds(100);
 
     // Only the names: the content is on its way to disk and need not stay in memory.
     private readonly Channel<(IContentBucket Bucket, string JournalId, string Key)> _written =
@@ -68,7 +67,7 @@ public sealed class BucketJournal(Database db)
         while (await reader.WaitToReadAsync())
         {
             // A short wait gathers more rows into one delete, and a file written again meanwhile is flushed once.
-            await Task.Delay(RETIRE_PAUSE);
+            await Task.Delay(flushDelay);
             while (batch.Count < RETIRE_BATCH && reader.TryRead(out var next)) batch.Add(next);
             try
             {

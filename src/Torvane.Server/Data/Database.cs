@@ -23,10 +23,11 @@ public sealed class Database : IAsyncDisposable
 
     private readonly BucketJournal _journal;
 
-    public Database(SqlDialect dialect)
+    /// <param name="bucketFlushDelay">How long journaled bucket files wait for their flush (<see cref="BucketOptions.FlushDelay"/>).</param>
+    public Database(SqlDialect dialect, TimeSpan? bucketFlushDelay = null)
     {
         Dialect = dialect;
-        _journal = new BucketJournal(this);
+        _journal = new BucketJournal(this, bucketFlushDelay ?? new BucketOptions().FlushDelay);
     }
 
     public SqlDialect Dialect { get; }

@@ -5,7 +5,8 @@ namespace Torvane.Server.Data;
 /// <summary>
 /// Votes on one track take turns on its row, and each holds the row until its commit is on disk, so on a track many
 /// vote on at once the flushes, not the work, set the pace. Votes that arrive while one of the track's commands runs
-/// wait together and go as its next command: one lock, one recount, one commit for all of them.
+/// wait together and go as its next command: one lock, one recount, one commit for all of them. A recount reads every
+/// vote of the track, so sharing it also keeps a popular track's votes cheap where one writer does them all (SQLite).
 /// </summary>
 public sealed class VoteQueue(Database db)
 {
