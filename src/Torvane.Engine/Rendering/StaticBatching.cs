@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Torvane.Engine;
 
@@ -21,16 +22,37 @@ public static class StaticBatching
         var groups = new Dictionary<(Material Material, int Layer, bool Shadows), Builder>();
         var order = new List<Builder>();
         var toRoot = root.transform.WorldToLocalMatrix;
-        var sources = new List<MeshRenderer>();
-        var map = new VertexMap();
+        var renderers = root.GetComponentsInChildren<MeshRenderer>();
+        var sources = new List<MeshRenderer>(renderers.Length);
         Material? plain = null;
 
-        // Two passes: the first finds every part and counts what each merged mesh will hold, so the
-        // second writes straight into arrays of their final size (growing lists cost most of a merge).
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        // Three passes: the first counts the parts of each merged mesh and the largest source, the second
+        // finds every part and counts what each merged mesh will hold, so that the lists of parts and the
+        // merged arrays are made once at their final size (growing them cost most of a merge's own memory).
+        var partCounts = new Dictionary<(Material Material, int Layer, bool Shadows), int>();
+        int largest = 0;
+        foreach (var r in renderers)
         {
-            var mesh = r.Mesh;
-            if (!r.enabled || mesh is null || mesh.VertexCount == 0)
+            if (Drawn(r) is not { } mesh)
+            {
+                continue;
+            }
+
+            largest = Math.Max(largest, mesh.VertexCount);
+            int slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (int s = 0; s < slots; s++)
+            {
+                if (GroupOf(r, s, out _) is { } key)
+                {
+                    partCounts[key] = partCounts.GetValueOrDefault(key) + 1;
+                }
+            }
+        }
+
+        var map = new VertexMap(largest);
+        foreach (var r in renderers)
+        {
+            if (Drawn(r) is not { } mesh)
             {
                 continue;
             }
@@ -40,25 +62,14 @@ public static class StaticBatching
             bool used = false;
             for (int s = 0; s < slots; s++)
             {
-                var material = r.MaterialAt(s);
-                if (material is null || mesh.GetTriangles(s).Length == 0)
+                if (GroupOf(r, s, out var tint) is not { } key)
                 {
                     continue;
                 }
 
-                Color32? tint = null;
-                var groupMaterial = material;
-                if (mergePlainColours && material.IsPlainColour)
-                {
-                    plain ??= new Material(MaterialKind.Lit, Color.White) { Name = "plain colours" };
-                    groupMaterial = plain;
-                    tint = (Color32)material.BaseColor;
-                }
-
-                var key = (groupMaterial, r.gameObject.Layer, r.CastShadows);
                 if (!groups.TryGetValue(key, out var builder))
                 {
-                    builder = new Builder(groupMaterial, key.Layer, key.CastShadows, ReferenceEquals(groupMaterial, plain));
+                    builder = new Builder(key.Material, key.Layer, key.Shadows, ReferenceEquals(key.Material, plain), partCounts[key]);
                     groups[key] = builder;
                     order.Add(builder);
                 }
@@ -71,6 +82,28 @@ public static class StaticBatching
             {
                 sources.Add(r);
             }
+        }
+
+        static Mesh? Drawn(MeshRenderer r) => r.enabled && r.Mesh is { VertexCount: > 0 } mesh ? mesh : null;
+
+        // The merged mesh a renderer's slot joins, or null when the slot draws nothing.
+        (Material Material, int Layer, bool Shadows)? GroupOf(MeshRenderer r, int slot, out Color32? tint)
+        {
+            tint = null;
+            var material = r.MaterialAt(slot);
+            if (material is null || r.Mesh!.GetTriangles(slot).Length == 0)
+            {
+                return null;
+            }
+
+            if (mergePlainColours && material.IsPlainColour)
+            {
+                plain ??= new Material(MaterialKind.Lit, Color.White) { Name = "plain colours" };
+                tint = (Color32)material.BaseColor;
+                material = plain;
+            }
+
+            return (material, r.gameObject.Layer, r.CastShadows);
         }
 
         var result = new List<MeshRenderer>(order.Count);
@@ -98,10 +131,10 @@ public static class StaticBatching
     }
 
     /// <summary>Which vertices of a mesh one sub-mesh uses, and where each lands in the merged mesh; one reused buffer.</summary>
-    private sealed class VertexMap
+    private sealed class VertexMap(int capacity)
     {
-        private int[] _slot = [];
-        private int[] _stamp = [];
+        private int[] _slot = new int[capacity];
+        private int[] _stamp = new int[capacity];
         private int _pass;
 
         /// <summary>Starts a sub-mesh of <paramref name="vertexCount"/> vertices: nothing is placed yet.</summary>
@@ -133,9 +166,9 @@ public static class StaticBatching
     /// <summary>Side of the squares whose order (a Z-order curve) lays out a large merged mesh area by area, in metres.</summary>
     private const float AREA = 16f;
 
-    private sealed class Builder(Material material, int layer, bool shadows, bool plainColours)
+    private sealed class Builder(Material material, int layer, bool shadows, bool plainColours, int partCount)
     {
-        private readonly List<Part> _parts = [];
+        private readonly List<Part> _parts = new(partCount);
         private int _vertexCount;
         private int _indexCount;
         private bool _anyColors;
@@ -175,10 +208,7 @@ public static class StaticBatching
                 keys[i] = ((ulong)(Spread(x) | (Spread(z) << 1)) << 32) | (uint)i;
             }
 
-            var parts = _parts.ToArray();
-            Array.Sort(keys, parts);
-            _parts.Clear();
-            _parts.AddRange(parts);
+            keys.AsSpan().Sort(CollectionsMarshal.AsSpan(_parts));
         }
 
         // The low 16 bits of v moved to the even bit positions.
