@@ -84,8 +84,12 @@ internal sealed class DrawList
     /// <summary>Texels on a side of the map of moving casters.</summary>
     public const int DYNAMIC_SIZE = 1024;
 
+    // Within a material, copies of one mesh sit together (near ones first), so they can be drawn as one.
     private static readonly Comparison<DrawItem> _byMaterial = static (a, b) =>
-        a.Material._id != b.Material._id ? a.Material._id.CompareTo(b.Material._id) : a.Distance.CompareTo(b.Distance);
+        a.Material._id != b.Material._id ? a.Material._id.CompareTo(b.Material._id)
+        : a.Mesh != b.Mesh ? a.Mesh._id.CompareTo(b.Mesh._id)
+        : a.SubMesh != b.SubMesh ? a.SubMesh.CompareTo(b.SubMesh)
+        : a.Distance.CompareTo(b.Distance);
 
     private static readonly Comparison<DrawItem> _backToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 

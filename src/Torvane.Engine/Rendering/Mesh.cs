@@ -17,8 +17,14 @@ public sealed class Mesh : IDisposable
     private Color32[]? _colors;
     private readonly List<int[]> _subMeshes = [[]];
 
+    private static int _nextId;
+
     [NonSerialized]
     internal int _version = 1;
+
+    /// <summary>Orders meshes when drawing sorts by them; unique per mesh.</summary>
+    [NonSerialized]
+    internal readonly int _id = Interlocked.Increment(ref _nextId);
 
     [NonSerialized]
     internal object? _gpu;

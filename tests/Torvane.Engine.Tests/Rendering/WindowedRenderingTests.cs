@@ -103,6 +103,62 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void Copies_of_one_mesh_in_one_material_are_one_call_and_look_as_drawn_one_by_one()
+    {
+        var (host, window, _) = Open();
+        try
+        {
+            var shared = Mesh.CreateBox(Vector3.One);
+            var paint = new Material(MaterialKind.Lit, Color.FromHex("#3366CC"));
+            var copies = new List<MeshRenderer>();
+            for (int i = 0; i < 4; i++)
+            {
+                var r = DemoScene.AddBox($"Copy{i}", new Vector3(-4.5f + (3 * i), 1f, 12 + i), new Vector3(1.2f, 2f, 1.2f), Color.White);
+                r.transform.Rotation = MathX.Euler(0, 25 * i, 10 * i);
+                r.Mesh = shared;
+                r.SharedMaterial = paint;
+                // Kept out of the shadow maps, so that changing their meshes below moves no shadow.
+                r.CastShadows = false;
+                copies.Add(r);
+            }
+
+            Image Shot(out int calls)
+            {
+                Image? shot = null;
+                host.RunFrames(2, 1 / 60f);
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                calls = Renderer.LastFrameStats.DrawCalls;
+                return shot!;
+            }
+
+            var together = Shot(out int togetherCalls);
+            foreach (var r in copies)
+            {
+                r.Mesh = Mesh.CreateBox(Vector3.One);
+            }
+
+            var apart = Shot(out int apartCalls);
+            Assert.Equal(apartCalls - 3, togetherCalls);
+            int differing = 0;
+            for (int y = 0; y < window.Height; y++)
+            {
+                for (int x = 0; x < window.Width; x++)
+                {
+                    Color32 a = together.GetPixel(x, y), b = apart.GetPixel(x, y);
+                    differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing < 20, $"{differing} pixels differ");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void The_window_draws_sky_shadows_and_both_sides_where_the_camera_math_says()
     {
         var (host, window, camera) = Open();

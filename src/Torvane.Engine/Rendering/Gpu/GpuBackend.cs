@@ -754,8 +754,21 @@ internal sealed unsafe class GpuBackend
         Rlgl.EnableBackfaceCulling();
         // Our projection mirrors x, so outward-facing triangles arrive clockwise: GL's "front" is our back.
         Rlgl.SetCullFace(0);
-        foreach (var item in list.Opaque)
+        var opaque = list.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
         {
+            var item = opaque[i];
+            int run = CopiesFrom(opaque, i);
+            if (run > 1)
+            {
+                // Copies of one small mesh in one material (a car's four wheels): one instanced call.
+                DrawCopies(opaque, i, run, item.Material.Kind == MaterialKind.Unlit ? _unlitInstanced : litInstanced);
+                stats.DrawCalls++;
+                stats.Triangles += item.Mesh.GetTriangles(item.SubMesh).Length / 3 * run;
+                i += run - 1;
+                continue;
+            }
+
             stats.DrawCalls += DrawItem(item, item.Material.Kind == MaterialKind.Unlit ? _unlit : lit, list.Frustum, out int triangles, culled: true);
             stats.Triangles += triangles;
         }
@@ -950,6 +963,48 @@ internal sealed unsafe class GpuBackend
         }
 
         return calls;
+    }
+
+    /// <summary>
+    /// How many items from <paramref name="start"/> on draw the same one-chunk sub-mesh in the same material
+    /// at poses that do not mirror it, so that one instanced call draws them all alike.
+    /// </summary>
+    private int CopiesFrom(List<DrawItem> items, int start)
+    {
+        var first = items[start];
+        int n = 1;
+        while (start + n < items.Count && n < Graphics.MAX_INSTANCES_PER_BATCH)
+        {
+            var next = items[start + n];
+            if (next.Mesh != first.Mesh || next.SubMesh != first.SubMesh || next.Material != first.Material || next.World.GetDeterminant() <= 0)
+            {
+                break;
+            }
+
+            n++;
+        }
+
+        if (n > 1 && (first.World.GetDeterminant() <= 0 || GetMesh(first.Mesh).SubMeshes[first.SubMesh].Length != 1))
+        {
+            return 1;
+        }
+
+        return n;
+    }
+
+    private unsafe void DrawCopies(List<DrawItem> items, int start, int count, SurfaceShader shader)
+    {
+        var first = items[start];
+        for (int i = 0; i < count; i++)
+        {
+            _instanceBuffer[i] = RaylibConvert.ToRaylib(items[start + i].World);
+        }
+
+        shader.SetMaterial(first.Material, this);
+        fixed (Matrix4x4* p = _instanceBuffer)
+        {
+            Raylib.DrawMeshInstanced(GetMesh(first.Mesh).SubMeshes[first.SubMesh][0], shader.Material, p, count);
+        }
     }
 
     private static float DistanceSquared(in Bounds box, Vector3 point) =>
