@@ -8,14 +8,15 @@ using Torvane.Tracks;
 namespace Torvane.Bench;
 
 /// <summary>
-/// `frame-probe [--window] [--track FILE | --pieces N] [--frames N]`: races a track (or a generated spiral of N
+/// `frame-probe [--window] [--track FILE | --pieces N] [--frames N] [--shots DIR]`: races a track (or a generated spiral of N
 /// pieces) with the autopilot and prints, per
 /// frame after the countdown, the managed bytes allocated and the wall time of each stage of the frame:
 /// input and callbacks, physics steps, pointer routing and layout, Update and LateUpdate, drawing (the 3D
 /// scene and the interface), and the hand-over to the window. Stages are read at frame hooks registered
 /// ahead of the engine's own, so each figure is the work between two hooks. With --window it needs a
 /// display (xvfb-run on a headless machine); frames are one physics step each in both modes. In a window it
-/// also prints the draw calls of the colour and shadow passes per frame, parked (the countdown) and driving.
+/// also prints the draw calls of the colour and shadow passes per frame, parked (the countdown) and driving,
+/// and with --shots saves a picture every 30 frames of the drive into DIR (those frames' times include it).
 /// </summary>
 internal static class FrameProbe
 {
