@@ -7,7 +7,7 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
-    private readonly List<Component> _components = [];
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private Scene? _scene;
@@ -18,8 +18,9 @@ public sealed class GameObject : EngineObject
     {
     }
 
-    private GameObject(string name, Scene? scene)
+    private GameObject(string name, Scene? scene, int components = 4)
     {
+        _components = new List<Component>(Math.Max(1, components));
         Name = name;
         transform = new Transform();
         transform.Attach(this);
@@ -34,6 +35,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Creates an object outside every scene, to be copied with Instantiate.</summary>
     public static GameObject CreateTemplate(string name) => new(name, null);
+
+    /// <summary>A template with room for <paramref name="components"/> components (its transform included), for copies whose count is known.</summary>
+    internal static GameObject CreateTemplate(string name, int components) => new(name, null, components);
 
 #pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
     public Transform transform { get; }
@@ -96,9 +100,6 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Adds a component made elsewhere (the instantiator's copies); no lifecycle calls.</summary>
-    /// <summary>Makes room for <paramref name="count"/> components at once, for copies whose count is known.</summary>
-    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
-
     internal void AddComponentRaw(Component c)
     {
         c.Attach(this);

@@ -113,7 +113,7 @@ internal static class Instantiator
 
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
-        var dst = GameObject.CreateTemplate(src.Name);
+        var dst = GameObject.CreateTemplate(src.Name, src.Components.Count);
         dst.Tag = src.Tag;
         dst.Layer = src.Layer;
         if (!src.activeSelf)
@@ -125,7 +125,6 @@ internal static class Instantiator
         dst.transform.LocalScale = src.transform.LocalScale;
         map[src] = dst;
         map[src.transform] = dst.transform;
-        dst.ReserveComponents(src.Components.Count);
         dst.transform.ReserveChildren(src.transform.ChildCount);
         foreach (var c in src.Components)
         {

@@ -9,8 +9,11 @@ namespace Torvane.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
+    // Most transforms are leaves: they share this list, never added to, until their first child comes.
+    private static readonly List<Transform> _noChildren = [];
+
     [NonSerialized]
-    private readonly List<Transform> _children = [];
+    private List<Transform> _children = _noChildren;
 
     [NonSerialized]
     private Transform? _parent;
@@ -51,7 +54,15 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
 
     /// <summary>Makes room for <paramref name="count"/> children at once, for copies whose count is known.</summary>
-    internal void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0)
+        {
+            OwnChildren().EnsureCapacity(count);
+        }
+    }
+
+    private List<Transform> OwnChildren() => ReferenceEquals(_children, _noChildren) ? _children = [] : _children;
 
     public Transform GetChild(int index) => _children[index];
 
@@ -232,8 +243,13 @@ public sealed class Transform : Component
     public Transform? Find(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/'))
+        // Walked segment by segment without splitting: pieces look additions up by path as they are built.
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
             if (part.Length == 0)
             {
                 continue;
@@ -242,7 +258,7 @@ public sealed class Transform : Component
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.gameObject.Name == part)
+                if (part.SequenceEqual(child.gameObject.Name))
                 {
                     next = child;
                     break;
@@ -308,7 +324,7 @@ public sealed class Transform : Component
         }
         else
         {
-            newParent._children.Add(this);
+            newParent.OwnChildren().Add(this);
             newScene = newParent.gameObject.Scene;
         }
 
@@ -389,7 +405,8 @@ public sealed class Transform : Component
         _parent = null;
     }
 
-    internal void AddWatcher(IPoseWatcher watcher) => (_watchers ??= []).Add(watcher);
+    // One body watches a transform as a rule, so the list starts with room for one.
+    internal void AddWatcher(IPoseWatcher watcher) => (_watchers ??= new(1)).Add(watcher);
 
     internal void RemoveWatcher(IPoseWatcher watcher) => _watchers?.Remove(watcher);
 

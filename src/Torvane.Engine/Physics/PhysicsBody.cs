@@ -33,6 +33,9 @@ internal sealed class PhysicsBody : IPoseWatcher
         Sequence = sequence;
         body.Tag = this;
         poseSource.AddWatcher(this);
+
+        // A static collider's body holds that one collider; a track has thousands of them.
+        Colliders = new List<Collider>(component is null ? 1 : 4);
     }
 
     /// <summary>Creation order in the world: bodies that moved are brought up to date in this order, as they always were.</summary>
@@ -52,7 +55,7 @@ internal sealed class PhysicsBody : IPoseWatcher
     /// <summary>Who receives trigger reports for this body's colliders.</summary>
     public GameObject Owner { get; }
 
-    public List<Collider> Colliders { get; } = [];
+    public List<Collider> Colliders { get; }
 
     public List<WheelCollider> Wheels { get; } = [];
 
