@@ -87,8 +87,16 @@ internal static class FrameProbe
         int gen0 = GC.CollectionCount(0);
         long total0 = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
+        // Pictures at fixed frames of the same deterministic drive, to compare the drawing before and after a change.
+        string? shots = window ? BenchArgs.Get(args, "--shots") : null;
         for (int f = 0; f < frames; f++)
         {
+            if (shots is not null && f % 30 == 0)
+            {
+                string file = Path.Combine(shots, $"frame{f:000}.png");
+                Renderer.CaptureScreen(img => File.WriteAllBytes(file, ImageCodec.EncodePng(img)));
+            }
+
             host.RunFrame(Time.FIXED_DELTA_TIME);
             Mark(6);
             for (int s = 0; s < _names.Length; s++)

@@ -44,6 +44,7 @@ internal static partial class FrameRatio
                 var raylib = new List<double>();
                 var engineCpu = new List<double>();
                 var raylibCpu = new List<double>();
+                int cascadesDrawn = 0;
                 for (int f = -5; f < frames; f++)
                 {
                     // 28 m/s at 15 frames a second, up and down the 330 m of track.
@@ -64,6 +65,7 @@ internal static partial class FrameRatio
                         engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                         raylib.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                         engineCpu.Add(c1 - c0);
+                        cascadesDrawn += Renderer.LastFrameStats.ShadowCascadesDrawn > 0 ? 1 : 0;
                         raylibCpu.Add(c2 - c1);
                     }
                 }
@@ -72,7 +74,7 @@ internal static partial class FrameRatio
                 double ec = Median(engineCpu), rc = Median(raylibCpu);
                 string cpu = rc > 0 ? string.Create(CultureInfo.InvariantCulture, $"  processor {ec,6:F1} / {rc,6:F1} ms, ratio {ec / rc:F2}") : "";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls})"));
+                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls}, cascades drawn again in {cascadesDrawn} of {frames} frames)"));
             }
         }
 

@@ -66,7 +66,9 @@ public static class ServerLoad
                 await using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {database}", c);
                 await create.ExecuteNonQueryAsync();
             }
-            options.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(postgresAdmin) { Database = database, MaxPoolSize = 100 }.ToString();
+            // A request holds at most one connection at a time, so one per client and a few for the server's own work are
+            // all it needs; the rest of the server's connection limit stays for whatever else shares it.
+            options.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(postgresAdmin) { Database = database, MaxPoolSize = CLIENTS + 8 }.ToString();
         }
         // What a trusted benchmark turns off (--rate-limits off on the command line), and quotas it would exceed.
         options.RateLimits.Enabled = false;

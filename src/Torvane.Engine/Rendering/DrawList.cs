@@ -218,6 +218,9 @@ internal sealed class DrawList
             }
 
             int slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            bool mergeCaster = cascades != 0 && !still && slots > 1 && slots < 32 && mesh.VertexCount <= Gpu.GpuMesh.MAX_CHUNK_VERTICES;
+            int casterSlots = 0;
+            Material? casterMaterial = null;
             for (int s = 0; s < slots; s++)
             {
                 var material = r.MaterialAt(s);
@@ -234,8 +237,21 @@ internal sealed class DrawList
 
                 if (cascades != 0 && !material.IsTransparent)
                 {
-                    (still ? Casters : DynamicCasters).Add(item);
+                    if (mergeCaster)
+                    {
+                        casterSlots |= 1 << s;
+                        casterMaterial ??= material;
+                    }
+                    else
+                    {
+                        (still ? Casters : DynamicCasters).Add(item);
+                    }
                 }
+            }
+
+            if (casterMaterial is not null)
+            {
+                DynamicCasters.Add(new DrawItem { Mesh = mesh.CasterMesh(casterSlots), Material = casterMaterial, World = matrix, Bounds = bounds, Distance = distance, CascadeMask = cascades });
             }
         }
     }

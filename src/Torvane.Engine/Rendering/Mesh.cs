@@ -23,6 +23,15 @@ public sealed class Mesh : IDisposable
     [NonSerialized]
     internal object? _gpu;
 
+    [NonSerialized]
+    private Mesh? _caster;
+
+    [NonSerialized]
+    private int _casterVersion;
+
+    [NonSerialized]
+    private int _casterSlots;
+
     public Mesh()
     {
     }
@@ -155,6 +164,43 @@ public sealed class Mesh : IDisposable
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
+    /// <summary>
+    /// The sub-meshes whose bits are set in <paramref name="slots"/> as one sub-mesh over the same vertices:
+    /// a depth pass ignores materials, so a moving caster of several slots costs it one draw call. Kept until
+    /// this mesh or the slots change.
+    /// </summary>
+    internal Mesh CasterMesh(int slots)
+    {
+        if (_caster is not null && _casterVersion == _version && _casterSlots == slots)
+        {
+            return _caster;
+        }
+
+        int count = 0;
+        for (int s = 0; s < _subMeshes.Count; s++)
+        {
+            count += (slots & (1 << s)) != 0 ? _subMeshes[s].Length : 0;
+        }
+
+        var triangles = new int[count];
+        int at = 0;
+        for (int s = 0; s < _subMeshes.Count; s++)
+        {
+            if ((slots & (1 << s)) != 0)
+            {
+                _subMeshes[s].CopyTo(triangles, at);
+                at += _subMeshes[s].Length;
+            }
+        }
+
+        _caster?.Dispose();
+        _caster = new Mesh { Name = Name + " (caster)", Vertices = _vertices, Normals = _normals };
+        _caster.SetTriangles(triangles, 0);
+        _casterVersion = _version;
+        _casterSlots = slots;
+        return _caster;
+    }
+
     /// <summary>Sets a sub-mesh's index list (three per triangle, each a valid vertex index).</summary>
     public void SetTriangles(int[] triangles, int subMesh)
     {
@@ -263,6 +309,7 @@ public sealed class Mesh : IDisposable
         }
 
         _gpu = null;
+        _caster?.Dispose();
     }
 
     /// <summary>Marks the mesh as changed after its arrays were edited in place.</summary>

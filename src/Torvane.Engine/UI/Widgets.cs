@@ -169,6 +169,29 @@ public static class Widgets
         return button;
     }
 
+    /// <summary>The size of a <see cref="Switch"/>, canvas units.</summary>
+    public static readonly Vector2 SwitchSize = new(104, 56);
+
+    /// <summary>
+    /// An on/off switch: a pill-shaped track, dark with its knob on the left when off, amber with the knob on the
+    /// right when on. Clicking anywhere on it flips it.
+    /// </summary>
+    public static Toggle Switch(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2? pivot = null)
+    {
+        var go = Element(parent, name, anchor, SwitchSize, position, pivot);
+        var track = Panel(go, Theme.Secondary, SwitchSize.Y / 2);
+        var knobObject = Element(go, "Knob", Left, new Vector2(SwitchSize.Y - 12, SwitchSize.Y - 12), new Vector2(6, 0));
+        var knob = Panel(knobObject, Theme.TextSecondary, (SwitchSize.Y - 12) / 2);
+        knob.RaycastTarget = false;
+        var toggle = go.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        var look = go.AddComponent<SwitchLook>();
+        look.toggle = toggle;
+        look.track = track;
+        look.knob = knob;
+        return toggle;
+    }
+
     private static RectTransform RectOf(Component widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
@@ -188,4 +211,52 @@ public readonly record struct ButtonStyle(Color Face, Color Caption, float Radiu
 
     /// <summary>A small toggle-like button on the dark panel colour, such as the race's camera angles.</summary>
     public static ButtonStyle Flat => new(Theme.Panel, Theme.TextPrimary, Theme.RADIUS_SMALL, Theme.FONT_SIZE_SMALL);
+}
+
+/// <summary>Keeps a <see cref="Widgets.Switch"/>'s track colour and knob side in step with its toggle, however it was set.</summary>
+public sealed class SwitchLook : Behaviour
+{
+    public Toggle? toggle;
+    public Image? track;
+    public Image? knob;
+
+    [NonSerialized]
+    private bool? _shown;
+
+    /// <summary>The knob sits at the right end of the track: the switch shows on.</summary>
+    public bool ShowsOn => _shown == true;
+
+    protected override void OnEnable() => Apply();
+
+    protected internal override void LateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (toggle == null || toggle.IsOn == _shown)
+        {
+            return;
+        }
+
+        bool on = toggle.IsOn;
+        _shown = on;
+        if (track != null)
+        {
+            track.Color = on ? Theme.Accent : Theme.Secondary;
+        }
+
+        if (knob != null)
+        {
+            knob.Color = on ? Theme.TextPrimary : Theme.TextSecondary;
+            var rect = knob.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                // The anchor moves with the pivot, so the knob keeps the same 6-unit inset at either end.
+                var side = on ? Widgets.Right : Widgets.Left;
+                rect.AnchorMin = side;
+                rect.AnchorMax = side;
+                rect.Pivot = side;
+                rect.AnchoredPosition = new Vector2(on ? -6 : 6, 0);
+            }
+        }
+    }
 }

@@ -338,7 +338,7 @@ public static class BuildScene
         manual.cameraMoveGUI = cameraMove;
         manager.mainGUI = main;
 
-        input.ignoreKeysIfAnyOfTheseActive = [manager.saveModal!, repositionGui, cameraMove, editor.fileWindow];
+        input.ignoreKeysIfAnyOfTheseActive = [manager.saveModal!, repositionGui, cameraMove, editor.fileWindow, editor.helpWindow];
         return new Interface(zoom);
     }
 
@@ -381,13 +381,7 @@ public static class BuildScene
 
         var publicRow = Element(window, "Public", Top, new Vector2(768, 64), new Vector2(0, -700));
         Label(publicRow, "Caption", "Public (needs a finished play-test)", Theme.FONT_SIZE_SMALL, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var box = Element(publicRow, "Box", Right, new Vector2(56, 56), Vector2.Zero);
-        var back = Panel(box, Theme.Field, Theme.RADIUS_SMALL);
-        var check = Element(box, "Check", Centre, new Vector2(34, 34), Vector2.Zero);
-        var toggle = box.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
-        toggle.Graphic = Panel(check, Theme.Accent, 8f);
-        manager.publicTrackToggle = toggle;
+        manager.publicTrackToggle = Switch(publicRow, "Switch", Right, Vector2.Zero);
 
         var error = Element(window, "CompleteTrackError", Bottom, new Vector2(900, 40), new Vector2(0, 112));
         Label(error, "Text", "Finish a play-test from the start before saving the track as public.", Theme.FONT_SIZE_SMALL, Theme.Error);

@@ -106,7 +106,8 @@ public sealed class InputManager : Behaviour
 
     public void PlaceTrackPiece() => pieceController.Live()?.Place();
 
-    public bool KeysIgnored => UI.IsEditingText || ignoreKeysIfAnyOfTheseActive.Any(g => g != null && g.activeInHierarchy);
+    // A window that covers the editor (keys, file, save, a question) takes the keyboard from the pieces.
+    public bool KeysIgnored => UI.IsEditingText || ignoreKeysIfAnyOfTheseActive.Any(g => g != null && g.activeInHierarchy) || Popup.AskingQuestion;
 
     protected override void Update()
     {

@@ -5,8 +5,9 @@ namespace Torvane.Car;
 
 /// <summary>
 /// Tyre smoke: while playing, soft round puffs leave the wheel's contact point, rise, grow and fade.
-/// The puffs are camera-facing quads from a small pool made on the first skid, so a skid allocates
-/// nothing per frame; each puff has its own copy of the material for its opacity.
+/// Every puff of the wheel is one camera-facing quad in a single world-space mesh, rewritten each frame
+/// back to front with each puff's opacity in its vertex colours: one draw call for all of them, and a
+/// pool made on the first skid, so a skid allocates nothing per frame.
 /// </summary>
 [VisualOnly]
 public sealed class TyreSmoke : Behaviour
@@ -19,6 +20,7 @@ public sealed class TyreSmoke : Behaviour
     private const float RISE_SPEED = 0.7f;
     private const float FADE_IN = 0.12f;
 
+    /// <summary>The shape of one puff: a unit quad facing -z, copied once per puff into the batched mesh.</summary>
     public Mesh? puffMesh;
     public Material? puffMaterial;
 
@@ -35,7 +37,19 @@ public sealed class TyreSmoke : Behaviour
     private GameObject? _holder;
 
     [NonSerialized]
+    private MeshRenderer? _renderer;
+
+    [NonSerialized]
+    private Mesh? _batch;
+
+    [NonSerialized]
     private Puff[] _puffs = [];
+
+    [NonSerialized]
+    private int[] _order = [];
+
+    [NonSerialized]
+    private float[] _distance = [];
 
     [NonSerialized]
     private int _next;
@@ -57,8 +71,24 @@ public sealed class TyreSmoke : Behaviour
         }
     }
 
-    /// <summary>The pooled puff objects, alive or not; empty before the first skid.</summary>
-    public IEnumerable<(GameObject Puff, float Age, float Alpha)> Puffs => _puffs.Select(p => (p.Object, p.Age, p.Material.BaseColor.A));
+    /// <summary>The puffs in the air: centre, width, age and opacity (0..1 of the material's).</summary>
+    public IEnumerable<(Vector3 Position, float Size, float Age, float Alpha)> Puffs
+    {
+        get
+        {
+            foreach (var p in _puffs)
+            {
+                if (p.Alive)
+                {
+                    float t = p.Age / PUFF_LIFETIME;
+                    yield return (p.Position, SizeAt(t), p.Age, AlphaAt(t));
+                }
+            }
+        }
+    }
+
+    /// <summary>The one renderer of every puff; null before the first skid.</summary>
+    public MeshRenderer? PuffRenderer => _renderer;
 
     public void Play() => _playing = true;
 
@@ -80,18 +110,29 @@ public sealed class TyreSmoke : Behaviour
 
         for (int i = 0; i < _puffs.Length; i++)
         {
-            if (_puffs[i].Alive)
+            ref var p = ref _puffs[i];
+            if (p.Alive)
             {
-                Advance(ref _puffs[i], dt);
+                p.Age += dt;
+                p.Position += p.Drift * dt;
+                p.Alive = p.Age < PUFF_LIFETIME;
             }
         }
     }
+
+    // After the camera has moved in Update, so the quads face where it looks this frame.
+    protected override void LateUpdate() => WriteBatch();
 
     protected override void OnDisable()
     {
         for (int i = 0; i < _puffs.Length; i++)
         {
-            Hide(ref _puffs[i]);
+            _puffs[i].Alive = false;
+        }
+
+        if (_renderer != null)
+        {
+            _renderer.enabled = false;
         }
     }
 
@@ -184,22 +225,38 @@ public sealed class TyreSmoke : Behaviour
         }
 
         // World-space puffs stay where they were let go; the holder goes with this behaviour.
-        _holder = new GameObject("TyreSmokePuffs");
-        _puffs = new Puff[POOL_SIZE];
+        var shape = puffMesh!;
+        int k = shape.VertexCount;
+        var shapeTriangles = shape.GetTriangles(0);
+        var vertices = new Vector3[POOL_SIZE * k];
+        var normals = new Vector3[POOL_SIZE * k];
+        var uv = new Vector2[POOL_SIZE * k];
+        var colors = new Color32[POOL_SIZE * k];
+        var triangles = new int[POOL_SIZE * shapeTriangles.Length];
         for (int i = 0; i < POOL_SIZE; i++)
         {
-            var go = new GameObject("SmokePuff");
-            go.transform.SetParent(_holder.transform, worldPositionStays: false);
-            var renderer = go.AddComponent<MeshRenderer>();
-            var material = new Material(puffMaterial ?? new Material(MaterialKind.Transparent)) { Name = "TyreSmokePuff" };
-            renderer.Mesh = puffMesh;
-            renderer.SharedMaterial = material;
-            renderer.CastShadows = false;
-            renderer.enabled = false;
-            var billboard = go.AddComponent<CameraFacingBillboard>();
-            billboard.enabled = false;
-            _puffs[i] = new Puff(go, renderer, billboard, material, material.BaseColor);
+            for (int v = 0; v < k; v++)
+            {
+                normals[(i * k) + v] = shape.Normals.Length == k ? shape.Normals[v] : Vector3.UnitY;
+                uv[(i * k) + v] = shape.Uv.Length == k ? shape.Uv[v] : Vector2.Zero;
+            }
+
+            for (int t = 0; t < shapeTriangles.Length; t++)
+            {
+                triangles[(i * shapeTriangles.Length) + t] = (i * k) + shapeTriangles[t];
+            }
         }
+
+        _batch = new Mesh(vertices, triangles, normals, uv, colors) { Name = "TyreSmokePuffs" };
+        _holder = new GameObject("TyreSmokePuffs");
+        _renderer = _holder.AddComponent<MeshRenderer>();
+        _renderer.Mesh = _batch;
+        _renderer.SharedMaterial = puffMaterial ?? new Material(MaterialKind.Transparent);
+        _renderer.CastShadows = false;
+        _renderer.enabled = false;
+        _puffs = new Puff[POOL_SIZE];
+        _order = new int[POOL_SIZE];
+        _distance = new float[POOL_SIZE];
     }
 
     private void Emit()
@@ -210,55 +267,74 @@ public sealed class TyreSmoke : Behaviour
         p.Age = 0f;
         p.Alive = true;
         p.Drift = new Vector3(_rng.Range(-0.35f, 0.35f), RISE_SPEED * _rng.Range(0.8f, 1.2f), _rng.Range(-0.35f, 0.35f));
-        p.Object.transform.Position = transform.Position + new Vector3(_rng.Range(-0.15f, 0.15f), 0.15f, _rng.Range(-0.15f, 0.15f));
-        p.Renderer.enabled = true;
-        p.Billboard.enabled = true;
-        if (Camera.Main is { } camera)
-        {
-            // The billboard turns it from the next frame on; this frame it already faces the camera.
-            p.Object.transform.Rotation = CameraFacingBillboard.FacingRotation(camera.transform);
-        }
-
-        Advance(ref p, 0f);
+        p.Position = transform.Position + new Vector3(_rng.Range(-0.15f, 0.15f), 0.15f, _rng.Range(-0.15f, 0.15f));
     }
 
-    private static void Advance(ref Puff p, float dt)
+    /// <summary>
+    /// Writes the live puffs into the batched mesh, farthest first so they blend as separate quads sorted
+    /// back to front would; the slots left over collapse onto the nearest puff with no area and no opacity.
+    /// </summary>
+    private void WriteBatch()
     {
-        p.Age += dt;
-        float t = p.Age / PUFF_LIFETIME;
-        if (t >= 1f)
-        {
-            Hide(ref p);
-            return;
-        }
-
-        var tr = p.Object.transform;
-        tr.Position += p.Drift * dt;
-        tr.LocalScale = new Vector3(SizeAt(t));
-        p.Material.BaseColor = p.Colour with { A = p.Colour.A * AlphaAt(t) };
-    }
-
-    private static void Hide(ref Puff p)
-    {
-        if (!p.Alive)
+        if (_batch is null || _renderer == null)
         {
             return;
         }
 
-        p.Alive = false;
-        p.Renderer.enabled = false;
-        p.Billboard.enabled = false;
+        var camera = Camera.Main;
+        int live = 0;
+        var eye = camera != null ? camera.transform.Position : transform.Position;
+        for (int i = 0; i < _puffs.Length; i++)
+        {
+            if (_puffs[i].Alive)
+            {
+                float d = Vector3.DistanceSquared(_puffs[i].Position, eye);
+                int j = live++;
+                while (j > 0 && _distance[j - 1] < d)
+                {
+                    _order[j] = _order[j - 1];
+                    _distance[j] = _distance[j - 1];
+                    j--;
+                }
+
+                _order[j] = i;
+                _distance[j] = d;
+            }
+        }
+
+        _renderer.enabled = live > 0;
+        if (live == 0)
+        {
+            return;
+        }
+
+        var facing = camera != null ? CameraFacingBillboard.FacingRotation(camera.transform) : Quaternion.Identity;
+        var shape = puffMesh!.Vertices;
+        int k = shape.Length;
+        var vertices = _batch.Vertices;
+        var colors = _batch.Colors!;
+        for (int slot = 0; slot < _puffs.Length; slot++)
+        {
+            ref var p = ref _puffs[_order[Math.Min(slot, live - 1)]];
+            float t = p.Age / PUFF_LIFETIME;
+            float size = slot < live ? SizeAt(t) : 0f;
+            byte alpha = slot < live ? (byte)MathF.Round(AlphaAt(t) * 255f) : (byte)0;
+            for (int v = 0; v < k; v++)
+            {
+                vertices[(slot * k) + v] = p.Position + Vector3.Transform(shape[v] * size, facing);
+                colors[(slot * k) + v] = new Color32(255, 255, 255, alpha);
+            }
+        }
+
+        _batch.RecalculateBounds();
+        _batch.MarkChanged();
     }
 
-    private struct Puff(GameObject obj, MeshRenderer renderer, CameraFacingBillboard billboard, Material material, Color colour)
+    private struct Puff
     {
-        public readonly GameObject Object = obj;
-        public readonly MeshRenderer Renderer = renderer;
-        public readonly CameraFacingBillboard Billboard = billboard;
-        public readonly Material Material = material;
-        public readonly Color Colour = colour;
         public bool Alive;
         public float Age;
+        public Vector3 Position;
         public Vector3 Drift;
     }
 }

@@ -25,6 +25,15 @@ public partial class Ghost
     /// <summary>The label sits this far above the ghost's origin.</summary>
     public const float LABEL_HEIGHT = 0.75f;
 
+    /// <summary>
+    /// The box the player's car fills on screen, as half width and half height in metres at its depth, around a point
+    /// this high above its origin (z): a name label that covers it is hidden.
+    /// </summary>
+    public static readonly Vector3 PLAYER_CAR_BOX = new(1.1f, 0.75f, 0.6f);
+
+    /// <summary>Canvas units of clear space between a label and the player's car from which the label is fully shown.</summary>
+    public const float LABEL_CLEARANCE = 24f;
+
     /// <summary>At this depth in front of the camera a label has shrunk to half its size.</summary>
     public const float LABEL_SHRINK_DISTANCE = 50f;
 
@@ -315,7 +324,7 @@ public partial class Ghost
         }
 
         var canvas = _ghostName.GetComponentInParent<Canvas>();
-        var point = canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
+        var point = ToCanvas(canvas, screen);
         var parent = _ghostName.transform.parent.Live()?.gameObject.GetComponent<RectTransform>();
         var origin = parent is { HasLayout: true } ? parent.CanvasRect.Min : Vector2.Zero;
         rt.AnchoredPosition = point - origin;
@@ -323,6 +332,47 @@ public partial class Ghost
         {
             _ghostName.transform.LocalScale = Vector3.Lerp(_defaultGhostNameScale, _minGhostNameScale, MathX.Clamp01(screen.Z / LABEL_SHRINK_DISTANCE));
         }
+
+        if (nameCanvasGroup != null)
+        {
+            var scale = _ghostName.transform.LocalScale;
+            var size = rt.SizeDelta * new Vector2(scale.X, scale.Y);
+            var bottomLeft = point - (rt.Pivot * size);
+            nameCanvasGroup.Alpha = MathF.Min(opacity, ClearOfPlayerCar(canvas, new UIRect(bottomLeft.X, bottomLeft.Y, size.X, size.Y)));
+        }
+    }
+
+    private static Vector2 ToCanvas(Canvas? canvas, Vector3 screen) =>
+        canvas != null ? canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y)) : new Vector2(screen.X, screen.Y);
+
+    /// <summary>
+    /// 0 while the label (a rectangle in canvas units) covers the player's car, rising to 1 once it is clear of it:
+    /// a ghost that starts where the player does (their own best run) must not write its name across the player's car.
+    /// </summary>
+    public float ClearOfPlayerCar(Canvas? canvas, UIRect label)
+    {
+        if (_mainCamera == null || _playerTransform == null)
+        {
+            return 1f;
+        }
+
+        var middle = _playerTransform.Position + (Vector3.UnitY * PLAYER_CAR_BOX.Z);
+        var car = _mainCamera.WorldToScreenPoint(middle);
+        // In the driver's seat the player's own car is not in the picture to be covered.
+        if (car.Z <= 0f || Vector3.Distance(_mainCamera.transform.Position, _playerTransform.Position) < 2f * PLAYER_CAR_BOX.X)
+        {
+            return 1f;
+        }
+
+        // Canvas units per metre at the car's depth, from a point beside it: the projection decides, not a formula.
+        var centre = ToCanvas(canvas, car);
+        float perMetre = Vector2.Distance(centre, ToCanvas(canvas, _mainCamera.WorldToScreenPoint(middle + _mainCamera.transform.Right)));
+        var half = new Vector2(PLAYER_CAR_BOX.X, PLAYER_CAR_BOX.Y) * perMetre;
+
+        // How far apart the two rectangles are along the axis that separates them most; negative while they overlap.
+        float apartX = MathF.Max(label.Min.X - (centre.X + half.X), (centre.X - half.X) - label.Max.X);
+        float apartY = MathF.Max(label.Min.Y - (centre.Y + half.Y), (centre.Y - half.Y) - label.Max.Y);
+        return MathX.Clamp01(MathF.Max(apartX, apartY) / LABEL_CLEARANCE);
     }
 
     private static int GhostLayer()

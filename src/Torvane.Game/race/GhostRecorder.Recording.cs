@@ -84,7 +84,8 @@ public partial class GhostRecorder
         var wait = Wait.RealSeconds(1f / MathF.Max(0.01f, frequency));
         while (true)
         {
-            if (_recordedCarTransform != null)
+            // A paused game (a menu window over the race, an ad break) stands still: its samples would all repeat one time.
+            if (_recordedCarTransform != null && Time.TimeScale > 0f)
             {
                 recorded.Add(GhostSnapshot.From(_recordedCarTransform.Position, _recordedCarTransform.Rotation, timer.Live()?.CurrentTime ?? 0f));
             }

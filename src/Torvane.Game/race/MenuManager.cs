@@ -78,6 +78,7 @@ public sealed class MenuManager : Behaviour
     public TrackLoadingScreen? trackLoadingScreen;
     public CheckpointPopper? checkpointPopper;
     public ShareScoreImage? scoreImageGUI;
+    public RacePause? pause;
     public float guiShowSpeed = 15f;
 
     [NonSerialized]
@@ -166,10 +167,13 @@ public sealed class MenuManager : Behaviour
         }
 
         var map = GameActions.Map;
-        if (map.Pressed(GameAction.CloseTips) || (HoldsStartForTips && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
+        // Tips that hold the start or pause the race give way to the keys that drive, as their own close key does.
+        bool holding = HoldsStartForTips || pause is { Paused: true };
+        if (map.Pressed(GameAction.CloseTips) || (holding && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
             || map.Pressed(GameAction.SteerLeft) || map.Pressed(GameAction.SteerRight))))
         {
             tips.SetActive(false);
+            commonTutorial.Live()?.SetActive(false);
             return;
         }
 

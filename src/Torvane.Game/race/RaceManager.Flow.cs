@@ -59,6 +59,9 @@ public partial class RaceManager : ICarRace
     public Text? lapsCounterText;
     public Timer? timer;
 
+    /// <summary>Holds the race while a menu window covers it; the countdown waits for it too.</summary>
+    public RacePause? pause;
+
     /// <summary>Merge the built track's static geometry into a few meshes (off for headless runs, which draw nothing).</summary>
     public bool mergeStaticGeometry = true;
 
@@ -197,6 +200,10 @@ public partial class RaceManager : ICarRace
     {
         state = RaceSceneState.Countdown;
         _startedPlayTestFromStoredPosition = false;
+        if (carInputManager != null && carInputManager.driver is FinishRollOut rollOut)
+        {
+            carInputManager.driver = rollOut.Before;
+        }
 
         Vector3 position;
         Quaternion rotation;
@@ -286,6 +293,10 @@ public partial class RaceManager : ICarRace
             previous = startTimerContainer.Live()?.transform.Find(digit)?.gameObject;
             previous.Live()?.SetActive(true);
             yield return Wait.RealSeconds(startTimerDelaySeconds);
+            while (pause != null && pause.Paused)
+            {
+                yield return null;
+            }
         }
 
         previous.Live()?.SetActive(false);
@@ -386,6 +397,7 @@ public partial class RaceManager : ICarRace
         finishAudio.Live()?.Play();
         state = RaceSceneState.Finished;
         timer.Live()?.EndRace();
+        HandOverToRollOut();
 
         Mode.OnFinish(this);
         ShowFinishScreen(finishTrackPiece);
@@ -459,6 +471,15 @@ public partial class RaceManager : ICarRace
         }
 
         PrepareScene(trackStartPiece, false);
+    }
+
+    // Past the line the run is over: the keys (or the autopilot) no longer drive, the car rolls out and stops.
+    private void HandOverToRollOut()
+    {
+        if (carInputManager != null && _playerCarControl != null && carInputManager.driver is not FinishRollOut)
+        {
+            carInputManager.driver = new FinishRollOut(_playerCarControl, carInputManager.driver);
+        }
     }
 
     private GameObject? ChooseCarTemplate()

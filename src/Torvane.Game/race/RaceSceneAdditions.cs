@@ -84,10 +84,15 @@ public static class RaceSceneAdditions
         manager.shareScoreImage = share;
         menu.scoreImageGUI = share;
         BuildFinishGui(menu, menuObject, share);
-        BuildSettings(menu, canvas);
+        var settings = BuildSettings(menu, canvas);
         BuildAdmin(menu, canvas);
         BuildPlayTestTools(manager, canvas);
         BuildTutorials(menu, canvas);
+        var pause = menuObject.AddComponent<RacePause>();
+        pause.raceManager = manager;
+        pause.coveringWindows.AddRange([settings, menu.pcTutorial!, menu.commonTutorial!, menu.adminWindow!]);
+        manager.pause = pause;
+        menu.pause = pause;
         menu.trackLoadingScreen = TrackLoadingScreen.Build(canvas);
     }
 
@@ -263,12 +268,13 @@ public static class RaceSceneAdditions
         return share;
     }
 
-    private static void BuildSettings(MenuManager menu, GameObject canvas)
+    private static GameObject BuildSettings(MenuManager menu, GameObject canvas)
     {
         // Hung from the top, below the timer box, and ending above the keys hint.
         var window = RaceSettings.Build(canvas, menu.ReloadScene).gameObject;
         var raceGui = menu.raceGUI!;
         Button(raceGui.transform.Find("Buttons")!.gameObject, "Settings", "SETTINGS", new Vector2(0, 0.5f), new Vector2(200, 72), new Vector2(484, 0), ButtonStyle.Secondary, () => window.SetActive(true));
+        return window;
     }
 
     private static void BuildAdmin(MenuManager menu, GameObject canvas)

@@ -215,14 +215,7 @@ public sealed class RaceSettings : Behaviour
     {
         var row = Element(parent, name, Top, new Vector2(parent.GetComponent<RectTransform>()!.SizeDelta.X, 64), new Vector2(0, y), Top);
         Label(row, "Label", caption, Theme.FONT_SIZE_BODY, Theme.TextPrimary, TextAnchor.MiddleLeft);
-        var box = Element(row, "Box", Right, new Vector2(56, 56), Vector2.Zero, Right);
-        var back = Panel(box, Theme.Field, Theme.RADIUS_SMALL);
-        var check = Element(box, "Check", Centre, new Vector2(34, 34), Vector2.Zero);
-        var mark = Panel(check, Theme.Accent, 8f);
-        var toggle = box.AddComponent<Toggle>();
-        toggle.TargetGraphic = back;
-        toggle.Graphic = mark;
-        return toggle;
+        return Switch(row, "Switch", Right, Vector2.Zero, Right);
     }
 
     private static Slider SliderWidget(GameObject row, Vector2 position, Vector2 size)

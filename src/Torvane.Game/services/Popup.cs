@@ -46,6 +46,30 @@ public static class Popup
         }
     }
 
+    /// <summary>A confirmation popup is open. It is modal: the screen behind it leaves the keyboard alone until it is answered.</summary>
+    public static bool AskingQuestion
+    {
+        get
+        {
+            var root = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG);
+            if (root == null)
+            {
+                return false;
+            }
+
+            for (int i = 0; i < root.transform.ChildCount; i++)
+            {
+                var child = root.transform.GetChild(i).gameObject;
+                if (child.activeSelf && child.Name.StartsWith("ConfirmationPopup", StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Registers the three templates unless the content already did; they are built in code with the theme.</summary>
     public static void RegisterTemplates()
     {

@@ -125,6 +125,45 @@ public class ShadowTests
     }
 
     [Fact]
+    public void A_moving_caster_of_several_materials_is_one_depth_item_of_its_opaque_slots()
+    {
+        using var scope = new HeadlessScene();
+        var camera = SunAndCamera(new Vector3(0, 3, 0), MathX.Euler(10, 0, 0));
+        var car = DemoScene.AddBox("Car", new Vector3(0, 1, 10), new Vector3(2), Color.White);
+        var mesh = Mesh.CreateBox(new Vector3(2));
+        int[] all = mesh.GetTriangles(0);
+        mesh.SubMeshCount = 3;
+        mesh.SetTriangles(all[..12], 0);
+        mesh.SetTriangles(all[12..24], 1);
+        mesh.SetTriangles(all[24..], 2);
+        car.Mesh = mesh;
+        car.SharedMaterials = [new Material(), new Material(MaterialKind.Transparent), new Material(MaterialKind.Emissive)];
+        var list = new DrawList();
+        for (int f = 0; f < 3; f++)
+        {
+            car.transform.Position += new Vector3(0, 0, 0.3f);
+            Time.FrameCount++;
+            list.Build(camera, 1280, 720);
+        }
+
+        var item = Assert.Single(list.DynamicCasters);
+        Assert.Equal([.. all[..12], .. all[24..]], item.Mesh.GetTriangles(0));
+        Assert.Same(mesh.Vertices, item.Mesh.Vertices);
+        Assert.Equal(car.transform.LocalToWorldMatrix, item.World);
+        Assert.Equal(3, list.Opaque.Count + list.Transparent.Count);
+
+        // Once it has stood still it is drawn into the kept maps slot by slot, like the rest of the world.
+        for (int f = 0; f <= DrawList.SETTLE_FRAMES; f++)
+        {
+            Time.FrameCount++;
+            list.Build(camera, 1280, 720);
+        }
+
+        Assert.Empty(list.DynamicCasters);
+        Assert.Equal([0, 2], list.Casters.Select(i => i.SubMesh));
+    }
+
+    [Fact]
     public void A_camera_driving_along_keeps_its_cascade_boxes_for_several_metres()
     {
         using var scope = new HeadlessScene();

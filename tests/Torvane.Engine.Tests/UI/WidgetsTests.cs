@@ -75,6 +75,31 @@ public sealed class WidgetsTests : IDisposable
     }
 
     [Fact]
+    public void A_switch_shows_off_and_on_by_its_track_colour_and_knob_side_however_it_was_set()
+    {
+        var toggle = Switch(Screen(), "Public", TopLeft, Vector2.Zero);
+        var track = toggle.GetComponent<Gui.Image>()!;
+        var knob = toggle.transform.Find("Knob")!.gameObject.GetComponent<RectTransform>()!;
+        _ui.Frame();
+        var offKnob = knob.CanvasRect;
+        Assert.Equal(Theme.Secondary, track.Color);
+        Assert.True(offKnob.Min.X < SwitchSize.X / 2, "the knob of an off switch is not on the left");
+
+        _ui.Click(SwitchSize.X / 2, SwitchSize.Y / 2);
+        _ui.Frame();
+        Assert.True(toggle.IsOn);
+        Assert.Equal(Theme.Accent, track.Color);
+        Assert.True(knob.CanvasRect.Max.X > SwitchSize.X / 2 + offKnob.Width / 2, "the knob of an on switch is not on the right");
+        Assert.Equal(offKnob.Size, knob.CanvasRect.Size);
+
+        // A stored value restored without listeners shows as well.
+        toggle.SetIsOnWithoutNotify(false);
+        _ui.Frame(2);
+        Assert.Equal(offKnob, knob.CanvasRect);
+        Assert.Equal(Theme.Secondary, track.Color);
+    }
+
+    [Fact]
     public void Widgets_built_under_a_template_stay_out_of_the_scene_until_instantiated()
     {
         var template = GameObject.CreateTemplate("Popup");

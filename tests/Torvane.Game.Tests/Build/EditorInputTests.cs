@@ -2,6 +2,7 @@ using System.Numerics;
 using Torvane.Build;
 using Torvane.Engine;
 using Torvane.Engine.Gui;
+using Torvane.Services;
 using Torvane.Tracks;
 
 namespace Torvane.Game.Tests.Build;
@@ -77,8 +78,20 @@ public sealed class EditorInputTests
         Assert.Equal(0, h.InputManager.RunningRepeats);
     }
 
-    [Fact]
-    public void With_nothing_selected_the_edit_keys_do_nothing_and_keys_are_ignored_while_the_save_dialog_is_open()
+    public enum Modal
+    {
+        SaveDialog,
+        Keys,
+        FileWindow,
+        Question,
+    }
+
+    [Theory]
+    [InlineData(Modal.SaveDialog)]
+    [InlineData(Modal.Keys)]
+    [InlineData(Modal.FileWindow)]
+    [InlineData(Modal.Question)]
+    public void With_nothing_selected_the_edit_keys_do_nothing_and_a_window_over_the_editor_takes_the_keys(Modal modal)
     {
         using var h = new EditorHarness();
         TestAccount.SignIn();
@@ -93,7 +106,22 @@ public sealed class EditorInputTests
 
         var piece = h.Add(TrackId.StraightMedium);
         var at = piece.transform.Position;
-        h.Manager.ShowSaveModal(false);
+        switch (modal)
+        {
+            case Modal.SaveDialog:
+                h.Manager.ShowSaveModal(false);
+                break;
+            case Modal.Keys:
+                h.Editor.helpWindow!.SetActive(true);
+                break;
+            case Modal.FileWindow:
+                h.Editor.fileWindow!.SetActive(true);
+                break;
+            case Modal.Question:
+                Popup.ShowConfirmation("Sure?", () => { }, "Yes", null, null);
+                break;
+        }
+
         foreach (var key in new[] { KeyCode.W, KeyCode.R, KeyCode.X, KeyCode.Z })
         {
             h.Tap(key);

@@ -35,28 +35,47 @@ public sealed class TyreSmokeTests : IDisposable
     {
         _smoke.Play();
         _host.RunFor(3f);
-        Assert.Equal(TyreSmoke.POOL_SIZE, _smoke.Puffs.Count());
         Assert.InRange(_smoke.LivePuffs, 8, TyreSmoke.POOL_SIZE);
 
-        var live = _smoke.Puffs.Where(p => p.Puff.GetComponent<MeshRenderer>()!.enabled).OrderBy(p => p.Age).ToList();
+        // Every puff is one quad of a single mesh: facing the camera, written farthest first, with its
+        // opacity in its vertex colours.
+        var mesh = _smoke.PuffRenderer!.Mesh!;
+        Assert.True(_smoke.PuffRenderer.enabled);
+        Assert.Single(GameObject.FindObjectsOfType<MeshRenderer>(), r => r.enabled);
         var camForward = Vector3.Transform(Vector3.UnitZ, _camera.transform.Rotation);
-        foreach (var p in live)
+        var eye = _camera.transform.Position;
+        var v = mesh.Vertices;
+        float farther = float.MaxValue;
+        for (int q = 0; q < _smoke.LivePuffs; q++)
         {
-            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, p.Puff.transform.Rotation), camForward) > 0.999f, "a puff does not face the camera");
-            Assert.InRange(p.Alpha, 0f, 0.6f);
+            var normal = Vector3.Normalize(Vector3.Cross(v[(q * 4) + 1] - v[q * 4], v[(q * 4) + 3] - v[q * 4]));
+            Assert.True(MathF.Abs(Vector3.Dot(normal, camForward)) > 0.999f, "a puff does not face the camera");
+            float d = Vector3.Distance((v[q * 4] + v[(q * 4) + 2]) * 0.5f, eye);
+            Assert.True(d <= farther + 1e-4f, "puffs are not written back to front");
+            farther = d;
+            var puff = _smoke.Puffs.Single(p => Vector3.Distance(p.Position, (v[q * 4] + v[(q * 4) + 2]) * 0.5f) < 1e-4f);
+            Assert.Equal((byte)MathF.Round(puff.Alpha * 255f), mesh.Colors![q * 4].A);
+            Assert.Equal(puff.Size, Vector3.Distance(v[q * 4], v[(q * 4) + 1]), 3);
+        }
+
+        // Slots without a puff have no area.
+        for (int q = _smoke.LivePuffs; q < TyreSmoke.POOL_SIZE; q++)
+        {
+            Assert.Equal(v[q * 4], v[(q * 4) + 2]);
         }
 
         // Older puffs are bigger, higher and, once past their fade-in, fainter.
+        var live = _smoke.Puffs.OrderBy(p => p.Age).ToList();
         var young = live.First(p => p.Age > 0.15f);
         var old = live[^1];
-        Assert.True(old.Puff.transform.LocalScale.X > young.Puff.transform.LocalScale.X);
-        Assert.True(old.Puff.transform.Position.Y > young.Puff.transform.Position.Y);
+        Assert.True(old.Size > young.Size);
+        Assert.True(old.Position.Y > young.Position.Y);
         Assert.True(old.Alpha < young.Alpha);
 
         _smoke.Stop();
         _host.RunFor(TyreSmoke.PUFF_LIFETIME + 0.05f);
         Assert.Equal(0, _smoke.LivePuffs);
-        Assert.All(_smoke.Puffs, p => Assert.False(p.Puff.GetComponent<MeshRenderer>()!.enabled));
+        Assert.False(_smoke.PuffRenderer.enabled);
     }
 
     [Fact]
@@ -74,7 +93,7 @@ public sealed class TyreSmokeTests : IDisposable
     {
         _smoke.Play();
         _host.RunFor(0.5f);
-        var holder = _smoke.Puffs.First().Puff.transform.parent!.gameObject;
+        var holder = _smoke.PuffRenderer!.gameObject;
         EngineObject.Destroy(_smoke.gameObject);
         _host.RunFrame(Time.FIXED_DELTA_TIME);
         Assert.True(holder == null);

@@ -97,13 +97,16 @@ public sealed class GhostReplayTests : IDisposable
         }
     }
 
+    // Beside the player the name keeps off the player's car on screen: hidden while it covers it, shown once clear of its side.
     [Theory]
-    [InlineData(0.1f, 0f)]
-    [InlineData(0.25f, 0f)]
-    [InlineData(1.125f, 0.5f)]
-    [InlineData(2f, 1f)]
-    [InlineData(30f, 1f)]
-    public void The_ghost_fades_near_the_player(float distance, float expected)
+    [InlineData(0.1f, 0f, 0f)]
+    [InlineData(0.25f, 0f, 0f)]
+    [InlineData(1.125f, 0.5f, 0f)]
+    [InlineData(2f, 1f, 0f)]
+    [InlineData(2.48f, 1f, 0.5f)]
+    [InlineData(2.7f, 1f, 1f)]
+    [InlineData(30f, 1f, 1f)]
+    public void The_ghost_fades_near_the_player_and_its_name_keeps_off_the_players_car(float distance, float expected, float label)
     {
         var ghost = Spawn(StraightRun(100));
         _player.transform.Position = ghost.transform.Position + new Vector3(distance, 0, 0);
@@ -113,7 +116,27 @@ public sealed class GhostReplayTests : IDisposable
         Assert.Equal(expected, ghost.Opacity, 4);
         Assert.InRange(ghost.FullOpacityAlpha, 0.2f, 0.6f);
         Assert.Equal(expected * ghost.FullOpacityAlpha, ghost.GhostMaterial!.GetColor(Material.BASE_COLOR).A, 4);
-        Assert.Equal(expected, ghost.NameLabel!.GetComponent<CanvasGroup>()!.Alpha, 4);
+        Assert.Equal(label, ghost.NameLabel!.GetComponent<CanvasGroup>()!.Alpha, 1);
+    }
+
+    [Fact]
+    public void The_players_own_ghost_starting_on_the_same_spot_shows_its_name_only_once_it_pulls_away()
+    {
+        var ghost = Spawn(StraightRun(100));
+        _player.transform.Position = Vector3.Zero;
+        var alpha = ghost.NameLabel!.GetComponent<CanvasGroup>()!;
+        _host.RunFrame(0f);
+        Assert.Equal(0f, alpha.Alpha);
+
+        // A few metres ahead of the player, seen from behind, the name would sit on the car's roof; far ahead it is clear.
+        _player.transform.Position = new Vector3(0, 0, -3f);
+        _host.RunFrame(0f);
+        Assert.Equal(1f, ghost.Opacity);
+        Assert.Equal(0f, alpha.Alpha);
+
+        _player.transform.Position = new Vector3(0, 0, -8f);
+        _host.RunFrame(0f);
+        Assert.Equal(1f, alpha.Alpha);
     }
 
     [Fact]
