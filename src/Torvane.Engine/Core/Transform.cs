@@ -35,9 +35,10 @@ public sealed class Transform : Component
     private int _version;
 
     // Physics bodies that take their pose from this transform; told when it may have moved, so the
-    // physics world visits only the bodies that moved instead of every static one.
+    // physics world visits only the bodies that moved instead of every static one. One body watches a
+    // transform as a rule, held alone; a list only from the second on (a track has thousands of them).
     [NonSerialized]
-    private List<IPoseWatcher>? _watchers;
+    private object? _watchers;
 
 #pragma warning disable IDE1006 // Lower-case members mirror the names the game's rules use.
     public Transform? parent
@@ -405,10 +406,33 @@ public sealed class Transform : Component
         _parent = null;
     }
 
-    // One body watches a transform as a rule, so the list starts with room for one.
-    internal void AddWatcher(IPoseWatcher watcher) => (_watchers ??= new(1)).Add(watcher);
+    internal void AddWatcher(IPoseWatcher watcher)
+    {
+        switch (_watchers)
+        {
+            case null:
+                _watchers = watcher;
+                break;
+            case List<IPoseWatcher> list:
+                list.Add(watcher);
+                break;
+            default:
+                _watchers = new List<IPoseWatcher> { (IPoseWatcher)_watchers, watcher };
+                break;
+        }
+    }
 
-    internal void RemoveWatcher(IPoseWatcher watcher) => _watchers?.Remove(watcher);
+    internal void RemoveWatcher(IPoseWatcher watcher)
+    {
+        if (_watchers is List<IPoseWatcher> list)
+        {
+            list.Remove(watcher);
+        }
+        else if (ReferenceEquals(_watchers, watcher))
+        {
+            _watchers = null;
+        }
+    }
 
     private void MarkDirty()
     {
@@ -420,12 +444,16 @@ public sealed class Transform : Component
         }
 
         _dirty = true;
-        if (_watchers is { } watchers)
+        if (_watchers is List<IPoseWatcher> watchers)
         {
             for (int i = 0; i < watchers.Count; i++)
             {
                 watchers[i].PoseMayHaveChanged();
             }
+        }
+        else
+        {
+            (_watchers as IPoseWatcher)?.PoseMayHaveChanged();
         }
 
         for (int i = 0; i < _children.Count; i++)

@@ -57,7 +57,20 @@ internal sealed class PhysicsBody : IPoseWatcher
 
     public List<Collider> Colliders { get; }
 
-    public List<WheelCollider> Wheels { get; } = [];
+    // Static colliders' bodies, thousands on a track, never carry wheels: they share this list, never added to.
+    private static readonly List<WheelCollider> _noWheels = [];
+
+    public List<WheelCollider> Wheels { get; private set; } = _noWheels;
+
+    public void AddWheel(WheelCollider wheel)
+    {
+        if (ReferenceEquals(Wheels, _noWheels))
+        {
+            Wheels = [];
+        }
+
+        Wheels.Add(wheel);
+    }
 
     public List<RigidBodyShape> Shapes { get; } = [];
 

@@ -330,7 +330,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private void AttachWheel(WheelCollider w, PhysicsBody body)
     {
         w.Body = body;
-        body.Wheels.Add(w);
+        body.AddWheel(w);
         if (body.Wheels.Count == 1)
         {
             _wheeled.Add(body);

@@ -23,7 +23,7 @@ public static class StaticBatching
         var order = new List<Builder>();
         var toRoot = root.transform.WorldToLocalMatrix;
         var renderers = root.GetComponentsInChildren<MeshRenderer>();
-        var sources = new List<MeshRenderer>(renderers.Length);
+        var merged = new bool[renderers.Length];
         Material? plain = null;
 
         // Three passes: the first counts the parts of each merged mesh and the largest source, the second
@@ -50,8 +50,9 @@ public static class StaticBatching
         }
 
         var map = new VertexMap(largest);
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Length; i++)
         {
+            var r = renderers[i];
             if (Drawn(r) is not { } mesh)
             {
                 continue;
@@ -59,7 +60,6 @@ public static class StaticBatching
 
             var matrix = r.transform.LocalToWorldMatrix * toRoot;
             int slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
-            bool used = false;
             for (int s = 0; s < slots; s++)
             {
                 if (GroupOf(r, s, out var tint) is not { } key)
@@ -74,13 +74,8 @@ public static class StaticBatching
                     order.Add(builder);
                 }
 
-                builder.Add(mesh, s, matrix, map, tint);
-                used = true;
-            }
-
-            if (used)
-            {
-                sources.Add(r);
+                builder.Add(r, s, matrix, map, tint);
+                merged[i] = true;
             }
         }
 
@@ -116,15 +111,18 @@ public static class StaticBatching
             };
             go.transform.SetParent(root.transform, worldPositionStays: false);
             var renderer = go.AddComponent<MeshRenderer>();
-            renderer.Mesh = builder.ToMesh(go.Name, map);
+            renderer.Mesh = builder.ToMesh(go.Name, map, toRoot);
             renderer.SharedMaterial = material;
             renderer.CastShadows = builder.Shadows;
             result.Add(renderer);
         }
 
-        foreach (var r in sources)
+        for (int i = 0; i < renderers.Length; i++)
         {
-            r.enabled = false;
+            if (merged[i])
+            {
+                renderers[i].enabled = false;
+            }
         }
 
         return result;
@@ -160,8 +158,12 @@ public static class StaticBatching
         }
     }
 
-    /// <summary>One sub-mesh of one renderer: its pose relative to the root, where it lies, and the colour baked into it, if any.</summary>
-    private readonly record struct Part(Mesh Mesh, int SubMesh, Matrix4x4 Matrix, int Vertices, Vector3 Centre, Color32? Tint);
+    /// <summary>
+    /// One sub-mesh of one renderer: where its centre lies seen from above,
+    /// and the colour baked into it, if any. Its matrix is worked out again when it is copied rather than
+    /// kept: a track has thousands of parts.
+    /// </summary>
+    private readonly record struct Part(MeshRenderer Renderer, int SubMesh, Vector2 Centre, Color32? Tint);
 
     /// <summary>Side of the squares whose order (a Z-order curve) lays out a large merged mesh area by area, in metres.</summary>
     private const float AREA = 16f;
@@ -179,11 +181,13 @@ public static class StaticBatching
 
         public bool Shadows { get; } = shadows;
 
-        public void Add(Mesh mesh, int subMesh, Matrix4x4 matrix, VertexMap map, Color32? tint)
+        public void Add(MeshRenderer renderer, int subMesh, Matrix4x4 matrix, VertexMap map, Color32? tint)
         {
+            var mesh = renderer.Mesh!;
             var tris = mesh.GetTriangles(subMesh);
             int used = CountUsed(tris, mesh.VertexCount, map);
-            _parts.Add(new Part(mesh, subMesh, matrix, used, mesh.Bounds.Transformed(matrix).Center, tint));
+            var centre = mesh.Bounds.Transformed(matrix).Center;
+            _parts.Add(new Part(renderer, subMesh, new Vector2(centre.X, centre.Z), tint));
             _vertexCount += used;
             _indexCount += tris.Length - (tris.Length % 3);
             _anyColors |= tint is not null || (mesh.Colors is { } c && c.Length == mesh.VertexCount);
@@ -196,7 +200,7 @@ public static class StaticBatching
             var min = new Vector2(float.MaxValue);
             foreach (var part in _parts)
             {
-                min = Vector2.Min(min, new Vector2(part.Centre.X, part.Centre.Z));
+                min = Vector2.Min(min, part.Centre);
             }
 
             var keys = new ulong[_parts.Count];
@@ -204,7 +208,7 @@ public static class StaticBatching
             {
                 var c = _parts[i].Centre;
                 uint x = (uint)Math.Clamp((int)((c.X - min.X) / AREA), 0, 0xFFFF);
-                uint z = (uint)Math.Clamp((int)((c.Z - min.Y) / AREA), 0, 0xFFFF);
+                uint z = (uint)Math.Clamp((int)((c.Y - min.Y) / AREA), 0, 0xFFFF);
                 keys[i] = ((ulong)(Spread(x) | (Spread(z) << 1)) << 32) | (uint)i;
             }
 
@@ -238,7 +242,7 @@ public static class StaticBatching
             return used;
         }
 
-        public Mesh ToMesh(string name, VertexMap map)
+        public Mesh ToMesh(string name, VertexMap map, Matrix4x4 toRoot)
         {
             if (_vertexCount > Gpu.GpuMesh.MAX_CHUNK_VERTICES)
             {
@@ -254,12 +258,12 @@ public static class StaticBatching
             int v = 0, x = 0;
             foreach (var part in _parts)
             {
-                var mesh = part.Mesh;
+                var mesh = part.Renderer.Mesh!;
                 var verts = mesh.Vertices;
                 var norms = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
                 var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
                 var colors = mesh.Colors is { } c && c.Length == verts.Length ? c : null;
-                var matrix = part.Matrix;
+                var matrix = part.Renderer.transform.LocalToWorldMatrix * toRoot;
                 var tint = part.Tint;
                 Matrix4x4.Invert(matrix, out var inverse);
                 var normalMatrix = Matrix4x4.Transpose(inverse);

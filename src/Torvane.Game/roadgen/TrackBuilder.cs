@@ -128,7 +128,9 @@ public sealed class TrackBuilder(TracksCatalogue? catalogue)
     {
         foreach (var addition in entity.additions)
         {
-            var child = copy.transform.Find(TrackPiece.ADDITIONS_CHILD + "/" + addition);
+            // Looked up by name in two steps: no path is put together per addition of every piece.
+            var name = Enum.GetName(addition);
+            var child = name is null ? null : copy.transform.Find(TrackPiece.ADDITIONS_CHILD)?.Find(name);
             if (child == null)
             {
                 Log.Info("Track addition " + addition + " not found, it will be skipped. This may be caused by different game version.");
