@@ -56,6 +56,9 @@ public sealed class ObjectModelTests : IDisposable
     [InlineData("/Additions/Booster/", "Booster")]
     [InlineData("Additions/Hidden/Deep", "Deep")] // inactive objects are found too
     [InlineData("Additions/Missing", null)]
+    [InlineData("Additions//Booster", "Booster")]
+    [InlineData("Additions/Boost", null)] // a name's beginning is not the name
+    [InlineData("Additions/Booster2", null)]
     [InlineData("Booster", null)] // only direct children at each step
     [InlineData("", "Piece")]
     public void Named_child_lookup_by_path(string path, string? expected)
