@@ -188,7 +188,6 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         float released = -1f;
         var first = race.Drive(120f, () =>
         {
-            CloseFirstRaceTips();
             if (RaceManager.state != RaceSceneState.Racing)
             {
                 return;
@@ -245,22 +244,12 @@ public sealed class RaceOnlineTests : IAsyncLifetime
         Save(Capture(race, 5), Path.Combine(shots, "score-window.png"));
     }
 
-    // A new racer's first race waits for its tips to be closed; the test closes them as a player would.
-    private static void CloseFirstRaceTips()
-    {
-        if (GameObject.FindFirstObjectOfType<MenuManager>() is { HoldsStartForTips: true } menu)
-        {
-            menu.pcTutorial!.SetActive(false);
-        }
-    }
-
     private static OnlineRaceResult DriveHeldBack(OnlineRace race, float holdSeconds)
     {
         int held = 0;
         int holdFrames = (int)(holdSeconds / Time.FIXED_DELTA_TIME);
         return race.Drive(120f, () =>
         {
-            CloseFirstRaceTips();
             if (RaceManager.state == RaceSceneState.Racing && held++ == holdFrames)
             {
                 race.UseAutopilot();

@@ -92,6 +92,8 @@ public sealed class MenuManager : Behaviour
 
     [NonSerialized]
     private float _drivenWithTips;
+
+    [NonSerialized]
     private bool _firstRaceTips;
 
     // The best to beat in this attempt: the player's leaderboard time or an earlier finish of this visit.
