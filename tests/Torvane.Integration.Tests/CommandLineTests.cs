@@ -81,6 +81,39 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.ChangeExtension(broken, ".jpg")));
     }
 
+    [WindowFact]
+    public void A_picture_that_exists_is_kept_unless_overwrite_and_a_kilometre_wide_track_is_photographed_on_its_lawn()
+    {
+        // Pieces at the corners of a square a kilometre wide: framed whole, the camera stands further off
+        // than the race's fog and far plane reach.
+        var wide = Path.Combine(_dir, "wide.json");
+        File.WriteAllText(wide, """
+            {"trackPieces":[{"id":1,"p":[0,0,0],"r":0},{"id":5,"p":[1000,0,0],"r":0},{"id":5,"p":[0,0,1000],"r":0},{"id":2,"p":[1000,0,1000],"r":0}]}
+            """);
+        var picture = Path.ChangeExtension(wide, ".jpg");
+        File.WriteAllBytes(picture, [1, 2, 3]);
+
+        var (kept, keptOut, _) = Run("tools", "render-thumbnails", "--track", wide);
+        Assert.Equal(0, kept);
+        Assert.Contains("wide.json: kept", keptOut, StringComparison.Ordinal);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(picture));
+
+        var (code, _, stderr) = Run("tools", "render-thumbnails", "--track", wide, "--overwrite");
+        Assert.True(code == 0, stderr);
+        var image = Engine.ImageCodec.Decode(File.ReadAllBytes(picture));
+        int lawn = 0, samples = 0;
+        for (int y = image.Height / 2; y < image.Height; y += 16)
+        {
+            for (int x = 0; x < image.Width; x += 16, samples++)
+            {
+                var c = image.GetPixel(x, y);
+                lawn += c.G > c.B + 40 && c.G > c.R + 40 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lawn > samples * 3 / 4, $"lawn in {lawn} of {samples} points of the lower half");
+    }
+
     private (int Code, string Stdout, string Stderr) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
