@@ -15,6 +15,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("truncated", "cannot be read")]
     [InlineData("missing", "cannot be read")]
     [InlineData("no-folder", "does not exist")]
+    [InlineData("no-track", "needs --track")]
     public void A_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
     {
         var truncated = Path.Combine(_dir, "cut.json");
@@ -23,10 +24,12 @@ public sealed class CommandLineTests : IDisposable
         {
             "truncated" => (truncated, Path.Combine(_dir, "shot.png")),
             "missing" => (Path.Combine(_dir, "none.json"), Path.Combine(_dir, "shot.png")),
+            "no-track" => (null, Path.Combine(_dir, "shot.png")),
             _ => (Sample("sample-circuit.json"), Path.Combine(_dir, "not-there", "shot.png")),
         };
 
-        var (code, stdout, stderr) = Run("screenshot", "--scene", "Race", "--track", track, "--out", output);
+        string[] args = ["screenshot", "--scene", "Race", "--out", output];
+        var (code, stdout, stderr) = Run(track is null ? args : [.. args, "--track", track]);
 
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
