@@ -126,6 +126,37 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Reports_of_one_step_come_in_one_order_whatever_order_the_broad_phase_met_the_pairs_in()
+    {
+        // The broad phase meets pairs in an order that follows a hash seeded per process.
+        NewHost();
+        var gate = Box("Gate", new Vector3(0, 0, 0), Vector3.One, trigger: true).GetComponent<BoxCollider>()!;
+        var booster = Box("Booster", new Vector3(0, 0, 1), Vector3.One, trigger: true).GetComponent<BoxCollider>()!;
+        var car = Box("Car", new Vector3(0, 0, 0.5f), Vector3.One);
+        car.AddComponent<RigidBody>();
+        var body = car.GetComponent<BoxCollider>()!;
+        var heard = car.AddComponent<TriggerRecorder>();
+
+        List<string> Heard(params (Collider A, Collider B)[] met)
+        {
+            var tracker = new TriggerTracker();
+            heard.Reports.Clear();
+            foreach (var (a, b) in met)
+            {
+                tracker.Record(a, b);
+            }
+
+            tracker.Finish();
+            tracker.Finish();
+            return [.. heard.Reports.Select(r => $"{(r.Enter ? "enter" : "exit")} {r.Other.Name}")];
+        }
+
+        var oneWay = Heard((gate, body), (body, booster));
+        Assert.Equal(4, oneWay.Count);
+        Assert.Equal(oneWay, Heard((booster, body), (body, gate)));
+    }
+
+    [Fact]
     public void Switching_off_the_collider_inside_a_trigger_reports_the_exit()
     {
         var host = NewHost();
