@@ -472,6 +472,12 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             return true;
         }
 
+        // The car's sensor reaching down to the road meets every triangle under it, all of one collider.
+        if (_triggers.Recorded(ca, cb))
+        {
+            return false;
+        }
+
         var qa = ba.Body.Orientation;
         var qb = bb.Body.Orientation;
         var pa = ba.Body.Position;

@@ -14,11 +14,16 @@ internal sealed class TriggerTracker
     private readonly List<(ColliderPair Pair, int Delta)> _changes = [];
 
     /// <summary>Records that a trigger and another collider overlap in this tick.</summary>
-    public void Record(Collider a, Collider b)
+    public void Record(Collider a, Collider b) => _current.Add(Pair(a, b));
+
+    /// <summary>Whether the two already overlapped in this tick: another pair of their shapes then changes nothing.</summary>
+    public bool Recorded(Collider a, Collider b) => _current.Contains(Pair(a, b));
+
+    private static ColliderPair Pair(Collider a, Collider b)
     {
         // With two triggers, the one with the smaller id is "the trigger" so each pair counts once.
         bool aIsTrigger = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id);
-        _current.Add(aIsTrigger ? new ColliderPair(a, b) : new ColliderPair(b, a));
+        return aIsTrigger ? new ColliderPair(a, b) : new ColliderPair(b, a);
     }
 
     /// <summary>Diffs this tick's overlaps against the last tick's and sends the reports.</summary>
