@@ -202,10 +202,15 @@ public static class BuildScene
         piecesMenu.menuContainer = content;
         piecesMenu.itemSize = layout.CellSize;
 
-        // Main bar across the top.
-        var main = Element(canvas, "MainGUI", TopLeft, new Vector2(1880, 110), new Vector2(20, -20));
-        var bar = Element(main, "Bar", TopLeft, new Vector2(1880, 110), Vector2.Zero);
+        // The main interface: the bar across the top, and a hint where a selected piece's controls appear.
+        // Only the hint gives way to those controls: the bar (save, play test, undo, more) stays in reach.
+        var main = Element(canvas, "MainGUI", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        main.GetComponent<RectTransform>()!.Stretch();
+        var bar = Element(main, "Bar", TopLeft, new Vector2(1880, 110), new Vector2(20, -20));
         Panel(bar);
+        var nothingSelected = Element(main, "NothingSelected", Bottom, new Vector2(1000, 56), new Vector2(0, 110));
+        Panel(nothingSelected, Theme.Panel, Theme.RADIUS_SMALL).RaycastTarget = false;
+        Label(nothingSelected, "Text", "Pick a piece on the left to add it, or click a placed piece to change it.", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
         float x = 16;
         Button BarButton(string name, string caption, Action action, ButtonStyle style, float width = 170)
         {
@@ -315,7 +320,7 @@ public static class BuildScene
         additionsList.ChildForceExpandWidth = true;
         additions.additionsMenuContainer = additionsPanel.GetComponent<RectTransform>();
 
-        gui.mainGUI = main;
+        gui.mainGUI = nothingSelected;
         gui.trackPieceGUICommon = common;
         gui.trackPieceGUIPc = pc;
         gui.trackPieceGUIMobile = mobile;

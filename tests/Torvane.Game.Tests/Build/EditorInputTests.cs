@@ -238,4 +238,29 @@ public sealed class EditorInputTests
         var added = h.Manager.trackPieces[1];
         Assert.Equal(new[] { added }, h.Pieces.Selection);
     }
+
+    [Fact]
+    public void A_selected_piece_s_controls_take_the_hint_s_place_and_the_top_bar_still_takes_clicks()
+    {
+        using var h = new EditorHarness();
+        UI.Install(h.Host);
+        h.Open();
+        var gui = h.Manager.buildGUI!;
+        h.Frames(2);
+        Assert.True(gui.mainGUI!.activeInHierarchy);
+
+        h.Add(TrackId.StraightMedium);
+        h.Frames(2);
+        Assert.True(gui.trackPieceGUICommon!.activeInHierarchy);
+        Assert.False(gui.mainGUI.activeInHierarchy);
+
+        var undo = h.Manager.mainGUI!.transform.Find("Bar/Undo")!.gameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        h.Input.MoveMouse(undo);
+        h.Frames();
+        h.Input.PressMouse();
+        h.Frames(9);
+        h.Input.ReleaseMouse();
+        h.Frames(2);
+        Assert.Single(h.Manager.trackPieces);
+    }
 }
