@@ -260,6 +260,7 @@ public static class BuildScene
         Option("Close", "CLOSE", () => { });
         options.SetActive(false);
         more.OnClick.AddListener(() => options.SetActive(!options.activeSelf));
+        editor.moreOptions = options;
 
         // Zoom slider on the right edge.
         var zoomRow = Element(canvas, "Zoom", BottomRight, new Vector2(420, 60), new Vector2(-24, 24));
@@ -525,6 +526,9 @@ public sealed partial class BuildEditor : Behaviour
     public Text? groupButtonCaption;
     public GameObject? helpWindow;
     public GameObject? fileWindow;
+
+    /// <summary>The list that MORE opens.</summary>
+    public GameObject? moreOptions;
     public InputField? filePathField;
     public Text? fileTitle;
     public Text? fileActionCaption;
@@ -585,8 +589,8 @@ public sealed partial class BuildEditor : Behaviour
         }
     }
 
-    // Esc closes the window on top, as in the menu: the file dialog (opened over the keys), the keys, then
-    // the save dialog unless it is saving.
+    // Esc closes the window on top, as in the menu: the file dialog (opened over the keys), the keys, the
+    // save dialog unless it is saving, then the list MORE opened (drawn under them all).
     private void CloseTopWindow()
     {
         foreach (var window in new[] { fileWindow, helpWindow })
@@ -598,10 +602,17 @@ public sealed partial class BuildEditor : Behaviour
             }
         }
 
-        if (trackManager != null && trackManager.saveModal is { activeSelf: true } && !trackManager.WaitingForSave)
+        if (trackManager != null && trackManager.saveModal is { activeSelf: true })
         {
-            trackManager.HideSaveModal();
+            if (!trackManager.WaitingForSave)
+            {
+                trackManager.HideSaveModal();
+            }
+
+            return;
         }
+
+        moreOptions.Live()?.SetActive(false);
     }
 
     public void SetStatus(string text)
