@@ -589,10 +589,15 @@ public sealed partial class BuildEditor : Behaviour
         }
     }
 
-    // Esc closes the window on top, as in the menu: the file dialog (opened over the keys), the keys, the
-    // save dialog unless it is saving, then the list MORE opened (drawn under them all).
+    // Esc closes the window on top, as in the menu: a question, the file dialog (opened over the keys), the
+    // keys, the save dialog unless it is saving, then the list MORE opened (drawn under them all).
     private void CloseTopWindow()
     {
+        if (Popup.CancelQuestion())
+        {
+            return;
+        }
+
         foreach (var window in new[] { fileWindow, helpWindow })
         {
             if (window != null && window.activeSelf)
