@@ -6,6 +6,7 @@ namespace Torvane.Bench;
 
 /// <summary>One 0.02 s physics step of a driving four-wheel car on a 10,000-triangle road; must allocate nothing.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmark
 {
     private const int CELLS_X = 10;
