@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -167,6 +168,11 @@ internal sealed class GpuMesh
 
     private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
+        if (mesh.Narrow(subMesh) is { } narrow)
+        {
+            return UploadChunks(mesh, narrow.Indices, narrow.Chunks, keepLayout);
+        }
+
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
@@ -221,16 +227,8 @@ internal sealed class GpuMesh
                 }
             }
 
-            chunks.Add(UploadChunk(mesh, used, indices));
-            var verts = mesh.Vertices;
-            Vector3 min = verts[used[0]], max = min;
-            foreach (int v in used)
-            {
-                min = Vector3.Min(min, verts[v]);
-                max = Vector3.Max(max, verts[v]);
-            }
-
-            chunkBounds.Add(Bounds.FromMinMax(min, max));
+            chunks.Add(UploadChunk(mesh, 0, CollectionsMarshal.AsSpan(used), used.Count, CollectionsMarshal.AsSpan(indices)));
+            chunkBounds.Add(ChunkBoundsOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), used.Count));
             chunkUsed?.Add([.. used]);
         }
 
@@ -239,9 +237,45 @@ internal sealed class GpuMesh
         return ([.. chunks], [.. chunkBounds], chunkUsed is null ? null : [.. chunkUsed]);
     }
 
-    private static unsafe RlMesh UploadChunk(Mesh mesh, List<int> used, List<ushort> indices)
+    // A mesh merged into 16-bit chunks is already cut the way the GPU draws it: each chunk goes up as it is.
+    private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadChunks(Mesh mesh, ushort[] indices, MeshChunk[] chunks, bool keepLayout)
     {
-        int n = used.Count;
+        var meshes = new List<RlMesh>(chunks.Length);
+        var bounds = new List<Bounds>(chunks.Length);
+        var used = keepLayout ? new List<int[]>(chunks.Length) : null;
+        foreach (var chunk in chunks)
+        {
+            if (chunk.IndexCount == 0)
+            {
+                continue;
+            }
+
+            meshes.Add(UploadChunk(mesh, chunk.FirstVertex, [], chunk.VertexCount, indices.AsSpan(chunk.FirstIndex, chunk.IndexCount)));
+            bounds.Add(ChunkBoundsOf(mesh.Vertices, chunk.FirstVertex, [], chunk.VertexCount));
+            used?.Add([.. Enumerable.Range(chunk.FirstVertex, chunk.VertexCount)]);
+        }
+
+        return ([.. meshes], [.. bounds], used is null ? null : [.. used]);
+    }
+
+    // The box around a chunk's vertices: those listed in used, or when it is empty, count from first on.
+    private static Bounds ChunkBoundsOf(Vector3[] verts, int first, ReadOnlySpan<int> used, int count)
+    {
+        Vector3 min = verts[used.IsEmpty ? first : used[0]], max = min;
+        for (int i = 0; i < count; i++)
+        {
+            var p = verts[used.IsEmpty ? first + i : used[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return Bounds.FromMinMax(min, max);
+    }
+
+    // One raylib mesh of count vertices: those listed in used, or when it is empty, count from first on.
+    private static unsafe RlMesh UploadChunk(Mesh mesh, int first, ReadOnlySpan<int> used, int count, ReadOnlySpan<ushort> indices)
+    {
+        int n = count;
         var verts = mesh.Vertices;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
         var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
@@ -249,11 +283,11 @@ internal sealed class GpuMesh
         var m = new RlMesh
         {
             VertexCount = n,
-            TriangleCount = indices.Count / 3,
+            TriangleCount = indices.Length / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
         if (colors is not null)
         {
@@ -262,7 +296,7 @@ internal sealed class GpuMesh
 
         for (int i = 0; i < n; i++)
         {
-            int v = used[i];
+            int v = used.IsEmpty ? first + i : used[i];
             var p = verts[v];
             m.Vertices[(i * 3) + 0] = p.X;
             m.Vertices[(i * 3) + 1] = p.Y;
@@ -284,10 +318,7 @@ internal sealed class GpuMesh
             }
         }
 
-        for (int i = 0; i < indices.Count; i++)
-        {
-            m.Indices[i] = indices[i];
-        }
+        indices.CopyTo(new Span<ushort>(m.Indices, indices.Length));
 
         Raylib.UploadMesh(ref m, false);
 
