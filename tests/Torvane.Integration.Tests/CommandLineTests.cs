@@ -118,9 +118,33 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(lawn > samples * 3 / 4, $"lawn in {lawn} of {samples} points of the lower half");
     }
 
-    private (int Code, string Stdout, string Stderr) Run(params string[] args)
+    [Fact]
+    public void A_window_asked_of_a_display_that_does_not_answer_is_refused_in_one_line_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (code, stdout, stderr) = RunOn(":4093", "race", "--track", Sample("sample-sprint.json"));
+
+        Assert.Equal(3, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display :4093 does not answer", line, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Stdout, string Stderr) Run(params string[] args) => RunOn(null, args);
+
+    private (int Code, string Stdout, string Stderr) RunOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         foreach (var a in new[] { typeof(Torvane.App.Program).Assembly.Location }.Concat(args).Concat(["--user-data", _dir]))
         {
             start.ArgumentList.Add(a);
