@@ -16,13 +16,14 @@ internal sealed class NearbyStatics
 {
     private readonly List<RigidBodyShape> _shapes = new(64);
     private JBoundingBox _box;
-    private int _version = -1;
+    private DynamicTree? _tree;
+    private int _version;
 
     public List<RigidBodyShape> Shapes => _shapes;
 
-    /// <summary>Whether the shapes cover <paramref name="needed"/> as the static geometry of <paramref name="version"/> stands.</summary>
-    public bool Covers(in JBoundingBox needed, int version) =>
-        version == _version && JBoundingBox.Contains(_box, needed);
+    /// <summary>Whether the shapes cover <paramref name="needed"/> in <paramref name="tree"/> as its static geometry of <paramref name="version"/> stands.</summary>
+    public bool Covers(DynamicTree tree, in JBoundingBox needed, int version) =>
+        ReferenceEquals(tree, _tree) && version == _version && JBoundingBox.Contains(_box, needed);
 
     /// <summary>Gathers every static shape whose bounds touch <paramref name="box"/>; allocates nothing once the list has grown.</summary>
     public void Refill(DynamicTree tree, in JBoundingBox box, int version)
@@ -31,6 +32,7 @@ internal sealed class NearbyStatics
         var sink = new StaticSink(_shapes);
         tree.Query(ref sink, box);
         _box = box;
+        _tree = tree;
         _version = version;
     }
 

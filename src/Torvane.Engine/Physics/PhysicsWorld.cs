@@ -584,7 +584,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         var pad = new JVector(1e-3f);
         var ray = new JBoundingBox(JVector.Min(origin, end) - pad, JVector.Max(origin, end) + pad);
         var nearby = wheel.Nearby;
-        if (!nearby.Covers(ray, _staticVersion))
+        if (!nearby.Covers(_world.DynamicTree, ray, _staticVersion))
         {
             // Gathered ahead of where the ray will be in the next few sub-steps.
             var margin = new JVector(NEARBY_MARGIN + (own.Body.Velocity.Length() * NEARBY_LOOKAHEAD));
