@@ -14,6 +14,9 @@ internal sealed class GpuMesh
 {
     public required RlMesh[][] SubMeshes;
     public required Bounds[][] ChunkBounds;
+
+    /// <summary>Per sub-mesh and chunk: its triangles in runs, each with its local bounds, so a view draws only the runs it sees.</summary>
+    public required Cluster[][][] Clusters;
     public required int Generation;
     public required int Version;
     public required WeakReference<Mesh> Owner;
@@ -39,17 +42,18 @@ internal sealed class GpuMesh
     {
         var subs = new RlMesh[mesh.SubMeshCount][];
         var bounds = new Bounds[subs.Length][];
+        var clusters = new Cluster[subs.Length][][];
         var sources = keepLayout ? new int[subs.Length][][] : null;
         for (int s = 0; s < subs.Length; s++)
         {
-            (subs[s], bounds[s], var used) = UploadSubMesh(mesh, s, keepLayout);
+            (subs[s], bounds[s], clusters[s], var used) = UploadSubMesh(mesh, s, keepLayout);
             if (sources is not null)
             {
                 sources[s] = used!;
             }
         }
 
-        var gpu = new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
+        var gpu = new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Clusters = clusters, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
         if (sources is not null)
         {
             gpu._chunkVertices = sources;
@@ -151,6 +155,7 @@ internal sealed class GpuMesh
                 }
 
                 ChunkBounds[s][k] = Bounds.FromMinMax(min, max);
+                Clusters[s][k][0] = new Cluster(0, chunk.TriangleCount * 3, ChunkBounds[s][k]);
             }
         }
 
@@ -165,16 +170,26 @@ internal sealed class GpuMesh
     /// </summary>
     internal const int MAX_CHUNK_VERTICES = 65535;
 
-    private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
+    /// <summary>
+    /// Triangles per cluster: merged meshes are laid out area by area, so a run of this many neighbouring
+    /// triangles covers a piece or two of a track. A mesh whose vertices change later keeps one cluster per
+    /// chunk (its clusters' bounds would have to follow every change).
+    /// </summary>
+    internal const int CLUSTER_TRIANGLES = 1024;
+
+    private static (RlMesh[] Chunks, Bounds[] Bounds, Cluster[][] Clusters, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
-            return ([], [], keepLayout ? [] : null);
+            return ([], [], [], keepLayout ? [] : null);
         }
 
         var chunks = new List<RlMesh>();
         var chunkBounds = new List<Bounds>();
+        var chunkClusters = new List<Cluster[]>();
+        var clusters = new List<Cluster>();
+        var verts = mesh.Vertices;
         var chunkUsed = keepLayout ? new List<int[]>() : null;
 
         // Borrowed: a merged track's first frame uploads hundreds of thousands of vertices.
@@ -191,6 +206,10 @@ internal sealed class GpuMesh
             chunkId++;
             used.Clear();
             indices.Clear();
+            clusters.Clear();
+            var clusterMin = new Vector3(float.MaxValue);
+            var clusterMax = new Vector3(float.MinValue);
+            int clusterStart = 0;
             for (; t + 2 < tris.Length; t += 3)
             {
                 int fresh = 0;
@@ -218,11 +237,20 @@ internal sealed class GpuMesh
                     }
 
                     indices.Add((ushort)local[v]);
+                    clusterMin = Vector3.Min(clusterMin, verts[v]);
+                    clusterMax = Vector3.Max(clusterMax, verts[v]);
+                }
+
+                if (!keepLayout && indices.Count - clusterStart == CLUSTER_TRIANGLES * 3)
+                {
+                    clusters.Add(new Cluster(clusterStart, indices.Count - clusterStart, Bounds.FromMinMax(clusterMin, clusterMax)));
+                    clusterStart = indices.Count;
+                    clusterMin = new Vector3(float.MaxValue);
+                    clusterMax = new Vector3(float.MinValue);
                 }
             }
 
             chunks.Add(UploadChunk(mesh, used, indices));
-            var verts = mesh.Vertices;
             Vector3 min = verts[used[0]], max = min;
             foreach (int v in used)
             {
@@ -230,13 +258,20 @@ internal sealed class GpuMesh
                 max = Vector3.Max(max, verts[v]);
             }
 
-            chunkBounds.Add(Bounds.FromMinMax(min, max));
+            var box = Bounds.FromMinMax(min, max);
+            chunkBounds.Add(box);
+            if (indices.Count > clusterStart)
+            {
+                clusters.Add(new Cluster(clusterStart, indices.Count - clusterStart, clusters.Count == 0 ? box : Bounds.FromMinMax(clusterMin, clusterMax)));
+            }
+
+            chunkClusters.Add([.. clusters]);
             chunkUsed?.Add([.. used]);
         }
 
         System.Buffers.ArrayPool<int>.Shared.Return(local);
         System.Buffers.ArrayPool<int>.Shared.Return(stamp);
-        return ([.. chunks], [.. chunkBounds], chunkUsed is null ? null : [.. chunkUsed]);
+        return ([.. chunks], [.. chunkBounds], [.. chunkClusters], chunkUsed is null ? null : [.. chunkUsed]);
     }
 
     private static unsafe RlMesh UploadChunk(Mesh mesh, List<int> used, List<ushort> indices)
@@ -320,6 +355,9 @@ internal sealed class GpuMesh
         SubMeshes = [];
     }
 }
+
+/// <summary>A run of a chunk's triangles: where it starts in the chunk's index list, how many indices, and its local bounds.</summary>
+internal readonly record struct Cluster(int FirstIndex, int IndexCount, Bounds Bounds);
 
 /// <summary>The GPU copy of a <see cref="Texture2D"/>.</summary>
 internal sealed class GpuTexture
