@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Torvane.Engine;
 
 namespace Torvane.Bench;
 
@@ -7,6 +8,9 @@ public static class Program
     /// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's --filter and friends).</summary>
     public static void Main(string[] args)
     {
+        // A benchmark prints its figures; the game's information lines (every piece kind built, ...) would
+        // bury them. Errors still show, on standard error.
+        Log.SetSinks(new ConsoleLogSink { ShowInfo = false });
         if (args is ["server-load", .. var loadArgs])
         {
             ServerLoad.Run(loadArgs);

@@ -70,7 +70,7 @@ public static class Program
         var output = new Option<string>("--out") { Description = "Where to save the picture (PNG).", Required = true };
         var size = new Option<string>("--size") { Description = "Window size as WIDTHxHEIGHT.", DefaultValueFactory = _ => "1280x720" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken.", DefaultValueFactory = _ => 60 };
-        var track = new Option<string?>("--track") { Description = "The track file the Race or Build scene shows." };
+        var track = new Option<string?>("--track") { Description = "The track file the Race scene (which needs one) or the Build scene shows." };
         var cmd = new Command("screenshot", "Start a scene in a window, run some frames and save the picture.")
         {
             scene, output, size, frames, track,
@@ -80,6 +80,13 @@ public static class Program
             if (!TryParseSize(r.GetValue(size)!, out int w, out int h))
             {
                 Console.Error.WriteLine("--size must look like 1920x1080.");
+                return 2;
+            }
+
+            if (r.GetValue(scene) == Race.SceneManager.SCENE_NAME && r.GetValue(track) is null)
+            {
+                // Without a track the race scene is an empty lawn: a picture of nothing.
+                Console.Error.WriteLine("--scene Race needs --track FILE, the track to race (the samples are in content/tracks).");
                 return 2;
             }
 

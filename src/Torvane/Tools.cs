@@ -10,12 +10,15 @@ internal static class Tools
 {
     public static Command Command(Option<string?> userData)
     {
-        var tools = new Command("tools", "Authoring commands: piece icons, the catalogue sheet and track thumbnails.");
+        var tools = new Command("tools");
         tools.Subcommands.Add(RenderIconsCommand(userData));
         tools.Subcommands.Add(CatalogueSheetCommand(userData));
         tools.Subcommands.Add(RenderThumbnailsCommand(userData));
         tools.Subcommands.Add(ToolsHandling.Command(userData));
         tools.Subcommands.Add(RegisterLinks.Command());
+
+        // Named from the list itself, so a command added later is never left out of the line.
+        tools.Description = "Authoring and set-up commands: " + string.Join(", ", tools.Subcommands.Select(c => c.Name)) + ".";
         return tools;
     }
 
@@ -100,7 +103,14 @@ internal static class Tools
         {
             Description = "Use the editor's automatic viewpoint (0-13) for tracks that store no camera pose; left out, the whole track is framed from above.",
         };
-        var cmd = new Command("render-thumbnails", "Photograph track files as the editor does and save each picture as a JPEG beside its file.") { tracks, viewpoint };
+        var overwrite = new Option<bool>("--overwrite")
+        {
+            Description = "Replace pictures that already exist (the samples' pictures are part of the repository); left out, they are kept.",
+        };
+        var cmd = new Command("render-thumbnails", "Photograph track files as the editor does and save each picture as a JPEG beside its file, keeping pictures that exist unless --overwrite.")
+        {
+            tracks, viewpoint, overwrite,
+        };
         cmd.SetAction(r =>
         {
             var files = r.GetValue(tracks) is { Length: > 0 } given
@@ -110,6 +120,20 @@ internal static class Tools
             {
                 Console.Error.WriteLine("No track files to photograph: pass --track FILE or run from the repository.");
                 return 2;
+            }
+
+            if (!r.GetValue(overwrite))
+            {
+                foreach (var kept in files.Where(f => File.Exists(TrackThumbnails.PictureOf(f))))
+                {
+                    Console.WriteLine($"{Path.GetFileName(kept)}: kept {TrackThumbnails.PictureOf(kept)} (--overwrite replaces it)");
+                }
+
+                files.RemoveAll(f => File.Exists(TrackThumbnails.PictureOf(f)));
+                if (files.Count == 0)
+                {
+                    return 0;
+                }
             }
 
             if (!Display.IsAvailable(out var why))

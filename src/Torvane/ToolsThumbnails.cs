@@ -21,6 +21,9 @@ internal static class TrackThumbnails
     // Frames to run after loading a track: the merged geometry and shadows settle in them.
     private const int SETTLE_FRAMES = 5;
 
+    /// <summary>Where the picture of a track file goes: beside it, with the same name.</summary>
+    public static string PictureOf(string file) => Path.ChangeExtension(Path.GetFullPath(file), ".jpg");
+
     /// <summary>Photographs each file; <paramref name="viewpoint"/> null frames the whole track from above.</summary>
     public static int Run(EngineHost host, IReadOnlyList<string> files, int? viewpoint)
     {
@@ -30,7 +33,7 @@ internal static class TrackThumbnails
         {
             if (Render(host, file, viewpoint, out var error) is { } jpeg)
             {
-                var output = Path.ChangeExtension(Path.GetFullPath(file), ".jpg");
+                var output = PictureOf(file);
                 File.WriteAllBytes(output, jpeg);
                 Console.WriteLine($"{Path.GetFileName(file)} -> {output}");
             }
@@ -68,16 +71,22 @@ internal static class TrackThumbnails
             return null;
         }
 
-        if (track.screenshotCamPos is not { hasStoredPosition: true })
-        {
-            track.screenshotCamPos = viewpoint is { } id
-                ? new ScreenshotCameraPos { positionId = id }
-                : Overview(pieces);
-        }
-
         var photographer = new GameObject("ScreenshotCamera");
         var camera = photographer.AddComponent<Camera>();
         camera.enabled = false;
+        if (track.screenshotCamPos is not { hasStoredPosition: true })
+        {
+            if (viewpoint is { } id)
+            {
+                track.screenshotCamPos = new ScreenshotCameraPos { positionId = id };
+            }
+            else
+            {
+                (track.screenshotCamPos, float farthest) = Overview(pieces);
+                SeeAsFarAs(camera, farthest);
+            }
+        }
+
         var shot = photographer.AddComponent<ScreenshotCamera>().TakeScreenshot(pieces, track);
         if (shot is null)
         {
@@ -101,9 +110,20 @@ internal static class TrackThumbnails
         builder.Merge(built);
     }
 
+    // A large track is framed from further than the race's fog and far plane reach, which would leave
+    // only sky and haze; the picture keeps the race's look up to the far edge of the track.
+    private static void SeeAsFarAs(Camera camera, float farthest)
+    {
+        // The lawn past the track reaches the top of the picture, further than the track itself.
+        camera.FarClipPlane = MathF.Max(camera.FarClipPlane, farthest * 3f);
+        RenderSettings.FogStartDistance = MathF.Max(RenderSettings.FogStartDistance, farthest);
+        RenderSettings.FogEndDistance = MathF.Max(RenderSettings.FogEndDistance, farthest * 2f);
+    }
+
     // The pose an author would fly to for a catalogue picture: the whole track in view from above, the
-    // long side of the track across the picture and the start on the near side.
-    private static ScreenshotCameraPos Overview(List<TrackPiece> pieces)
+    // long side of the track across the picture and the start on the near side; with the distance from
+    // that pose to the farthest point of the track.
+    internal static (ScreenshotCameraPos Pose, float Farthest) Overview(List<TrackPiece> pieces)
     {
         const float PITCH = 40f;
         const float MARGIN = 0.85f;
@@ -163,6 +183,8 @@ internal static class TrackThumbnails
             }
         }
 
-        return new ScreenshotCameraPos(centre - (forward * far), rotation, 0) { isSetManually = true };
+        var eye = centre - (forward * far);
+        float farthest = points.Max(p => Vector3.Distance(p, eye));
+        return (new ScreenshotCameraPos(eye, rotation, 0) { isSetManually = true }, farthest);
     }
 }

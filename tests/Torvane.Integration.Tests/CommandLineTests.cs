@@ -15,6 +15,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("truncated", "cannot be read")]
     [InlineData("missing", "cannot be read")]
     [InlineData("no-folder", "does not exist")]
+    [InlineData("no-track", "needs --track")]
     public void A_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
     {
         var truncated = Path.Combine(_dir, "cut.json");
@@ -23,10 +24,12 @@ public sealed class CommandLineTests : IDisposable
         {
             "truncated" => (truncated, Path.Combine(_dir, "shot.png")),
             "missing" => (Path.Combine(_dir, "none.json"), Path.Combine(_dir, "shot.png")),
+            "no-track" => (null, Path.Combine(_dir, "shot.png")),
             _ => (Sample("sample-circuit.json"), Path.Combine(_dir, "not-there", "shot.png")),
         };
 
-        var (code, stdout, stderr) = Run("screenshot", "--scene", "Race", "--track", track, "--out", output);
+        string[] args = ["screenshot", "--scene", "Race", "--out", output];
+        var (code, stdout, stderr) = Run(track is null ? args : [.. args, "--track", track]);
 
         Assert.Equal(2, code);
         Assert.Equal("", stdout);
@@ -79,6 +82,39 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.True(colours.Count > 30, $"only {colours.Count} colours in the thumbnail");
         Assert.False(File.Exists(Path.ChangeExtension(broken, ".jpg")));
+    }
+
+    [WindowFact]
+    public void A_picture_that_exists_is_kept_unless_overwrite_and_a_kilometre_wide_track_is_photographed_on_its_lawn()
+    {
+        // Pieces at the corners of a square a kilometre wide: framed whole, the camera stands further off
+        // than the race's fog and far plane reach.
+        var wide = Path.Combine(_dir, "wide.json");
+        File.WriteAllText(wide, """
+            {"trackPieces":[{"id":1,"p":[0,0,0],"r":0},{"id":5,"p":[1000,0,0],"r":0},{"id":5,"p":[0,0,1000],"r":0},{"id":2,"p":[1000,0,1000],"r":0}]}
+            """);
+        var picture = Path.ChangeExtension(wide, ".jpg");
+        File.WriteAllBytes(picture, [1, 2, 3]);
+
+        var (kept, keptOut, _) = Run("tools", "render-thumbnails", "--track", wide);
+        Assert.Equal(0, kept);
+        Assert.Contains("wide.json: kept", keptOut, StringComparison.Ordinal);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(picture));
+
+        var (code, _, stderr) = Run("tools", "render-thumbnails", "--track", wide, "--overwrite");
+        Assert.True(code == 0, stderr);
+        var image = Engine.ImageCodec.Decode(File.ReadAllBytes(picture));
+        int lawn = 0, samples = 0;
+        for (int y = image.Height / 2; y < image.Height; y += 16)
+        {
+            for (int x = 0; x < image.Width; x += 16, samples++)
+            {
+                var c = image.GetPixel(x, y);
+                lawn += c.G > c.B + 40 && c.G > c.R + 40 ? 1 : 0;
+            }
+        }
+
+        Assert.True(lawn > samples * 3 / 4, $"lawn in {lawn} of {samples} points of the lower half");
     }
 
     private (int Code, string Stdout, string Stderr) Run(params string[] args)

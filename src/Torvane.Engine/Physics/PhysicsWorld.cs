@@ -36,6 +36,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private readonly HashSet<long> _ignored = [];
     private readonly TriggerTracker _triggers = new();
+    private readonly PairSetTrim _pairSet;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -65,6 +66,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         // pylon shells overlap by the hundred thousand. Such pairs never enter it now.
         var treeFilter = _world.DynamicTree.Filter;
         _world.DynamicTree.Filter = (a, b) => !BothStatic(a, b) && treeFilter(a, b);
+        _pairSet = PairSetTrim.Attach(_world.DynamicTree);
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -75,6 +77,8 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     public int BodyCount => _bodies.Count;
 
     internal DynamicTree Tree => _world.DynamicTree;
+
+    internal PairSetTrim PairSet => _pairSet;
 
     internal float GravityMagnitude { get; private set; } = 9.81f;
 
@@ -118,6 +122,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             b.WriteBack();
         }
 
+        _pairSet.AfterStep();
         _triggers.Finish();
     }
 

@@ -228,7 +228,7 @@ internal sealed class DrawList
             for (int s = 0; s < slots; s++)
             {
                 var material = r.MaterialAt(s);
-                if (material is null || mesh.GetTriangles(s).Length == 0)
+                if (material is null || mesh.GetIndexCount(s) == 0)
                 {
                     continue;
                 }

@@ -3,6 +3,13 @@ using System.Numerics;
 namespace Torvane.Engine;
 
 /// <summary>
+/// A stretch of a sub-mesh that the GPU draws as one chunk: <see cref="IndexCount"/> 16-bit indices from
+/// <see cref="FirstIndex"/>, each counted from <see cref="FirstVertex"/>, reaching at most
+/// <see cref="VertexCount"/> vertices (no more than 65,535).
+/// </summary>
+internal readonly record struct MeshChunk(int FirstIndex, int IndexCount, int FirstVertex, int VertexCount);
+
+/// <summary>
 /// Triangle geometry built from arrays: positions, normals, texture coordinates, optional vertex colours,
 /// and one index list per sub-mesh (each sub-mesh is drawn with its own material slot). Triangles are wound
 /// so that (v1 − v0) × (v2 − v0) points out of the surface. The GPU copy is made lazily when a window
@@ -16,6 +23,9 @@ public sealed class Mesh : IDisposable
     private Vector2[] _uv = [];
     private Color32[]? _colors;
     private readonly List<int[]> _subMeshes = [[]];
+
+    // Per sub-mesh, its indices in 16-bit chunks instead of _subMeshes' list (left empty then); null for none.
+    private List<(ushort[] Indices, MeshChunk[] Chunks)?>? _narrow;
 
     private static int _nextId;
 
@@ -135,6 +145,11 @@ public sealed class Mesh : IDisposable
                 _subMeshes.RemoveRange(value, _subMeshes.Count - value);
             }
 
+            if (_narrow is not null && _narrow.Count > value)
+            {
+                _narrow.RemoveRange(value, _narrow.Count - value);
+            }
+
             Touch();
         }
     }
@@ -146,13 +161,13 @@ public sealed class Mesh : IDisposable
         {
             if (_subMeshes.Count == 1)
             {
-                return _subMeshes[0];
+                return GetTriangles(0);
             }
 
             var all = new List<int>();
-            foreach (var s in _subMeshes)
+            for (int s = 0; s < _subMeshes.Count; s++)
             {
-                all.AddRange(s);
+                all.AddRange(GetTriangles(s));
             }
 
             return [.. all];
@@ -168,7 +183,35 @@ public sealed class Mesh : IDisposable
     /// <summary>The local-space box around every vertex.</summary>
     public Bounds Bounds { get; set; }
 
-    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+    /// <summary>
+    /// A sub-mesh's index list. For one held in 16-bit chunks this is a new array on every call: read
+    /// <see cref="GetIndexCount"/> where only the size matters.
+    /// </summary>
+    public int[] GetTriangles(int subMesh)
+    {
+        if (Narrow(subMesh) is not { } narrow)
+        {
+            return _subMeshes[subMesh];
+        }
+
+        var wide = new int[narrow.Indices.Length];
+        foreach (var chunk in narrow.Chunks)
+        {
+            for (int i = chunk.FirstIndex; i < chunk.FirstIndex + chunk.IndexCount; i++)
+            {
+                wide[i] = chunk.FirstVertex + narrow.Indices[i];
+            }
+        }
+
+        return wide;
+    }
+
+    /// <summary>How many indices a sub-mesh has (three per triangle), without copying them.</summary>
+    public int GetIndexCount(int subMesh) => Narrow(subMesh) is { } narrow ? narrow.Indices.Length : _subMeshes[subMesh].Length;
+
+    /// <summary>The sub-mesh's 16-bit chunks, when it is held that way.</summary>
+    internal (ushort[] Indices, MeshChunk[] Chunks)? Narrow(int subMesh) =>
+        _narrow is not null && subMesh < _narrow.Count ? _narrow[subMesh] : null;
 
     /// <summary>
     /// The sub-meshes whose bits are set in <paramref name="slots"/> as one sub-mesh over the same vertices:
@@ -185,7 +228,7 @@ public sealed class Mesh : IDisposable
         int count = 0;
         for (int s = 0; s < _subMeshes.Count; s++)
         {
-            count += (slots & (1 << s)) != 0 ? _subMeshes[s].Length : 0;
+            count += (slots & (1 << s)) != 0 ? GetIndexCount(s) : 0;
         }
 
         var triangles = new int[count];
@@ -194,8 +237,8 @@ public sealed class Mesh : IDisposable
         {
             if ((slots & (1 << s)) != 0)
             {
-                _subMeshes[s].CopyTo(triangles, at);
-                at += _subMeshes[s].Length;
+                GetTriangles(s).CopyTo(triangles, at);
+                at += GetIndexCount(s);
             }
         }
 
@@ -230,6 +273,65 @@ public sealed class Mesh : IDisposable
         }
 
         _subMeshes[subMesh] = triangles;
+        if (_narrow is not null && subMesh < _narrow.Count)
+        {
+            _narrow[subMesh] = null;
+        }
+
+        Touch();
+    }
+
+    /// <summary>
+    /// Sets a sub-mesh's indices as 16-bit chunks, half the memory of <see cref="SetTriangles(int[], int)"/>
+    /// for a large merged mesh: the chunks follow each other through <paramref name="indices"/>, each
+    /// whole triangles that reach only its own vertices.
+    /// </summary>
+    internal void SetTriangles(ushort[] indices, MeshChunk[] chunks, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        ArgumentNullException.ThrowIfNull(chunks);
+        int next = 0;
+        foreach (var chunk in chunks)
+        {
+            if (chunk.FirstIndex != next || chunk.IndexCount % 3 != 0 || chunk.VertexCount is < 0 or > ushort.MaxValue
+                || chunk.FirstVertex < 0 || chunk.FirstVertex + chunk.VertexCount > _vertices.Length)
+            {
+                throw new ArgumentException($"Chunk {chunk} does not follow index {next} with whole triangles over the {_vertices.Length} vertices.", nameof(chunks));
+            }
+
+            next += chunk.IndexCount;
+            if (next > indices.Length)
+            {
+                throw new ArgumentException($"Chunk {chunk} runs past the {indices.Length} indices.", nameof(chunks));
+            }
+
+            foreach (ushort i in indices.AsSpan(chunk.FirstIndex, chunk.IndexCount))
+            {
+                if (i >= chunk.VertexCount)
+                {
+                    throw new ArgumentException($"Index {i} is outside chunk {chunk}.", nameof(indices));
+                }
+            }
+        }
+
+        if (next != indices.Length)
+        {
+            throw new ArgumentException($"The chunks cover {next} of {indices.Length} indices.", nameof(chunks));
+        }
+
+        if (subMesh >= _subMeshes.Count)
+        {
+            SubMeshCount = subMesh + 1;
+        }
+
+        _narrow ??= [];
+        while (_narrow.Count < _subMeshes.Count)
+        {
+            _narrow.Add(null);
+        }
+
+        _subMeshes[subMesh] = [];
+        _narrow[subMesh] = (indices, chunks);
         Touch();
     }
 
@@ -238,9 +340,9 @@ public sealed class Mesh : IDisposable
         get
         {
             int n = 0;
-            foreach (var s in _subMeshes)
+            for (int s = 0; s < _subMeshes.Count; s++)
             {
-                n += s.Length / 3;
+                n += GetIndexCount(s) / 3;
             }
 
             return n;
@@ -251,8 +353,9 @@ public sealed class Mesh : IDisposable
     public void RecalculateNormals()
     {
         var n = new Vector3[_vertices.Length];
-        foreach (var tris in _subMeshes)
+        for (int s = 0; s < _subMeshes.Count; s++)
         {
+            var tris = GetTriangles(s);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -299,6 +402,7 @@ public sealed class Mesh : IDisposable
         _colors = null;
         _subMeshes.Clear();
         _subMeshes.Add([]);
+        _narrow = null;
         Bounds = default;
         Touch();
     }

@@ -86,7 +86,7 @@ public static class StaticBatching
         {
             tint = null;
             var material = r.MaterialAt(slot);
-            if (material is null || r.Mesh!.GetTriangles(slot).Length == 0)
+            if (material is null || r.Mesh!.GetIndexCount(slot) == 0)
             {
                 return null;
             }
@@ -159,11 +159,11 @@ public static class StaticBatching
     }
 
     /// <summary>
-    /// One sub-mesh of one renderer: where its centre lies seen from above,
+    /// One sub-mesh of one renderer: where its centre lies seen from above, how many vertices it brings,
     /// and the colour baked into it, if any. Its matrix is worked out again when it is copied rather than
     /// kept: a track has thousands of parts.
     /// </summary>
-    private readonly record struct Part(MeshRenderer Renderer, int SubMesh, Vector2 Centre, Color32? Tint);
+    private readonly record struct Part(MeshRenderer Renderer, int SubMesh, Vector2 Centre, int Vertices, Color32? Tint);
 
     /// <summary>Side of the squares whose order (a Z-order curve) lays out a large merged mesh area by area, in metres.</summary>
     private const float AREA = 16f;
@@ -173,6 +173,7 @@ public static class StaticBatching
         private readonly List<Part> _parts = new(partCount);
         private int _vertexCount;
         private int _indexCount;
+        private int _largestPart;
         private bool _anyColors;
 
         public Material Material { get; } = material;
@@ -187,8 +188,9 @@ public static class StaticBatching
             var tris = mesh.GetTriangles(subMesh);
             int used = CountUsed(tris, mesh.VertexCount, map);
             var centre = mesh.Bounds.Transformed(matrix).Center;
-            _parts.Add(new Part(renderer, subMesh, new Vector2(centre.X, centre.Z), tint));
+            _parts.Add(new Part(renderer, subMesh, new Vector2(centre.X, centre.Z), used, tint));
             _vertexCount += used;
+            _largestPart = Math.Max(_largestPart, used);
             _indexCount += tris.Length - (tris.Length % 3);
             _anyColors |= tint is not null || (mesh.Colors is { } c && c.Length == mesh.VertexCount);
         }
@@ -254,10 +256,23 @@ public static class StaticBatching
             // Merged plain colours sample no texture (nobody else holds their material to give it one), so keep no uvs.
             var uvs = plainColours ? null : new Vector2[_vertexCount];
             var colours = _anyColors ? new Color32[_vertexCount] : null;
-            var indices = new int[_indexCount];
+
+            // Cut into GPU chunks here, at part boundaries, the indices take 16 bits instead of 32 (a large
+            // track's indices outweigh its positions). Only a part too large for any chunk keeps 32 bits.
+            bool narrow = _largestPart <= Gpu.GpuMesh.MAX_CHUNK_VERTICES;
+            var wide = narrow ? null : new int[_indexCount];
+            var indices = narrow ? new ushort[_indexCount] : null;
+            var chunks = new List<MeshChunk>();
+            int chunkVertex = 0, chunkIndex = 0;
             int v = 0, x = 0;
             foreach (var part in _parts)
             {
+                if (narrow && v - chunkVertex + part.Vertices > Gpu.GpuMesh.MAX_CHUNK_VERTICES)
+                {
+                    chunks.Add(new MeshChunk(chunkIndex, x - chunkIndex, chunkVertex, v - chunkVertex));
+                    (chunkVertex, chunkIndex) = (v, x);
+                }
+
                 var mesh = part.Renderer.Mesh!;
                 var verts = mesh.Vertices;
                 var norms = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
@@ -277,9 +292,23 @@ public static class StaticBatching
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
                     int a = Place(tris[t]), b = Place(tris[t + 1]), c2 = Place(tris[t + 2]);
-                    indices[x++] = a;
-                    indices[x++] = flip ? c2 : b;
-                    indices[x++] = flip ? b : c2;
+                    if (flip)
+                    {
+                        (b, c2) = (c2, b);
+                    }
+
+                    if (indices is not null)
+                    {
+                        indices[x++] = (ushort)(a - chunkVertex);
+                        indices[x++] = (ushort)(b - chunkVertex);
+                        indices[x++] = (ushort)(c2 - chunkVertex);
+                    }
+                    else
+                    {
+                        wide![x++] = a;
+                        wide[x++] = b;
+                        wide[x++] = c2;
+                    }
                 }
 
                 int Place(int i)
@@ -316,7 +345,16 @@ public static class StaticBatching
                 Uv = uvs ?? [],
                 Colors = colours,
             };
-            merged.SetTriangles(indices, 0);
+            if (indices is not null)
+            {
+                chunks.Add(new MeshChunk(chunkIndex, x - chunkIndex, chunkVertex, v - chunkVertex));
+                merged.SetTriangles(indices, [.. chunks], 0);
+            }
+            else
+            {
+                merged.SetTriangles(wide!, 0);
+            }
+
             return merged;
         }
     }

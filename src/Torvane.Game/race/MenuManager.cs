@@ -81,6 +81,14 @@ public sealed class MenuManager : Behaviour
     public RacePause? pause;
     public float guiShowSpeed = 15f;
 
+    /// <summary>The windows Escape closes, the one drawn on top first, before it leaves the race; the scene fills it.</summary>
+    [NonSerialized]
+    public List<(GameObject Window, Action Close)> closableWindows = [];
+
+    // Escape closed a window and is still held: holding it on must not leave the race as well.
+    [NonSerialized]
+    private bool _backClosedWindow;
+
     [NonSerialized]
     public Color originalVoteButtonColor = Color.White;
 
@@ -152,10 +160,69 @@ public sealed class MenuManager : Behaviour
             Restart(true);
         }
 
-        if (map.Held(GameAction.Back))
+        if (map.Pressed(GameAction.Back) && CloseTopWindow())
+        {
+            _backClosedWindow = true;
+        }
+        else if (!map.Held(GameAction.Back))
+        {
+            _backClosedWindow = false;
+        }
+
+        if (map.Held(GameAction.Back) && !_backClosedWindow)
         {
             Exit();
         }
+    }
+
+    /// <summary>Closes the open window drawn on top (Escape); true when one was open.</summary>
+    public bool CloseTopWindow()
+    {
+        // Windows move to the front as they open (the settings do), so the order they are drawn in decides.
+        Action? closeTop = null;
+        List<int>? top = null;
+        foreach (var (window, close) in closableWindows)
+        {
+            if (window != null && window.activeInHierarchy && DrawOrder(window.transform) is var order && (top is null || DrawnLater(order, top)))
+            {
+                (top, closeTop) = (order, close);
+            }
+        }
+
+        closeTop?.Invoke();
+        return closeTop is not null;
+    }
+
+    // The sibling places from the root down: a later place at the first difference, or a child of the other, draws later.
+    private static List<int> DrawOrder(Transform t)
+    {
+        var order = new List<int>();
+        for (var at = t; at != null; at = at.parent)
+        {
+            order.Insert(0, at.GetSiblingIndex());
+        }
+
+        return order;
+    }
+
+    private static bool DrawnLater(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+        {
+            if (a[i] != b[i])
+            {
+                return a[i] > b[i];
+            }
+        }
+
+        return a.Count > b.Count;
+    }
+
+    /// <summary>Closes both tips windows; they open together.</summary>
+    public void CloseTips()
+    {
+        pcTutorial.Live()?.SetActive(false);
+        commonTutorial.Live()?.SetActive(false);
     }
 
     // The keyboard tips give way to the road: Enter or Space closes them, and so do a few seconds of
@@ -174,8 +241,7 @@ public sealed class MenuManager : Behaviour
         if (map.Pressed(GameAction.CloseTips) || (holding && (map.Pressed(GameAction.Accelerate) || map.Pressed(GameAction.Brake)
             || map.Pressed(GameAction.SteerLeft) || map.Pressed(GameAction.SteerRight))))
         {
-            tips.SetActive(false);
-            commonTutorial.Live()?.SetActive(false);
+            CloseTips();
             return;
         }
 

@@ -1,4 +1,5 @@
 using Torvane.Engine;
+using Torvane.Services;
 
 namespace Torvane.Race;
 
@@ -13,6 +14,9 @@ public sealed class RacePause : Behaviour
 
     /// <summary>The windows that cover the race while open.</summary>
     public List<GameObject> coveringWindows = [];
+
+    /// <summary>Says the race is held, beside the stopped clock, while it is.</summary>
+    public GameObject? pausedLabel;
 
     [NonSerialized]
     private bool _paused;
@@ -39,6 +43,7 @@ public sealed class RacePause : Behaviour
         {
             _frozen = freeze;
             Time.TimeScale = freeze ? 0f : 1f;
+            pausedLabel.Live()?.SetActive(freeze);
         }
     }
 

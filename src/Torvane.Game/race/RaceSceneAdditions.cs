@@ -91,9 +91,33 @@ public static class RaceSceneAdditions
         var pause = menuObject.AddComponent<RacePause>();
         pause.raceManager = manager;
         pause.coveringWindows.AddRange([settings, menu.pcTutorial!, menu.commonTutorial!, menu.adminWindow!]);
+        pause.pausedLabel = BuildPausedLabel(canvas);
         manager.pause = pause;
         menu.pause = pause;
+
+        // Escape closes these, the one drawn on top first, before it leaves the race.
+        menu.closableWindows.AddRange([
+            (menu.pcTutorial!, menu.CloseTips),
+            (menu.commonTutorial!, menu.CloseTips),
+            (menu.adminWindow!, () => menu.adminWindow!.SetActive(false)),
+            (settings, () => settings.SetActive(false)),
+            (share.shareGUI!, share.CloseShareImageGUI),
+        ]);
+        if (menu.challengePopup is { popup: { } challenge } popup)
+        {
+            menu.closableWindows.Add((challenge, popup.ClosePopup));
+        }
         menu.trackLoadingScreen = TrackLoadingScreen.Build(canvas);
+    }
+
+    // Right of the clock, which stands still while the race is held; clear of the windows that hold it.
+    private static GameObject BuildPausedLabel(GameObject canvas)
+    {
+        var label = Element(canvas, "Paused", new Vector2(0.5f, 1), new Vector2(240, 96), new Vector2(316, -28));
+        Panel(label).RaycastTarget = false;
+        Label(label, "Text", "PAUSED", Theme.FONT_SIZE_TITLE, Theme.Accent).RaycastTarget = false;
+        label.SetActive(false);
+        return label;
     }
 
     private static void BuildRaceGui(MenuManager menu, GameObject root)
@@ -339,7 +363,7 @@ public static class RaceSceneAdditions
     private static string PcTips() =>
         $"W A S D or arrows: drive\nSPACE: brake    {GameActions.HintKey(GameAction.NextCameraAngle)}: camera\n" +
         $"{GameActions.HintKey(GameAction.RestartFromCheckpoint)}: last checkpoint    {GameActions.HintKey(GameAction.RestartRace)}: restart\n" +
-        $"{GameActions.HintKey(GameAction.Back)}: back to the menu";
+        $"{GameActions.HintKey(GameAction.Back)}: close a window, or back to the menu";
 
     private static GameObject Tutorial(GameObject canvas, string name, string content, Vector2 position, float height)
     {

@@ -368,4 +368,31 @@ public class PhysicsWorldTests
         Assert.True(Vector3.Distance(new Vector3(11, 0, 0), rb.WorldCenterOfMass) < 1e-3f);
         Assert.True(Vector3.Distance(new Vector3(11, 0, 1), root.transform.Position) < 0.05f, $"{root.transform.Position}");
     }
+
+    [Fact]
+    public void The_broad_phase_pair_set_grows_for_a_crowd_of_contacts_and_shrinks_again_once_they_are_gone()
+    {
+        var host = NewHost();
+        var pairs = PhysicsTestScene.World.Tree;
+        Assert.Equal(PairSetTrim.SMALL_SLOTS, pairs.HashSetInfo.TotalSize);
+
+        // A 2 m crate on 0.1 m cells touches about 800 triangles: more pairs than the trimmed set holds.
+        FlatRoad(-3, 3, -3, 3, 0.1f);
+        var crate = Box("Crate", new Vector3(0, 1.5f, 0), new Vector3(2, 1, 2));
+        crate.AddComponent<RigidBody>().Mass = 100;
+        host.RunFor(1.5f);
+        Assert.True(pairs.HashSetInfo.Count > PairSetTrim.SMALL_SLOTS / 2, $"{pairs.HashSetInfo}");
+        Assert.InRange(crate.transform.Position.Y, 0.45f, 0.55f);
+
+        crate.transform.Position = new Vector3(50, 1.5f, 0);
+        host.RunFrames(2);
+        Assert.Equal(PairSetTrim.SMALL_SLOTS, pairs.HashSetInfo.TotalSize);
+
+        // Back on the road, the crate lands on it again: nothing was lost when the set shrank.
+        crate.transform.Position = new Vector3(0, 1.5f, 0);
+        crate.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        host.RunFor(1.5f);
+        Assert.InRange(crate.transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(pairs.HashSetInfo.Count > PairSetTrim.SMALL_SLOTS / 2, $"{pairs.HashSetInfo}");
+    }
 }

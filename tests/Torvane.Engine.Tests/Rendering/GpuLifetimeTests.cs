@@ -153,4 +153,62 @@ public class GpuMeshEditTests
             host.Shutdown();
         }
     }
+
+    /// <summary>
+    /// A merged mesh keeps 16-bit indices cut into chunks the way the GPU draws them; it draws exactly like the
+    /// same geometry given as one 32-bit index list, in as many calls.
+    /// </summary>
+    [WindowFact]
+    public void A_merge_held_in_16_bit_chunks_draws_like_the_same_mesh_with_32_bit_indices()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("Chunks", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                new GameObject("Sun").AddComponent<Light>().transform.Rotation = MathX.Euler(50, 160, 0);
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                cam.transform.SetPositionAndRotation(new Vector3(60, 70, -30), MathX.Euler(55, 0, 0));
+                cam.AddComponent<Camera>().FarClipPlane = 500;
+
+                // 3,000 boxes in colours that merge into one mesh of 72,000 vertices: two chunks.
+                var root = new GameObject("Track");
+                for (int i = 0; i < 3000; i++)
+                {
+                    var box = DemoScene.AddBox($"Box{i}", new Vector3(i % 60 * 2, 0.5f + (i % 5 * 0.3f), i / 60 * 2), Vector3.One, Color.FromHex(i % 2 == 0 ? "#D7263D" : "#18E0FF"));
+                    box.transform.SetParent(root.transform, true);
+                    box.transform.Rotation = MathX.Euler(0, 11 * i, 0);
+                }
+
+                StaticBatching.Combine(root, mergePlainColours: true);
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 320, Height = 180, Resizable = false, Msaa = false });
+            host.LoadScene("Chunks");
+
+            // The shadow maps settle over the first frames.
+            host.RunFrames(3, 1 / 60f);
+            var renderer = GameObject.Find("Track")!.GetComponentsInChildren<MeshRenderer>().Single(r => r.enabled);
+            var merged = renderer.Mesh!;
+            Assert.Equal(2, merged.Narrow(0)!.Value.Chunks.Length);
+
+            var chunked = Capture(host);
+            int chunkedCalls = Renderer.LastFrameStats.DrawCalls;
+            var wide = new Mesh { Vertices = merged.Vertices, Normals = merged.Normals, Uv = merged.Uv, Colors = merged.Colors };
+            wide.SetTriangles(merged.GetTriangles(0), 0);
+            renderer.Mesh = wide;
+
+            // Until the renderer counts as still again and shadows from the static map, as before.
+            host.RunFrames(DrawList.SETTLE_FRAMES + 1, 1 / 60f);
+            var plain = Capture(host);
+
+            Assert.Equal(Renderer.LastFrameStats.DrawCalls, chunkedCalls);
+            Assert.True(chunked.CountDistinctColors() > 20, $"{chunked.CountDistinctColors()} colours");
+            Assert.Equal(plain.Pixels, chunked.Pixels);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
 }

@@ -61,6 +61,46 @@ public class MeshTests
         Assert.Equal(2, mesh.TriangleCount);
     }
 
+    // Each chunk as four numbers: first index, index count, first vertex, vertex count.
+    public static TheoryData<string, ushort[], int[]> BadChunks => new()
+    {
+        { "index past its chunk", [0, 1, 2, 0, 1, 2], [0, 3, 0, 3, 3, 3, 1, 2] },
+        { "gap between chunks", [0, 1, 2, 0, 1, 2], [0, 3, 0, 3, 4, 2, 1, 3] },
+        { "not whole triangles", [0, 1, 2, 0, 1, 2], [0, 4, 0, 3, 4, 2, 0, 3] },
+        { "past the vertices", [0, 1, 2], [0, 3, 2, 3] },
+        { "indices left over", [0, 1, 2, 0, 1, 2], [0, 3, 0, 3] },
+        { "past the indices", [0, 1, 2], [0, 6, 0, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadChunks))]
+    public void Sixteen_bit_chunks_that_do_not_fit_their_indices_or_vertices_are_refused(string fault, ushort[] indices, int[] chunks)
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One] };
+        var layout = chunks.Chunk(4).Select(c => new MeshChunk(c[0], c[1], c[2], c[3])).ToArray();
+
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices, layout, 0));
+        _ = fault;
+    }
+
+    [Fact]
+    public void Sixteen_bit_chunks_read_back_as_indices_counted_from_each_chunks_first_vertex()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.One, Vector3.UnitY] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([0, 2, 1, 0, 1, 2, 2, 1, 0], [new(0, 6, 0, 3), new(6, 3, 2, 3)], 1);
+
+        Assert.Equal(new[] { 0, 2, 1, 0, 1, 2, 4, 3, 2 }, mesh.GetTriangles(1));
+        Assert.Equal(9, mesh.GetIndexCount(1));
+        Assert.Equal(4, mesh.TriangleCount);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 1, 0, 1, 2, 4, 3, 2 }, mesh.Triangles);
+
+        // Plain indices set again replace the chunks.
+        mesh.SetTriangles([1, 2, 3], 1);
+        Assert.Null(mesh.Narrow(1));
+        Assert.Equal(new[] { 1, 2, 3 }, mesh.GetTriangles(1));
+    }
+
     [Fact]
     public void A_material_copy_changes_alone()
     {

@@ -235,6 +235,74 @@ public class SceneRenderingTests
     }
 
     [Fact]
+    public void A_large_merge_keeps_16_bit_indices_in_chunks_of_whole_parts_and_the_same_triangles()
+    {
+        using var scope = new HeadlessScene();
+        var root = new GameObject("Track");
+        var grey = new Material { Name = "Asphalt" };
+
+        // 3,000 turned and mirrored boxes of 24 vertices: 72,000 vertices, more than one chunk holds.
+        for (int i = 0; i < 3000; i++)
+        {
+            Box("Box " + i, new Vector3(i % 60 * 2, 0, i / 60 * 2), grey, new Vector3(i % 7 == 0 ? -1 : 1, 1 + (i % 3), 1), MathX.Euler(0, 7 * i, 0), root.transform);
+        }
+
+        // One part of 70,000 vertices, too large for any chunk: its mesh keeps 32-bit indices.
+        var strip = new Mesh(
+            [.. Enumerable.Range(0, 70000).Select(i => new Vector3(i / 2 * 0.01f, 0, i % 2))],
+            [.. Enumerable.Range(0, 34999).SelectMany(k => new[] { 2 * k, (2 * k) + 1, (2 * k) + 2, (2 * k) + 1, (2 * k) + 3, (2 * k) + 2 })]);
+        var huge = new GameObject("Huge");
+        huge.transform.SetParent(root.transform, false);
+        huge.AddComponent<MeshRenderer>().Mesh = strip;
+        huge.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Name = "Other" };
+        var expected = WorldTriangles(root.GetComponentsInChildren<MeshRenderer>());
+
+        var merged = StaticBatching.Combine(root);
+
+        var boxes = merged.Single(r => r.SharedMaterial == grey).Mesh!;
+        var (indices, chunks) = boxes.Narrow(0)!.Value;
+        Assert.Equal(3000 * 36, indices.Length);
+        Assert.Equal(3000 * 36, boxes.GetIndexCount(0));
+        Assert.Equal(2, chunks.Length);
+        Assert.All(chunks, c => Assert.True(c.VertexCount <= 65535 && c.VertexCount % 24 == 0, $"{c}"));
+        Assert.Null(merged.Single(r => r.gameObject.Name == "Combined Other").Mesh!.Narrow(0));
+        Assert.Equal(expected, WorldTriangles(merged));
+    }
+
+    // Every drawn triangle as its corners in world space, facing outward, in a stable order.
+    private static List<string> WorldTriangles(IEnumerable<MeshRenderer> renderers)
+    {
+        var all = new List<string>();
+        foreach (var r in renderers)
+        {
+            var m = r.Mesh!;
+            var v = m.Vertices;
+            var tris = m.Triangles;
+            var world = r.transform.LocalToWorldMatrix;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                var (a, b, c) = (Vector3.Transform(v[tris[t]], world), Vector3.Transform(v[tris[t + 1]], world), Vector3.Transform(v[tris[t + 2]], world));
+
+                // A mirroring pose turns a face inside out; merging swaps two corners to keep it outward.
+                if (world.GetDeterminant() < 0)
+                {
+                    (b, c) = (c, b);
+                }
+
+                // Started from the smallest corner, so a face reads the same whichever corner came first.
+                string[] corners = [P(a), P(b), P(c)];
+                int first = Array.IndexOf(corners, corners.Min(StringComparer.Ordinal));
+                all.Add(corners[first] + corners[(first + 1) % 3] + corners[(first + 2) % 3]);
+            }
+        }
+
+        all.Sort(StringComparer.Ordinal);
+        return all;
+
+        static string P(Vector3 p) => FormattableString.Invariant($"({p.X:0.00},{p.Y:0.00},{p.Z:0.00})");
+    }
+
+    [Fact]
     public void A_renderers_own_material_is_a_copy_and_instantiated_objects_share_assets()
     {
         using var scope = new HeadlessScene();

@@ -79,6 +79,36 @@ public sealed class RaceExitTests : IDisposable
         Assert.Equal(new MenuSetup(), exit.Arguments);
     }
 
+    [Fact]
+    public void Escape_closes_the_windows_over_the_race_top_first_one_a_press_and_leaves_once_none_is_open()
+    {
+        var keys = ScriptedInput.Install(_h.Host);
+        _h.Host.LoadScene(SceneNames.RACE, new RaceSetup(RaceSceneMode.PlayTest, _track));
+        _h.Host.RunFrames(2);
+        var menu = _h.Manager.menuManager!;
+        var settings = menu.pause!.coveringWindows[0];
+
+        // The settings, opened last, come to the front over the tips.
+        menu.ShowTips();
+        settings.SetActive(true);
+
+        // Held on, the press that closed the settings neither closes the tips under them nor leaves.
+        keys.Press(KeyCode.Escape);
+        _h.Host.RunFrames(3);
+        Assert.False(settings.activeSelf);
+        Assert.True(menu.pcTutorial!.activeSelf && menu.commonTutorial!.activeSelf);
+        keys.Release(KeyCode.Escape);
+        _h.Host.RunFrame(Time.FIXED_DELTA_TIME);
+        keys.Tap(KeyCode.Escape);
+        _h.Host.RunFrames(2);
+        Assert.False(menu.pcTutorial.activeSelf || menu.commonTutorial.activeSelf);
+        Assert.Equal(SceneNames.RACE, Engine.SceneManager.ActiveScene!.Name);
+
+        keys.Tap(KeyCode.Escape);
+        _h.Host.RunFrames(2);
+        Assert.Equal(SceneNames.MENU, Engine.SceneManager.ActiveScene!.Name);
+    }
+
     [Theory]
     [InlineData(RaceSceneMode.Race)]
     [InlineData(RaceSceneMode.Drive)]

@@ -65,6 +65,7 @@ public sealed class RacePauseTests
         h.RunCountdown();
         h.Run(1.5f);
 
+        Assert.False(m.pause.pausedLabel!.activeSelf);
         settings.SetActive(true);
         h.Host.RunFrames(2);
         var (clock, place, samples) = (m.timer!.CurrentTime, h.Car.transform.Position, m.ghostRecorder!.GhostSnapshots.Count);
@@ -72,8 +73,10 @@ public sealed class RacePauseTests
         Assert.Equal(clock, m.timer.CurrentTime);
         Assert.True(Vector3.Distance(place, h.Car.transform.Position) < 0.01f, "the car drove on under the window");
         Assert.Equal(samples, m.ghostRecorder.GhostSnapshots.Count);
+        Assert.True(m.pause.pausedLabel.activeSelf, "a held race does not say it is paused");
         settings.SetActive(false);
         h.Run(1f);
+        Assert.False(m.pause.pausedLabel.activeSelf);
         Assert.InRange(m.timer.CurrentTime - clock, 0.9f, 1.1f);
 
         // The tips pause the race too, and a driving key closes them like their own key does.

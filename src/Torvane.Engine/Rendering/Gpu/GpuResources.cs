@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -179,6 +180,11 @@ internal sealed class GpuMesh
 
     private static (RlMesh[] Chunks, Bounds[] Bounds, Cluster[][] Clusters, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
+        if (mesh.Narrow(subMesh) is { } narrow)
+        {
+            return UploadChunks(mesh, narrow.Indices, narrow.Chunks, keepLayout);
+        }
+
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
@@ -188,8 +194,6 @@ internal sealed class GpuMesh
         var chunks = new List<RlMesh>();
         var chunkBounds = new List<Bounds>();
         var chunkClusters = new List<Cluster[]>();
-        var clusters = new List<Cluster>();
-        var verts = mesh.Vertices;
         var chunkUsed = keepLayout ? new List<int[]>() : null;
 
         // Borrowed: a merged track's first frame uploads hundreds of thousands of vertices.
@@ -206,10 +210,6 @@ internal sealed class GpuMesh
             chunkId++;
             used.Clear();
             indices.Clear();
-            clusters.Clear();
-            var clusterMin = new Vector3(float.MaxValue);
-            var clusterMax = new Vector3(float.MinValue);
-            int clusterStart = 0;
             for (; t + 2 < tris.Length; t += 3)
             {
                 int fresh = 0;
@@ -237,35 +237,13 @@ internal sealed class GpuMesh
                     }
 
                     indices.Add((ushort)local[v]);
-                    clusterMin = Vector3.Min(clusterMin, verts[v]);
-                    clusterMax = Vector3.Max(clusterMax, verts[v]);
-                }
-
-                if (!keepLayout && indices.Count - clusterStart == CLUSTER_TRIANGLES * 3)
-                {
-                    clusters.Add(new Cluster(clusterStart, indices.Count - clusterStart, Bounds.FromMinMax(clusterMin, clusterMax)));
-                    clusterStart = indices.Count;
-                    clusterMin = new Vector3(float.MaxValue);
-                    clusterMax = new Vector3(float.MinValue);
                 }
             }
 
-            chunks.Add(UploadChunk(mesh, used, indices));
-            Vector3 min = verts[used[0]], max = min;
-            foreach (int v in used)
-            {
-                min = Vector3.Min(min, verts[v]);
-                max = Vector3.Max(max, verts[v]);
-            }
-
-            var box = Bounds.FromMinMax(min, max);
+            chunks.Add(UploadChunk(mesh, 0, CollectionsMarshal.AsSpan(used), used.Count, CollectionsMarshal.AsSpan(indices)));
+            var box = ChunkBoundsOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), used.Count);
             chunkBounds.Add(box);
-            if (indices.Count > clusterStart)
-            {
-                clusters.Add(new Cluster(clusterStart, indices.Count - clusterStart, clusters.Count == 0 ? box : Bounds.FromMinMax(clusterMin, clusterMax)));
-            }
-
-            chunkClusters.Add([.. clusters]);
+            chunkClusters.Add(ClustersOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), CollectionsMarshal.AsSpan(indices), box, keepLayout));
             chunkUsed?.Add([.. used]);
         }
 
@@ -274,9 +252,78 @@ internal sealed class GpuMesh
         return ([.. chunks], [.. chunkBounds], [.. chunkClusters], chunkUsed is null ? null : [.. chunkUsed]);
     }
 
-    private static unsafe RlMesh UploadChunk(Mesh mesh, List<int> used, List<ushort> indices)
+    // A mesh merged into 16-bit chunks is already cut the way the GPU draws it: each chunk goes up as it is.
+    private static (RlMesh[] Chunks, Bounds[] Bounds, Cluster[][] Clusters, int[][]? Used) UploadChunks(Mesh mesh, ushort[] indices, MeshChunk[] chunks, bool keepLayout)
     {
-        int n = used.Count;
+        var meshes = new List<RlMesh>(chunks.Length);
+        var bounds = new List<Bounds>(chunks.Length);
+        var clusters = new List<Cluster[]>(chunks.Length);
+        var used = keepLayout ? new List<int[]>(chunks.Length) : null;
+        foreach (var chunk in chunks)
+        {
+            if (chunk.IndexCount == 0)
+            {
+                continue;
+            }
+
+            var own = indices.AsSpan(chunk.FirstIndex, chunk.IndexCount);
+            meshes.Add(UploadChunk(mesh, chunk.FirstVertex, [], chunk.VertexCount, own));
+            var box = ChunkBoundsOf(mesh.Vertices, chunk.FirstVertex, [], chunk.VertexCount);
+            bounds.Add(box);
+            clusters.Add(ClustersOf(mesh.Vertices, chunk.FirstVertex, [], own, box, keepLayout));
+            used?.Add([.. Enumerable.Range(chunk.FirstVertex, chunk.VertexCount)]);
+        }
+
+        return ([.. meshes], [.. bounds], [.. clusters], used is null ? null : [.. used]);
+    }
+
+    // A chunk's triangles in runs of CLUSTER_TRIANGLES, each with the box around its vertices (those listed
+    // in used, or when it is empty, first plus the index); one run of the whole chunk when asked or small.
+    private static Cluster[] ClustersOf(Vector3[] verts, int first, ReadOnlySpan<int> used, ReadOnlySpan<ushort> indices, Bounds chunkBox, bool whole)
+    {
+        const int RUN = CLUSTER_TRIANGLES * 3;
+        if (whole || indices.Length <= RUN)
+        {
+            return [new Cluster(0, indices.Length, chunkBox)];
+        }
+
+        var runs = new Cluster[(indices.Length + RUN - 1) / RUN];
+        for (int r = 0; r < runs.Length; r++)
+        {
+            int start = r * RUN, count = Math.Min(RUN, indices.Length - start);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (ushort i in indices.Slice(start, count))
+            {
+                var p = verts[used.IsEmpty ? first + i : used[i]];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            runs[r] = new Cluster(start, count, Bounds.FromMinMax(min, max));
+        }
+
+        return runs;
+    }
+
+    // The box around a chunk's vertices: those listed in used, or when it is empty, count from first on.
+    private static Bounds ChunkBoundsOf(Vector3[] verts, int first, ReadOnlySpan<int> used, int count)
+    {
+        Vector3 min = verts[used.IsEmpty ? first : used[0]], max = min;
+        for (int i = 0; i < count; i++)
+        {
+            var p = verts[used.IsEmpty ? first + i : used[i]];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return Bounds.FromMinMax(min, max);
+    }
+
+    // One raylib mesh of count vertices: those listed in used, or when it is empty, count from first on.
+    private static unsafe RlMesh UploadChunk(Mesh mesh, int first, ReadOnlySpan<int> used, int count, ReadOnlySpan<ushort> indices)
+    {
+        int n = count;
         var verts = mesh.Vertices;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : null;
         var uv = mesh.Uv.Length == verts.Length ? mesh.Uv : null;
@@ -284,11 +331,11 @@ internal sealed class GpuMesh
         var m = new RlMesh
         {
             VertexCount = n,
-            TriangleCount = indices.Count / 3,
+            TriangleCount = indices.Length / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
         if (colors is not null)
         {
@@ -297,7 +344,7 @@ internal sealed class GpuMesh
 
         for (int i = 0; i < n; i++)
         {
-            int v = used[i];
+            int v = used.IsEmpty ? first + i : used[i];
             var p = verts[v];
             m.Vertices[(i * 3) + 0] = p.X;
             m.Vertices[(i * 3) + 1] = p.Y;
@@ -319,10 +366,7 @@ internal sealed class GpuMesh
             }
         }
 
-        for (int i = 0; i < indices.Count; i++)
-        {
-            m.Indices[i] = indices[i];
-        }
+        indices.CopyTo(new Span<ushort>(m.Indices, indices.Length));
 
         Raylib.UploadMesh(ref m, false);
 
