@@ -1,3 +1,5 @@
+using Torvane.Engine;
+
 namespace Torvane.App;
 
 /// <summary>Tells, before any native call, whether a window can be opened at all.</summary>
@@ -13,6 +15,12 @@ internal static class Display
             if (!x11 && !wayland)
             {
                 reason = "Torvane needs a display to open its window and none was found (DISPLAY is not set). Run it from a desktop session, under xvfb-run, or with --headless.";
+                return false;
+            }
+
+            if (!GameWindow.DisplayAnswers())
+            {
+                reason = $"Torvane cannot open its window: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer, or refuses this user. Run it from a desktop session, under xvfb-run, or with --headless.";
                 return false;
             }
         }

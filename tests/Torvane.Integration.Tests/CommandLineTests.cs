@@ -16,7 +16,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("missing", "cannot be read")]
     [InlineData("no-folder", "does not exist")]
     [InlineData("no-track", "needs --track")]
-    public void A_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
+    [InlineData("play-without-track", "needs a track")]
+    public void A_race_scene_or_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
     {
         var truncated = Path.Combine(_dir, "cut.json");
         File.WriteAllText(truncated, File.ReadAllText(Sample("sample-circuit.json"))[..300]);
@@ -24,11 +25,11 @@ public sealed class CommandLineTests : IDisposable
         {
             "truncated" => (truncated, Path.Combine(_dir, "shot.png")),
             "missing" => (Path.Combine(_dir, "none.json"), Path.Combine(_dir, "shot.png")),
-            "no-track" => (null, Path.Combine(_dir, "shot.png")),
+            "no-track" or "play-without-track" => (null, Path.Combine(_dir, "shot.png")),
             _ => (Sample("sample-circuit.json"), Path.Combine(_dir, "not-there", "shot.png")),
         };
 
-        string[] args = ["screenshot", "--scene", "Race", "--out", output];
+        string[] args = fault == "play-without-track" ? ["--scene", "Race", "--headless"] : ["screenshot", "--scene", "Race", "--out", output];
         var (code, stdout, stderr) = Run(track is null ? args : [.. args, "--track", track]);
 
         Assert.Equal(2, code);
@@ -117,9 +118,33 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(lawn > samples * 3 / 4, $"lawn in {lawn} of {samples} points of the lower half");
     }
 
-    private (int Code, string Stdout, string Stderr) Run(params string[] args)
+    [Fact]
+    public void A_window_asked_of_a_display_that_does_not_answer_is_refused_in_one_line_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (code, stdout, stderr) = RunOn(":4093", "race", "--track", Sample("sample-sprint.json"));
+
+        Assert.Equal(3, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display :4093 does not answer", line, StringComparison.Ordinal);
+    }
+
+    private (int Code, string Stdout, string Stderr) Run(params string[] args) => RunOn(null, args);
+
+    private (int Code, string Stdout, string Stderr) RunOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         foreach (var a in new[] { typeof(Torvane.App.Program).Assembly.Location }.Concat(args).Concat(["--user-data", _dir]))
         {
             start.ArgumentList.Add(a);

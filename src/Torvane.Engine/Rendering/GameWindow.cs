@@ -63,6 +63,14 @@ public sealed class GameWindow
         return window!;
     }
 
+    /// <summary>
+    /// False when DISPLAY names an X server that does not answer (and no Wayland display is set); true
+    /// elsewhere, where the window library reports its own failures.
+    /// </summary>
+    public static bool DisplayAnswers() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || X11Probe.Answers();
+
     /// <summary>Opens the window, or returns false with a one-line reason (no display, no OpenGL 3.3).</summary>
     public static bool TryOpen(EngineHost host, WindowOptions options, out GameWindow? window, out string reason)
     {
@@ -84,6 +92,12 @@ public sealed class GameWindow
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session or xvfb-run).";
+            return false;
+        }
+
+        if (!DisplayAnswers())
+        {
+            reason = $"The display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be opened: no X server answers there, or it refuses this user (run under a desktop session or xvfb-run).";
             return false;
         }
 

@@ -134,6 +134,7 @@ internal sealed unsafe class GpuBackend
     /// </summary>
     public static GpuBackend Start(bool antiAliasing = false)
     {
+        DriverHeap.KeepDriverBuffers();
         Current = new GpuBackend(antiAliasing);
         return Current;
     }

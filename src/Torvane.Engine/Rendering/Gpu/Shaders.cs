@@ -3,6 +3,12 @@ namespace Torvane.Engine.Gpu;
 /// <summary>GLSL 330 sources. Variants are made by prefixing defines (INSTANCED, UNLIT).</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// Light is worked out per vertex: surfaces are lit by a directional sun and a hemisphere, with no
+    /// highlights, so across a triangle it changes almost linearly and per-pixel work would not be seen.
+    /// A software rasteriser shades vertices once each but pixels many times, and every interpolated
+    /// value costs it on every triangle and pixel, so the vertex stage hands over as few as it can.
+    /// </summary>
     public const string SURFACE_VERTEX = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -16,17 +22,26 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        uniform vec3 sunDirection;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        #ifndef UNLIT
+        uniform vec3 sunDirection;  // unit vector towards the sun
+        uniform vec3 sunColor;      // colour times intensity
+        uniform vec3 ambientSky;    // ambient light arriving from straight above
+        uniform vec3 ambientGround; // ambient light bounced up from the ground
+        #endif
+
+        out vec2 fragTexCoord;
+        // rgb: the surface's colour lit by all the light that no shadow takes away; a: its opacity.
+        out vec4 fragLight;
+        // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
+        out vec3 fragView;
+        #ifdef SHADOWS
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
         uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
-
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        #ifdef SHADOWS
+        out vec3 fragSun;           // the surface's colour lit by the sun alone, which shadows take away
         out vec3 fragShadow0;
         out vec3 fragShadow1;
         #endif
@@ -40,23 +55,34 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(transpose(inverse(instanceTransform))) * vertexNormal;
+            vec3 n = normalize(mat3(transpose(inverse(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(matNormal) * vertexNormal;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPosition = world.xyz;
+            fragView = world.xyz - viewPos;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
+            vec4 base = colDiffuse * vertexColor;
+        #ifdef UNLIT
+            fragLight = base;
+        #else
+            // Hemispheric ambient: faces turned from the sun still read by the sky above and the ground below.
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = max(dot(n, sunDirection), 0.0);
+        #ifdef SHADOWS
+            fragLight = vec4(base.rgb * ambient, base.a);
+            fragSun = base.rgb * sunColor * ndl;
+        #else
+            fragLight = vec4(base.rgb * (ambient + sunColor * ndl), base.a);
+        #endif
+        #endif
         #ifdef SHADOWS
             // Normal offset: look the map up a little off the surface, more the more it leans from the sun,
             // so that a lit face never compares against its own texels (acne) without a large depth bias.
             // The depth bias grows with the slope; it depends on the normal alone, so it is worked out here
             // and carried in the depth instead of on every pixel.
-            vec3 n = normalize(fragNormal);
-            float ndl = clamp(dot(n, sunDirection), 0.0, 1.0);
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
             fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope);
@@ -69,11 +95,11 @@ internal static class Shaders
         """;
 
     public const string SURFACE_FRAGMENT = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
+        in vec4 fragLight;
+        in vec3 fragView;
         #ifdef SHADOWS
+        in vec3 fragSun;
         in vec3 fragShadow0;
         in vec3 fragShadow1;
         #endif
@@ -82,14 +108,10 @@ internal static class Shaders
         #endif
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 emission;      // rgb added unlit; a = 1 forces an opaque result
-        #ifndef WATER
-        uniform vec3 sunDirection;  // unit vector towards the sun
-        #endif
+        #ifdef WATER
         uniform vec3 sunColor;      // colour times intensity
-        uniform vec3 ambientSky;    // ambient light arriving from straight above
-        uniform vec3 ambientGround; // ambient light bounced up from the ground
+        #endif
         #ifdef DEPTH_COMPARE
         #define SHADOW_SAMPLER sampler2DShadow
         #else
@@ -97,8 +119,6 @@ internal static class Shaders
         #endif
         uniform SHADOW_SAMPLER shadowMap;
         uniform vec4 shadowParams;  // x cascades (0 off), y strength, z map size in texels, w fade start (metres)
-        uniform vec4 shadowBias0;
-        uniform vec4 shadowBias1;
         uniform float shadowFadeEnd;
         uniform float shadowSplit;  // metres from the camera within which the first cascade holds every point in view
         uniform vec3 viewPos;
@@ -108,7 +128,6 @@ internal static class Shaders
         out vec4 finalColor;
 
         uniform SHADOW_SAMPLER dynamicMap;
-        uniform vec4 dynamicParams; // x on, y normal offset in metres, z constant and w slope depth bias
 
         // The lit fraction changes linearly across an edge, so edges are soft and never stair-stepped. The
         // map holds `tiles` squares side by side; the lookup stays inside square `tile`.
@@ -159,15 +178,14 @@ internal static class Shaders
             return all(greaterThanEqual(p.xy, vec2(margin))) && all(lessThanEqual(p.xy, vec2(1.0 - margin))) && p.z < 1.0;
         }
 
+        #ifdef SHADOWS
         // Written without early returns: a software rasteriser runs every path of a branch for a block
         // of pixels, so each map is looked up once, with the cascade chosen beforehand. The cascades'
         // boxes hold the view's slices with room to spare, so the distance alone picks the cascade and
-        // every point that the fade leaves visible is inside its box.
-        float SunVisibility(vec3 n, float ndl, float dist)
+        // every point that the fade leaves visible is inside its box. Faces turned from the sun have no
+        // sun light to take away, so they need no test of their own.
+        float SunVisibility(float dist)
         {
-        #ifndef SHADOWS
-            return 1.0;
-        #else
             bool near = dist < shadowSplit;
             vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
@@ -181,8 +199,8 @@ internal static class Shaders
             // it the fade alone leaves the surface lit.
             lit = mix(lit, 1.0, smoothstep(shadowParams.w, shadowFadeEnd, dist));
             return mix(1.0, lit, shadowParams.y);
-        #endif
         }
+        #endif
 
         // One exponential serves both exponential modes and nothing branches: a software rasteriser
         // would pay for every mode on every pixel.
@@ -196,28 +214,24 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float dist = length(viewPos - fragPosition);
-        #ifdef UNLIT
-            vec3 color = base.rgb + emission.rgb;
+            vec4 texel = texture(texture0, fragTexCoord);
+            float dist = length(fragView);
+        #ifdef SHADOWS
+            vec3 light = fragLight.rgb + fragSun * SunVisibility(dist);
         #else
-            vec3 n = normalize(fragNormal);
-            // Hemispheric ambient: faces turned from the sun still read by the sky above and the ground below.
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float ndl = max(dot(n, sunDirection), 0.0);
-            float sun = ndl > 0.0 ? SunVisibility(n, ndl, dist) : 1.0;
-            vec3 color = base.rgb * (ambient + sunColor * ndl * sun) + emission.rgb;
+            vec3 light = fragLight.rgb;
         #endif
-            float alpha = mix(base.a, 1.0, emission.a);
+            vec3 color = texel.rgb * light + emission.rgb;
+            float alpha = mix(texel.a * fragLight.a, 1.0, emission.a);
         #ifdef WATER
             // Ripples: a few crossing waves tilt the normal; the view reflects the sky off it, more at a
             // glancing angle, with the sun's glint on top.
-            vec2 q = fragPosition.xz;
+            vec2 q = viewPos.xz + fragView.xz;
             vec2 slope = vec2(
                 0.9 * cos(q.x * 0.9 + time * 1.3) + 0.6 * cos((q.x + q.y) * 1.7 - time * 1.9) + 0.3 * cos((q.x - q.y) * 3.1 + time * 2.3),
                 0.9 * sin(q.y * 0.8 - time * 1.1) + 0.6 * sin((q.y - q.x) * 2.1 + time * 1.6) + 0.3 * sin((q.x + q.y) * 2.9 - time * 2.6));
             vec3 wn = normalize(vec3(slope.x * 0.05, 1.0, slope.y * 0.05));
-            vec3 toEye = normalize(viewPos - fragPosition);
+            vec3 toEye = -fragView / max(dist, 1e-6);
             vec3 r = reflect(-toEye, wn);
             r.y = abs(r.y);
             float fresnel = 0.05 + 0.95 * pow(1.0 - max(dot(toEye, wn), 0.0), 5.0);
