@@ -44,7 +44,8 @@ internal static partial class FrameRatio
                 var raylib = new List<double>();
                 var engineCpu = new List<double>();
                 var raylibCpu = new List<double>();
-                int cascadesDrawn = 0;
+                var redrawn = new List<double>();
+                var shadowCalls = new List<double>();
                 for (int f = -5; f < frames; f++)
                 {
                     // 28 m/s at 15 frames a second, up and down the 330 m of track.
@@ -62,19 +63,27 @@ internal static partial class FrameRatio
                     double c2 = ProcessorMilliseconds();
                     if (f >= 0)
                     {
-                        engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                        engine.Add(ms);
                         raylib.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                         engineCpu.Add(c1 - c0);
-                        cascadesDrawn += Renderer.LastFrameStats.ShadowCascadesDrawn > 0 ? 1 : 0;
                         raylibCpu.Add(c2 - c1);
+                        // Read per frame: a frame that keeps its cascades draws none, so the last frame alone says little.
+                        var stats = Renderer.LastFrameStats;
+                        if (stats.ShadowCascadesDrawn > 0)
+                        {
+                            redrawn.Add(ms);
+                            shadowCalls.Add(stats.ShadowDrawCalls);
+                        }
                     }
                 }
 
                 double e = Median(engine), r = Median(raylib);
                 double ec = Median(engineCpu), rc = Median(raylibCpu);
                 string cpu = rc > 0 ? string.Create(CultureInfo.InvariantCulture, $"  processor {ec,6:F1} / {rc,6:F1} ms, ratio {ec / rc:F2}") : "";
+                string redraws = redrawn.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", those frames {Median(redrawn):F1} ms with {Median(shadowCalls):F0} shadow draw calls (medians)");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (shadow draw calls {Renderer.LastFrameStats.ShadowDrawCalls}, cascades drawn again in {cascadesDrawn} of {frames} frames)"));
+                    $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (cascades drawn again in {redrawn.Count} of {frames} frames{redraws})"));
             }
         }
 

@@ -76,8 +76,8 @@ internal sealed class DrawList
     public const int SETTLE_FRAMES = 30;
 
     /// <summary>
-    /// Part of a cascade's radius its centre moves by at a time: the box is that much larger than the view
-    /// needs, so a camera driving along keeps the same box (and the kept map) for a while.
+    /// Part of a cascade's radius that its box is larger than the view needs on every side: the view may
+    /// wander that far before the box (and so its kept map) must move.
     /// </summary>
     public const float CASCADE_STEP = 0.3f;
 
@@ -379,6 +379,51 @@ internal sealed class DrawList
         CascadeSplit = Cascades > 1 ? split : 0f;
     }
 
+    // Each cascade's box as last placed, in the sun's space, with the radius and sun it was placed for.
+    private readonly Vector3[] _boxCentre = new Vector3[MAX_CASCADES];
+    private readonly float[] _boxRadius = new float[MAX_CASCADES];
+    private readonly Quaternion[] _boxSun = new Quaternion[MAX_CASCADES];
+
+    /// <summary>
+    /// Where cascade <paramref name="c"/>'s box is centred, in the sun's space, for a slice whose sphere is
+    /// centred at <paramref name="sphere"/>. The box stays while the sphere is within a step of its centre
+    /// on every axis: a kept box is a kept map. One that must move is put most of a step ahead of the
+    /// sphere on each axis the sphere left it by, so a camera driving on keeps the new box for nearly two
+    /// steps instead of one. Across the sun the centre lies on the texel grid, so shadow edges do not crawl.
+    /// </summary>
+    private Vector3 PlaceBox(int c, Vector3 sphere, float step, float texel, float radius, Quaternion sun)
+    {
+        Vector3 box;
+        if (_boxRadius[c] == radius && _boxSun[c] == sun)
+        {
+            box = _boxCentre[c];
+            box = new Vector3(Ahead(box.X, sphere.X, step, texel), Ahead(box.Y, sphere.Y, step, texel), Ahead(box.Z, sphere.Z, step, 0.01f));
+        }
+        else
+        {
+            box = new Vector3(MathF.Round(sphere.X / step), MathF.Round(sphere.Y / step), MathF.Round(sphere.Z / step)) * step;
+            box.X = MathF.Floor(box.X / texel) * texel;
+            box.Y = MathF.Floor(box.Y / texel) * texel;
+        }
+
+        _boxCentre[c] = box;
+        _boxRadius[c] = radius;
+        _boxSun[c] = sun;
+        return box;
+    }
+
+    /// <summary>One axis of <see cref="PlaceBox"/>: the box's coordinate kept, or moved to 0.9 of a step ahead of the sphere, on the grid.</summary>
+    private static float Ahead(float box, float sphere, float step, float grid)
+    {
+        float off = sphere - box;
+        if (MathF.Abs(off) <= step)
+        {
+            return box;
+        }
+
+        return MathF.Floor((sphere + (MathF.Sign(off) * step * 0.9f)) / grid) * grid;
+    }
+
     /// <summary>
     /// An orthographic box along the sun around the sphere that holds the camera's view between two
     /// distances. The sphere depends only on the field of view and the distances, not on where the camera
@@ -400,19 +445,16 @@ internal sealed class DrawList
             radius = MathF.Sqrt(((to - along) * (to - along)) + (to * to * spread));
         }
 
-        // Whole centimetres: the same view always gets bit-identical boxes.
+        // Whole centimetres: every frame of one camera gets the same radius, so its box can be kept.
         radius = MathF.Ceiling(radius * 100f) / 100f;
-        // The centre moves in steps of a part of the radius (along the sun too), and the box grows by one
-        // step so that the sphere stays inside it wherever it lies within its step.
+        // The box is larger than the sphere by a step on every side, so the sphere may wander a step from
+        // the box's centre (along the sun too) before the box must move.
         float step = MathF.Ceiling(radius * CASCADE_STEP);
         radius += step;
         var rotation = sun.transform.Rotation;
         var center = CameraPosition + (camera.transform.Forward * along);
-        var local = Vector3.Transform(center, Quaternion.Inverse(rotation));
-        local = new Vector3(MathF.Round(local.X / step), MathF.Round(local.Y / step), MathF.Round(local.Z / step)) * step;
         float texel = 2f * radius / size;
-        local.X = MathF.Floor(local.X / texel) * texel;
-        local.Y = MathF.Floor(local.Y / texel) * texel;
+        var local = PlaceBox(c, Vector3.Transform(center, Quaternion.Inverse(rotation)), step, texel, radius, rotation);
         center = Vector3.Transform(local, rotation);
 
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);

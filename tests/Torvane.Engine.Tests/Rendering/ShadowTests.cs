@@ -164,27 +164,39 @@ public class ShadowTests
     }
 
     [Fact]
-    public void A_camera_driving_along_keeps_its_cascade_boxes_for_several_metres()
+    public void A_camera_driving_along_keeps_its_cascade_boxes_for_long_stretches_and_its_view_stays_inside_them()
     {
         using var scope = new HeadlessScene();
         var camera = SunAndCamera(new Vector3(0, 3, 0), MathX.Euler(10, 0, 0));
         var list = new DrawList();
         var changes = new int[DrawList.MAX_CASCADES];
         var last = new Matrix4x4[DrawList.MAX_CASCADES];
+        float tanY = MathF.Tan(camera.FieldOfView * MathX.DEG2RAD * 0.5f), tanX = tanY * 1280f / 720f;
         for (int m = 0; m <= 100; m++)
         {
             camera.transform.Position = new Vector3(0, 3, m);
             list.Build(camera, 1280, 720);
+            var t = camera.transform;
             for (int c = 0; c < list.Cascades; c++)
             {
                 changes[c] += m > 0 && list.LightView[c] != last[c] ? 1 : 0;
                 last[c] = list.LightView[c];
+                // Every corner of the cascade's slice of the view is inside its box: no shadow goes missing at a cascade's edge.
+                foreach (float z in (float[])(c == 0 ? [camera.NearClipPlane, list.CascadeSplit] : [list.CascadeSplit, list.ShadowFadeEnd]))
+                {
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var corner = t.Position + (t.Forward * z) + (t.Right * (z * tanX * ((k & 1) == 0 ? -1 : 1))) + (t.Up * (z * tanY * ((k & 2) == 0 ? -1 : 1)));
+                        Assert.True(list.LightFrustum[c].Intersects(new Bounds(corner, Vector3.Zero)), $"cascade {c} at {m} m leaves out {corner}");
+                    }
+                }
             }
         }
 
-        // A box that followed every metre would be drawn again every frame of a race.
-        Assert.InRange(changes[0], 1, 20);
-        Assert.InRange(changes[1], 0, 5);
+        // A box that followed every metre would be drawn again every frame of a race; one placed where the
+        // camera is (not ahead of it) moved 14 and 4 times here.
+        Assert.InRange(changes[0], 1, 10);
+        Assert.InRange(changes[1], 0, 3);
     }
 
     [WindowFact]

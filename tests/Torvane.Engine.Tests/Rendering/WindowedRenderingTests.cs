@@ -158,6 +158,106 @@ public class WindowedRenderingTests
         }
     }
 
+    /// <summary>Quads of 2 m from (x0, z0), rows along x one after another: the order a merged mesh's runs are cut in.</summary>
+    private static Mesh Grid(int x0, int z0, int across, int along)
+    {
+        var verts = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        for (int j = 0; j <= along; j++)
+        {
+            for (int i = 0; i <= across; i++)
+            {
+                var p = new Vector3((x0 + i) * 2f, 0, (z0 + j) * 2f);
+                verts.Add(p);
+                uv.Add(new Vector2(p.X, p.Z) / 10f);
+            }
+        }
+
+        int stride = across + 1;
+        for (int j = 0; j < along; j++)
+        {
+            for (int i = 0; i < across; i++)
+            {
+                int a = (j * stride) + i, b = a + 1, c = a + stride, d = c + 1;
+                tris.AddRange([a, c, d, a, d, b]);
+            }
+        }
+
+        return new Mesh([.. verts], [.. tris], [.. Enumerable.Repeat(Vector3.UnitY, verts.Count)], [.. uv]);
+    }
+
+    [WindowFact]
+    public void A_large_mesh_seen_in_part_draws_only_its_runs_in_view_and_looks_as_its_tiles_drawn_one_by_one()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            var asphalt = new Material(MaterialKind.Lit, Color.White) { MainTexture = TextureFactory.Asphalt(128, Color.FromHex("#3A3F47")) };
+            SceneManager.Register("Runs", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                var sun = new GameObject("Sun");
+                sun.transform.Rotation = MathX.Euler(40, 160, 0);
+                // Near runs look the shadows up, far ones do not: both kinds, side by side in one chunk.
+                sun.AddComponent<Light>().ShadowDistance = 40;
+                DemoScene.AddBox("Near", new Vector3(3, 1, 12), new Vector3(2, 2, 2), DemoScene.RightBox);
+                DemoScene.AddBox("Far", new Vector3(-8, 3, 70), new Vector3(6, 6, 6), DemoScene.LeftBox);
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                cam.transform.SetPositionAndRotation(new Vector3(0, 5, 0), MathX.Euler(12, 20, 0));
+                cam.AddComponent<Camera>();
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 640, Height = 360, Resizable = false, Msaa = false });
+            host.LoadScene("Runs");
+            var ground = new List<GameObject>();
+            Image Shot(out int triangles)
+            {
+                Image? shot = null;
+                host.RunFrames(2, 1 / 60f);
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                triangles = Renderer.LastFrameStats.Triangles;
+                foreach (var go in ground)
+                {
+                    EngineObject.DestroyImmediate(go);
+                }
+
+                ground.Clear();
+                return shot!;
+            }
+
+            void Ground(int x0, int z0, int across, int along)
+            {
+                var r = new GameObject("Ground").AddComponent<MeshRenderer>();
+                r.Mesh = Grid(x0, z0, across, along);
+                r.SharedMaterial = asphalt;
+                ground.Add(r.gameObject);
+            }
+
+            Shot(out int bare);
+            // 100 by 200 quads: 40,000 triangles in one chunk, half of them behind the camera.
+            Ground(-50, -100, 100, 200);
+            var whole = Shot(out int withWhole);
+            for (int tz = -100; tz < 100; tz += 10)
+            {
+                for (int tx = -50; tx < 50; tx += 10)
+                {
+                    Ground(tx, tz, 10, 10);
+                }
+            }
+
+            var tiles = Shot(out _);
+            DemoScene.SavePng(whole, "runs-whole.png");
+            DemoScene.SavePng(tiles, "runs-tiles.png");
+            Assert.InRange(withWhole - bare, 1000, 40000 * 6 / 10);
+            Assert.Equal(tiles.Pixels, whole.Pixels);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
     [WindowFact]
     public void The_window_draws_sky_shadows_and_both_sides_where_the_camera_math_says()
     {

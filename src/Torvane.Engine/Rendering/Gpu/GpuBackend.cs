@@ -925,45 +925,149 @@ internal sealed unsafe class GpuBackend
         return calls;
     }
 
+    /// <summary>
+    /// Draws the runs of an item's chunks that reach into the frustum, each in the cheapest variant that
+    /// draws it the same: neighbouring runs that share a variant go in one call.
+    /// </summary>
     private int DrawChunks(in DrawItem item, SurfaceShader shader, in Frustum frustum, out int triangles)
     {
         var gpu = GetMesh(item.Mesh);
         var chunks = gpu.SubMeshes[item.SubMesh];
-        var bounds = gpu.ChunkBounds[item.SubMesh];
+        var clusters = gpu.Clusters[item.SubMesh];
         triangles = 0;
         int calls = 0;
-        var model = RaylibConvert.ToRaylib(item.World);
         bool shadowed = shader.Shadowed && _shadowsEnd < float.PositiveInfinity;
+        var pose = new DrawPose(item.World);
         for (int i = 0; i < chunks.Length; i++)
         {
-            var chunkShader = shader;
-            if (chunks.Length > 1 || shadowed)
+            var runs = clusters[i];
+            // One run of a lone chunk is the renderer itself, which the draw list has already culled.
+            if (runs.Length == 1 && chunks.Length == 1 && !shadowed)
             {
-                var box = bounds[i].Transformed(item.World);
-                if (chunks.Length > 1 && !frustum.Intersects(box))
-                {
-                    continue;
-                }
-
-                // Every pixel of a chunk past the shadows' reach is lit in full, and one outside the moving
-                // casters' box never finds them in their map: a variant with fewer lookups draws it the same.
-                if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
-                {
-                    chunkShader = _lit;
-                }
-                else if (shader == _litShadowedMoving && !_dynamicFrustum.Intersects(box))
-                {
-                    chunkShader = _litShadowed;
-                }
+                shader.SetMaterial(item.Material, this);
+                DrawRange(chunks[i], shader, pose, 0, runs[0].IndexCount);
+                triangles += runs[0].IndexCount / 3;
+                calls++;
+                continue;
             }
 
-            chunkShader.SetMaterial(item.Material, this);
-            Raylib.DrawMesh(chunks[i], chunkShader.Material, model);
-            triangles += chunks[i].TriangleCount;
-            calls++;
+            SurfaceShader? current = null;
+            int start = 0, end = 0;
+            foreach (var run in runs)
+            {
+                var pick = Variant(run.Bounds.Transformed(item.World), shader, shadowed, frustum);
+                if (pick != current || run.FirstIndex != end)
+                {
+                    calls += Flush(chunks[i], current, item.Material, pose, start, end, ref triangles);
+                    current = pick;
+                    start = run.FirstIndex;
+                }
+
+                end = run.FirstIndex + run.IndexCount;
+            }
+
+            calls += Flush(chunks[i], current, item.Material, pose, start, end, ref triangles);
         }
 
         return calls;
+    }
+
+    private int Flush(in RlMesh chunk, SurfaceShader? shader, Material material, in DrawPose pose, int start, int end, ref int triangles)
+    {
+        if (shader is null || end <= start)
+        {
+            return 0;
+        }
+
+        shader.SetMaterial(material, this);
+        DrawRange(chunk, shader, pose, start, end - start);
+        triangles += (end - start) / 3;
+        return 1;
+    }
+
+    /// <summary>The variant that draws a run in this world box, or null when the box is outside the frustum.</summary>
+    private SurfaceShader? Variant(in Bounds box, SurfaceShader shader, bool shadowed, in Frustum frustum)
+    {
+        if (!frustum.Intersects(box))
+        {
+            return null;
+        }
+
+        // Every pixel of a run past the shadows' reach is lit in full, and one outside the moving casters'
+        // box never finds them in their map: a variant with fewer lookups draws it the same.
+        if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
+        {
+            return _lit;
+        }
+
+        return shader == _litShadowedMoving && !_dynamicFrustum.Intersects(box) ? _litShadowed : shader;
+    }
+
+    /// <summary>The matrices raylib's own mesh drawing would give the shaders for one pose, worked out once for all its ranges.</summary>
+    private readonly struct DrawPose
+    {
+        public readonly Matrix4x4 View, Projection, Model, Normal, Mvp;
+
+        public DrawPose(in Matrix4x4 world)
+        {
+            View = Rlgl.GetMatrixModelview();
+            Projection = Rlgl.GetMatrixProjection();
+            Model = RaylibConvert.ToRaylib(world);
+            Normal = Raymath.MatrixTranspose(Raymath.MatrixInvert(Model));
+            Mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Model, View), Projection);
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> indices of a chunk from <paramref name="first"/> on, setting what raylib's
+    /// DrawMesh sets (which always draws a whole mesh): the material's colour and texture and the pose's matrices.
+    /// </summary>
+    private static void DrawRange(in RlMesh chunk, SurfaceShader shader, in DrawPose pose, int first, int count)
+    {
+        var program = shader.Shader;
+        int* locs = program.Locs;
+        var map = shader.Material.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.EnableShader(program.Id);
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = new Vector4(map.Color.R, map.Color.G, map.Color.B, map.Color.A) / 255f;
+            Rlgl.SetUniform(loc, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixView], pose.View);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], pose.Projection);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixModel], pose.Model);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], pose.Normal);
+        if (map.Texture.Id != 0)
+        {
+            int slot = 0;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(map.Texture.Id);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        Rlgl.EnableVertexArray(chunk.VaoId);
+        SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], pose.Mvp);
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        if (map.Texture.Id != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    private static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc != -1)
+        {
+            Rlgl.SetUniformMatrix(loc, m);
+        }
     }
 
     /// <summary>

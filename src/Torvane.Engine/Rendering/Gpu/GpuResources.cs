@@ -15,6 +15,9 @@ internal sealed class GpuMesh
 {
     public required RlMesh[][] SubMeshes;
     public required Bounds[][] ChunkBounds;
+
+    /// <summary>Per sub-mesh and chunk: its triangles in runs, each with its local bounds, so a view draws only the runs it sees.</summary>
+    public required Cluster[][][] Clusters;
     public required int Generation;
     public required int Version;
     public required WeakReference<Mesh> Owner;
@@ -40,17 +43,18 @@ internal sealed class GpuMesh
     {
         var subs = new RlMesh[mesh.SubMeshCount][];
         var bounds = new Bounds[subs.Length][];
+        var clusters = new Cluster[subs.Length][][];
         var sources = keepLayout ? new int[subs.Length][][] : null;
         for (int s = 0; s < subs.Length; s++)
         {
-            (subs[s], bounds[s], var used) = UploadSubMesh(mesh, s, keepLayout);
+            (subs[s], bounds[s], clusters[s], var used) = UploadSubMesh(mesh, s, keepLayout);
             if (sources is not null)
             {
                 sources[s] = used!;
             }
         }
 
-        var gpu = new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
+        var gpu = new GpuMesh { SubMeshes = subs, ChunkBounds = bounds, Clusters = clusters, Generation = generation, Version = mesh._version, Owner = new WeakReference<Mesh>(mesh) };
         if (sources is not null)
         {
             gpu._chunkVertices = sources;
@@ -152,6 +156,7 @@ internal sealed class GpuMesh
                 }
 
                 ChunkBounds[s][k] = Bounds.FromMinMax(min, max);
+                Clusters[s][k][0] = new Cluster(0, chunk.TriangleCount * 3, ChunkBounds[s][k]);
             }
         }
 
@@ -166,7 +171,14 @@ internal sealed class GpuMesh
     /// </summary>
     internal const int MAX_CHUNK_VERTICES = 65535;
 
-    private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
+    /// <summary>
+    /// Triangles per cluster: merged meshes are laid out area by area, so a run of this many neighbouring
+    /// triangles covers a piece or two of a track. A mesh whose vertices change later keeps one cluster per
+    /// chunk (its clusters' bounds would have to follow every change).
+    /// </summary>
+    internal const int CLUSTER_TRIANGLES = 1024;
+
+    private static (RlMesh[] Chunks, Bounds[] Bounds, Cluster[][] Clusters, int[][]? Used) UploadSubMesh(Mesh mesh, int subMesh, bool keepLayout)
     {
         if (mesh.Narrow(subMesh) is { } narrow)
         {
@@ -176,11 +188,12 @@ internal sealed class GpuMesh
         var tris = mesh.GetTriangles(subMesh);
         if (tris.Length == 0)
         {
-            return ([], [], keepLayout ? [] : null);
+            return ([], [], [], keepLayout ? [] : null);
         }
 
         var chunks = new List<RlMesh>();
         var chunkBounds = new List<Bounds>();
+        var chunkClusters = new List<Cluster[]>();
         var chunkUsed = keepLayout ? new List<int[]>() : null;
 
         // Borrowed: a merged track's first frame uploads hundreds of thousands of vertices.
@@ -228,20 +241,23 @@ internal sealed class GpuMesh
             }
 
             chunks.Add(UploadChunk(mesh, 0, CollectionsMarshal.AsSpan(used), used.Count, CollectionsMarshal.AsSpan(indices)));
-            chunkBounds.Add(ChunkBoundsOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), used.Count));
+            var box = ChunkBoundsOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), used.Count);
+            chunkBounds.Add(box);
+            chunkClusters.Add(ClustersOf(mesh.Vertices, 0, CollectionsMarshal.AsSpan(used), CollectionsMarshal.AsSpan(indices), box, keepLayout));
             chunkUsed?.Add([.. used]);
         }
 
         System.Buffers.ArrayPool<int>.Shared.Return(local);
         System.Buffers.ArrayPool<int>.Shared.Return(stamp);
-        return ([.. chunks], [.. chunkBounds], chunkUsed is null ? null : [.. chunkUsed]);
+        return ([.. chunks], [.. chunkBounds], [.. chunkClusters], chunkUsed is null ? null : [.. chunkUsed]);
     }
 
     // A mesh merged into 16-bit chunks is already cut the way the GPU draws it: each chunk goes up as it is.
-    private static (RlMesh[] Chunks, Bounds[] Bounds, int[][]? Used) UploadChunks(Mesh mesh, ushort[] indices, MeshChunk[] chunks, bool keepLayout)
+    private static (RlMesh[] Chunks, Bounds[] Bounds, Cluster[][] Clusters, int[][]? Used) UploadChunks(Mesh mesh, ushort[] indices, MeshChunk[] chunks, bool keepLayout)
     {
         var meshes = new List<RlMesh>(chunks.Length);
         var bounds = new List<Bounds>(chunks.Length);
+        var clusters = new List<Cluster[]>(chunks.Length);
         var used = keepLayout ? new List<int[]>(chunks.Length) : null;
         foreach (var chunk in chunks)
         {
@@ -250,12 +266,44 @@ internal sealed class GpuMesh
                 continue;
             }
 
-            meshes.Add(UploadChunk(mesh, chunk.FirstVertex, [], chunk.VertexCount, indices.AsSpan(chunk.FirstIndex, chunk.IndexCount)));
-            bounds.Add(ChunkBoundsOf(mesh.Vertices, chunk.FirstVertex, [], chunk.VertexCount));
+            var own = indices.AsSpan(chunk.FirstIndex, chunk.IndexCount);
+            meshes.Add(UploadChunk(mesh, chunk.FirstVertex, [], chunk.VertexCount, own));
+            var box = ChunkBoundsOf(mesh.Vertices, chunk.FirstVertex, [], chunk.VertexCount);
+            bounds.Add(box);
+            clusters.Add(ClustersOf(mesh.Vertices, chunk.FirstVertex, [], own, box, keepLayout));
             used?.Add([.. Enumerable.Range(chunk.FirstVertex, chunk.VertexCount)]);
         }
 
-        return ([.. meshes], [.. bounds], used is null ? null : [.. used]);
+        return ([.. meshes], [.. bounds], [.. clusters], used is null ? null : [.. used]);
+    }
+
+    // A chunk's triangles in runs of CLUSTER_TRIANGLES, each with the box around its vertices (those listed
+    // in used, or when it is empty, first plus the index); one run of the whole chunk when asked or small.
+    private static Cluster[] ClustersOf(Vector3[] verts, int first, ReadOnlySpan<int> used, ReadOnlySpan<ushort> indices, Bounds chunkBox, bool whole)
+    {
+        const int RUN = CLUSTER_TRIANGLES * 3;
+        if (whole || indices.Length <= RUN)
+        {
+            return [new Cluster(0, indices.Length, chunkBox)];
+        }
+
+        var runs = new Cluster[(indices.Length + RUN - 1) / RUN];
+        for (int r = 0; r < runs.Length; r++)
+        {
+            int start = r * RUN, count = Math.Min(RUN, indices.Length - start);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (ushort i in indices.Slice(start, count))
+            {
+                var p = verts[used.IsEmpty ? first + i : used[i]];
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            runs[r] = new Cluster(start, count, Bounds.FromMinMax(min, max));
+        }
+
+        return runs;
     }
 
     // The box around a chunk's vertices: those listed in used, or when it is empty, count from first on.
@@ -351,6 +399,9 @@ internal sealed class GpuMesh
         SubMeshes = [];
     }
 }
+
+/// <summary>A run of a chunk's triangles: where it starts in the chunk's index list, how many indices, and its local bounds.</summary>
+internal readonly record struct Cluster(int FirstIndex, int IndexCount, Bounds Bounds);
 
 /// <summary>The GPU copy of a <see cref="Texture2D"/>.</summary>
 internal sealed class GpuTexture
