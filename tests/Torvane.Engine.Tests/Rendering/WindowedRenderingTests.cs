@@ -159,6 +159,65 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void Materials_without_a_texture_look_as_with_a_white_one()
+    {
+        // Untextured materials draw with variants that carry no texture coordinates, made at their first
+        // use in the middle of a view: lit, shadowed, fogged and instanced alike they must match.
+        var (host, window, _) = Open();
+        try
+        {
+            var wheel = Mesh.CreateBox(Vector3.One);
+            for (int i = 0; i < 3; i++)
+            {
+                var r = DemoScene.AddBox($"Copy{i}", new Vector3(-3f + (3 * i), 1f, 10), Vector3.One, Color.FromHex("#E0A030"));
+                r.Mesh = wheel;
+            }
+
+            Image Shot()
+            {
+                Image? shot = null;
+                host.RunFrames(2, 1 / 60f);
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                return shot!;
+            }
+
+            var plain = Shot();
+            var white = new Texture2D(new Image(1, 1, [255, 255, 255, 255])) { FilterMode = FilterMode.Point };
+            int untextured = 0;
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+            {
+                for (int slot = 0; slot < r.MaterialCount; slot++)
+                {
+                    if (r.MaterialAt(slot) is { MainTexture: null } m)
+                    {
+                        m.MainTexture = white;
+                        untextured++;
+                    }
+                }
+            }
+
+            var textured = Shot();
+            Assert.True(untextured >= 4, $"{untextured} untextured materials");
+            int differing = 0;
+            for (int y = 0; y < window.Height; y++)
+            {
+                for (int x = 0; x < window.Width; x++)
+                {
+                    Color32 a = plain.GetPixel(x, y), b = textured.GetPixel(x, y);
+                    differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing < 20, $"{differing} pixels differ");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void The_window_draws_sky_shadows_and_both_sides_where_the_camera_math_says()
     {
         var (host, window, camera) = Open();

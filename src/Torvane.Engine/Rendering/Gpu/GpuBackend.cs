@@ -957,6 +957,7 @@ internal sealed unsafe class GpuBackend
                 }
             }
 
+            chunkShader = chunkShader.For(item.Material);
             chunkShader.SetMaterial(item.Material, this);
             Raylib.DrawMesh(chunks[i], chunkShader.Material, model);
             triangles += chunks[i].TriangleCount;
@@ -1001,6 +1002,8 @@ internal sealed unsafe class GpuBackend
             _instanceBuffer[i] = RaylibConvert.ToRaylib(items[start + i].World);
         }
 
+        shader = shader.For(first.Material);
+
         shader.SetMaterial(first.Material, this);
         fixed (Matrix4x4* p = _instanceBuffer)
         {
@@ -1014,6 +1017,7 @@ internal sealed unsafe class GpuBackend
     private int DrawInstanced(in InstancedRequest r, SurfaceShader shader)
     {
         var chunks = GetMesh(r.Mesh).SubMeshes[0];
+        shader = shader.For(r.Material);
         shader.SetMaterial(r.Material, this);
         int calls = 0;
         for (int start = 0; start < r.Count; start += Graphics.MAX_INSTANCES_PER_BATCH)
@@ -1152,11 +1156,19 @@ internal sealed unsafe class GpuBackend
         private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
+        private readonly string _vertex, _fragment;
+        private readonly bool _instanced, _untextured;
+        private SurfaceShader? _plain;
+        private FrameUniforms _frame;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false)
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool untextured = false)
         {
             _surface = surface;
             Shadowed = shadowed;
+            _vertex = vertex;
+            _fragment = fragment;
+            _instanced = instanced;
+            _untextured = untextured;
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader))
             {
@@ -1203,8 +1215,30 @@ internal sealed unsafe class GpuBackend
 
         public RlMaterial Material;
 
+        /// <summary>
+        /// The variant to draw <paramref name="m"/> with: without a texture, the one that carries no texture
+        /// coordinates and looks nothing up, compiled the first time such a material is drawn.
+        /// </summary>
+        public SurfaceShader For(Material m)
+        {
+            if (!_surface || _untextured || m.MainTexture is not null)
+            {
+                return this;
+            }
+
+            if (_plain is null)
+            {
+                _plain = new SurfaceShader(Shaders.Untextured(_vertex), Shaders.Untextured(_fragment), _instanced, shadowed: Shadowed, untextured: true);
+                _plain.SetFrame(_frame);
+            }
+
+            return _plain;
+        }
+
         public void SetFrame(in FrameUniforms u)
         {
+            _frame = u;
+            _plain?.SetFrame(u);
             Set(_sunDirection, u.SunDirection, ShaderUniformDataType.Vec3);
             Set(_sunColor, u.SunColor, ShaderUniformDataType.Vec3);
             Set(_ambientSky, u.AmbientSky, ShaderUniformDataType.Vec3);
@@ -1260,7 +1294,11 @@ internal sealed unsafe class GpuBackend
         }
 
         /// <summary>Called after each view: materials may change before the next one.</summary>
-        public void ForgetMaterial() => _current = null;
+        public void ForgetMaterial()
+        {
+            _current = null;
+            _plain?.ForgetMaterial();
+        }
 
         private void Set<T>(int loc, T value, ShaderUniformDataType type)
             where T : unmanaged
@@ -1273,6 +1311,7 @@ internal sealed unsafe class GpuBackend
 
         public void Unload()
         {
+            _plain?.Unload();
             Raylib.UnloadShader(Shader);
             Material.Shader = default;
             Raylib.MemFree(Material.Maps);

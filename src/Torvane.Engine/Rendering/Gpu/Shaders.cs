@@ -31,7 +31,9 @@ internal static class Shaders
         uniform vec3 ambientGround; // ambient light bounced up from the ground
         #endif
 
+        #ifndef UNTEXTURED
         out vec2 fragTexCoord;
+        #endif
         // rgb: the surface's colour lit by all the light that no shadow takes away; a: its opacity.
         out vec4 fragLight;
         // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
@@ -63,7 +65,9 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragView = world.xyz - viewPos;
+        #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
             vec4 base = colDiffuse * vertexColor;
         #ifdef UNLIT
             fragLight = base;
@@ -95,7 +99,9 @@ internal static class Shaders
         """;
 
     public const string SURFACE_FRAGMENT = """
+        #ifndef UNTEXTURED
         in vec2 fragTexCoord;
+        #endif
         in vec4 fragLight;
         in vec3 fragView;
         #ifdef SHADOWS
@@ -214,7 +220,12 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef UNTEXTURED
+            // A material without a texture samples none: white would change nothing.
+            vec4 texel = vec4(1.0);
+        #else
             vec4 texel = texture(texture0, fragTexCoord);
+        #endif
             float dist = length(fragView);
         #ifdef SHADOWS
             vec3 light = fragLight.rgb + fragSun * SunVisibility(dist);
@@ -410,7 +421,10 @@ internal static class Shaders
     public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false, bool dynamic = false) =>
         "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
         + (shadows ? "#define SHADOWS\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
-        + (water ? "#define WATER\n" + SKY_FUNCTIONS : "") + body;
+        + (water ? "#define WATER\n" + SKY_FUNCTIONS + "\n" : "") + body;
+
+    /// <summary>The same variant for materials without a texture: no texture coordinates, no lookup.</summary>
+    public static string Untextured(string source) => source.Replace("#version 330\n", "#version 330\n#define UNTEXTURED\n", StringComparison.Ordinal);
 
     /// <summary>The sky: the shared sky functions ahead of its body.</summary>
     public static string Sky(string body) => "#version 330\n" + (body == SKY_FRAGMENT ? SKY_FUNCTIONS : "") + body;
