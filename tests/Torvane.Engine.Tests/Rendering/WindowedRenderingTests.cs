@@ -309,6 +309,59 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void Each_fog_mode_hides_a_far_box_as_its_formula_says_and_none_hides_a_near_one()
+    {
+        // Off and linear share one formula and the exponential modes have variants of their own, made
+        // when a view first needs them: switching modes between frames must reach every pixel.
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            var fog = Color.FromHex("#808080");
+            SceneManager.Register("Fog", _ =>
+            {
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                var c = cam.AddComponent<Camera>();
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.BackgroundColor = Color.Black;
+                c.FarClipPlane = 1000;
+                RenderSettings.FogColor = fog;
+                RenderSettings.FogStartDistance = 20;
+                RenderSettings.FogEndDistance = 100;
+                DemoScene.AddBox("Near", new Vector3(-1.5f, 0, 10), Vector3.One, Color.FromHex("#FF0000")).SharedMaterial = new Material(MaterialKind.Unlit, Color.FromHex("#FF0000"));
+                DemoScene.AddBox("Far", new Vector3(60, 0, 300), new Vector3(40, 40, 1), Color.FromHex("#FF0000")).SharedMaterial = new Material(MaterialKind.Unlit, Color.FromHex("#FF0000"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 320, Height = 240, Resizable = false, Msaa = false });
+            host.LoadScene("Fog");
+            var camera = Camera.Main!;
+            (int X, int Y) At(Vector3 world)
+            {
+                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(320f / 240f), 320, 240);
+                return ((int)p.X, (int)p.Y);
+            }
+
+            var near = At(new Vector3(-1.5f, 0, 9.5f));
+            var far = At(new Vector3(60, 0, 299.5f));
+            // Visibility of the far box (about 306 m away) by each mode's formula.
+            foreach (var (mode, density, visible) in new[] { (FogMode.Off, 0f, 1f), (FogMode.Linear, 0f, 0f), (FogMode.Exponential, 0.004f, MathF.Exp(-0.004f * 306f)), (FogMode.ExponentialSquared, 0.004f, MathF.Exp(-MathF.Pow(0.004f * 306f, 2))) })
+            {
+                RenderSettings.FogMode = mode;
+                RenderSettings.FogDensity = density;
+                host.RunFrames(2, 1 / 60f);
+                Image? shot = null;
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                float expected = (visible * 255f) + ((1 - visible) * 128f);
+                Assert.InRange(shot!.GetPixel(far.X, far.Y).R, expected - 6, expected + 6);
+                Assert.InRange(shot.GetPixel(near.X, near.Y).R, 240, 255);
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void Slanted_3d_edges_in_the_window_are_smoothed_while_the_interface_stays_sharp()
     {
         var host = EngineHost.Create(headless: false);

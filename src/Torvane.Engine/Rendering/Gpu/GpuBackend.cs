@@ -1118,9 +1118,14 @@ internal sealed unsafe class GpuBackend
         /// <summary>From the light's clip space (-1..1) to the map's texture coordinates and depth (0..1): the shaders need not do it per pixel.</summary>
         private static readonly Matrix4x4 ToMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 
-        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end).</summary>
+        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end; without fog, 1 everywhere).</summary>
         private static Vector4 LinearFog(float mode, float density, float start, float end)
         {
+            if (mode == 0)
+            {
+                return new Vector4(0f, density, 0f, 1f);
+            }
+
             float perMetre = 1f / MathF.Max(end - start, 0.001f);
             return new Vector4(mode, density, perMetre, end * perMetre);
         }
@@ -1157,18 +1162,21 @@ internal sealed unsafe class GpuBackend
         private readonly bool _surface;
         private Material? _current;
         private readonly string _vertex, _fragment;
-        private readonly bool _instanced, _untextured;
-        private SurfaceShader? _plain;
+        private readonly bool _instanced;
+
+        // Twins of this variant, made at their first use: [1] for untextured materials, [2] with exponential fog, [3] both.
+        private readonly SurfaceShader?[] _twins = new SurfaceShader?[4];
+        private readonly bool _twin;
         private FrameUniforms _frame;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool untextured = false)
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool twin = false)
         {
             _surface = surface;
             Shadowed = shadowed;
             _vertex = vertex;
             _fragment = fragment;
             _instanced = instanced;
-            _untextured = untextured;
+            _twin = twin;
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader))
             {
@@ -1216,29 +1224,37 @@ internal sealed unsafe class GpuBackend
         public RlMaterial Material;
 
         /// <summary>
-        /// The variant to draw <paramref name="m"/> with: without a texture, the one that carries no texture
-        /// coordinates and looks nothing up, compiled the first time such a material is drawn.
+        /// The variant to draw <paramref name="m"/> with in this view: without a texture, the one that carries
+        /// no texture coordinates and looks nothing up; under exponential fog, the one that works it out.
+        /// Each is compiled the first time it is needed.
         /// </summary>
         public SurfaceShader For(Material m)
         {
-            if (!_surface || _untextured || m.MainTexture is not null)
+            int kind = (m.MainTexture is null ? 1 : 0) | (_frame.FogParams.X > 1.5f ? 2 : 0);
+            if (!_surface || _twin || kind == 0)
             {
                 return this;
             }
 
-            if (_plain is null)
+            ref var twin = ref _twins[kind];
+            if (twin is null)
             {
-                _plain = new SurfaceShader(Shaders.Untextured(_vertex), Shaders.Untextured(_fragment), _instanced, shadowed: Shadowed, untextured: true);
-                _plain.SetFrame(_frame);
+                bool untextured = (kind & 1) != 0, exponential = (kind & 2) != 0;
+                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential), Shaders.Twin(_fragment, untextured, exponential), _instanced, shadowed: Shadowed, twin: true);
+                twin.SetFrame(_frame);
             }
 
-            return _plain;
+            return twin;
         }
 
         public void SetFrame(in FrameUniforms u)
         {
             _frame = u;
-            _plain?.SetFrame(u);
+            foreach (var twin in _twins)
+            {
+                twin?.SetFrame(u);
+            }
+
             Set(_sunDirection, u.SunDirection, ShaderUniformDataType.Vec3);
             Set(_sunColor, u.SunColor, ShaderUniformDataType.Vec3);
             Set(_ambientSky, u.AmbientSky, ShaderUniformDataType.Vec3);
@@ -1297,7 +1313,10 @@ internal sealed unsafe class GpuBackend
         public void ForgetMaterial()
         {
             _current = null;
-            _plain?.ForgetMaterial();
+            foreach (var twin in _twins)
+            {
+                twin?.ForgetMaterial();
+            }
         }
 
         private void Set<T>(int loc, T value, ShaderUniformDataType type)
@@ -1311,7 +1330,11 @@ internal sealed unsafe class GpuBackend
 
         public void Unload()
         {
-            _plain?.Unload();
+            foreach (var twin in _twins)
+            {
+                twin?.Unload();
+            }
+
             Raylib.UnloadShader(Shader);
             Material.Shader = default;
             Raylib.MemFree(Material.Maps);

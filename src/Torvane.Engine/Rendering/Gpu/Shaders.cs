@@ -129,7 +129,7 @@ internal static class Shaders
         uniform float shadowSplit;  // metres from the camera within which the first cascade holds every point in view
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; linear: visibility = w - z * distance
+        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; off and linear: visibility = w - z * distance
 
         out vec4 finalColor;
 
@@ -208,14 +208,16 @@ internal static class Shaders
         }
         #endif
 
-        // One exponential serves both exponential modes and nothing branches: a software rasteriser
-        // would pay for every mode on every pixel.
+        // Each pixel works out only the kind of fog in use: a software rasteriser would pay for every
+        // mode on every pixel. Without fog the ramp is set so that it never begins.
         float FogVisibility(float dist)
         {
+        #ifdef EXPONENTIAL_FOG
             float k = fogParams.y * dist;
-            float exponential = exp(-k * (fogParams.x > 2.5 ? k : 1.0));
-            float linear = clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
-            return fogParams.x < 0.5 ? 1.0 : fogParams.x < 1.5 ? linear : exponential;
+            return exp(-k * (fogParams.x > 2.5 ? k : 1.0));
+        #else
+            return clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
+        #endif
         }
 
         void main()
@@ -423,8 +425,12 @@ internal static class Shaders
         + (shadows ? "#define SHADOWS\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
         + (water ? "#define WATER\n" + SKY_FUNCTIONS + "\n" : "") + body;
 
-    /// <summary>The same variant for materials without a texture: no texture coordinates, no lookup.</summary>
-    public static string Untextured(string source) => source.Replace("#version 330\n", "#version 330\n#define UNTEXTURED\n", StringComparison.Ordinal);
+    /// <summary>
+    /// A variant made from another's source: for materials without a texture (no texture coordinates, no
+    /// lookup), and for exponential fog, which the others do not work out.
+    /// </summary>
+    public static string Twin(string source, bool untextured, bool exponentialFog) =>
+        source.Replace("#version 330\n", "#version 330\n" + (untextured ? "#define UNTEXTURED\n" : "") + (exponentialFog ? "#define EXPONENTIAL_FOG\n" : ""), StringComparison.Ordinal);
 
     /// <summary>The sky: the shared sky functions ahead of its body.</summary>
     public static string Sky(string body) => "#version 330\n" + (body == SKY_FRAGMENT ? SKY_FUNCTIONS : "") + body;
