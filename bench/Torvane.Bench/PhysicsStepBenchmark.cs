@@ -6,6 +6,7 @@ namespace Torvane.Bench;
 
 /// <summary>One 0.02 s physics step of a driving four-wheel car on a 10,000-triangle road; must allocate nothing.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBenchmark
 {
     private const int CELLS_X = 10;
@@ -40,8 +41,9 @@ public class PhysicsStepBenchmark
     [Benchmark]
     public void Step()
     {
-        // Keep the car on the strip: near the end put it back at the start, moving.
-        if (_car.transform.Position.Z > (4 * CellsZ) - 40 || MathF.Abs(_car.transform.Position.X) > 8)
+        // Keep the car on the strip: 10 m before its far end (z = 4·CellsZ − 20) put it back at the start, moving.
+        // The short strip so still drives a second between resets instead of timing a teleport at every step.
+        if (_car.transform.Position.Z > (4 * CellsZ) - 30 || MathF.Abs(_car.transform.Position.X) > 8)
         {
             _car.transform.SetPositionAndRotation(new Vector3(0, 0.6f, 0), Quaternion.Identity);
             _car.Velocity = new Vector3(0, 0, 10);

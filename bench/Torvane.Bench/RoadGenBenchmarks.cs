@@ -59,8 +59,8 @@ public class RoadGenTemplateBenchmark
 /// A 1000-piece track built by the race's own track builder (every kind in a grid, every third piece
 /// with an addition) and then its static geometry merged per material. The baseline builds the same
 /// track without merging, so the ratio is what merging adds to the track build. Printed at setup: the
-/// first build of the host (which also strips one race-ready copy per kind), and the draw calls of one
-/// view of the whole track before and after merging.
+/// first build of the host (which also strips one race-ready copy per kind), the draw calls of one
+/// view of the whole track before and after merging, and the size of the merged arrays themselves.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 [MemoryDiagnoser]
@@ -110,6 +110,7 @@ public class RoadGenMergeBenchmark
         var merged = StaticBatching.Combine(track, mergePlainColours: true);
         int after = DrawCalls(camera);
         Console.WriteLine($"// {PIECES} pieces, {(_windowed ? "GPU draw calls" : "no display, renderer-material pairs drawn")}: {before} before merging, {after} after ({merged.Count} merged renderers)");
+        Console.WriteLine($"// merged data, the floor of a merge's allocations: {MergedData(merged)}");
         EngineObject.DestroyImmediate(track);
     }
 
@@ -147,6 +148,26 @@ public class RoadGenMergeBenchmark
         return SceneManager.ActiveScene!.GetSystem<RenderWorld>().Renderers
             .Where(r => r.Mesh is { VertexCount: > 0 })
             .Sum(r => Math.Min(r.Mesh!.SubMeshCount, r.MaterialCount));
+    }
+
+    // Vertices, indices and the bytes of the merged meshes' arrays.
+    private static string MergedData(IReadOnlyList<MeshRenderer> merged)
+    {
+        long vertices = 0, indices = 0, bytes = 0;
+        foreach (var r in merged)
+        {
+            var m = r.Mesh!;
+            vertices += m.VertexCount;
+            for (int s = 0; s < m.SubMeshCount; s++)
+            {
+                indices += m.GetIndexCount(s);
+                bytes += m.GetIndexCount(s) * (m.Narrow(s) is null ? sizeof(int) : sizeof(ushort));
+            }
+
+            bytes += (m.Vertices.Length * 12L) + (m.Normals.Length * 12L) + (m.Uv.Length * 8L) + ((m.Colors?.Length ?? 0) * 4L);
+        }
+
+        return $"{vertices} vertices, {indices} indices, {bytes / 1048576.0:0.00} MB";
     }
 
     private GameObject BuildTrack() => new TrackBuilder(_catalogue).Build(_layout).Root;

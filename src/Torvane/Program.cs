@@ -44,16 +44,26 @@ public static class Program
         {
             userData, headless, server, verbose, fullscreen, frames, scene, link,
         };
-        root.SetAction(r => Launcher.Play(new PlayOptions
+        root.SetAction(r =>
         {
-            UserData = r.GetValue(userData),
-            Headless = r.GetValue(headless),
-            Fullscreen = r.GetValue(fullscreen),
-            Frames = r.GetValue(frames),
-            Scene = r.GetValue(scene),
-            Server = r.GetValue(server),
-            Link = r.GetValue(link),
-        }));
+            if (r.GetValue(scene) == Race.SceneManager.SCENE_NAME)
+            {
+                // Without a track the race scene is an empty lawn.
+                Console.Error.WriteLine("The Race scene needs a track: race one with race --track FILE (the samples are in content/tracks).");
+                return 2;
+            }
+
+            return Launcher.Play(new PlayOptions
+            {
+                UserData = r.GetValue(userData),
+                Headless = r.GetValue(headless),
+                Fullscreen = r.GetValue(fullscreen),
+                Frames = r.GetValue(frames),
+                Scene = r.GetValue(scene),
+                Server = r.GetValue(server),
+                Link = r.GetValue(link),
+            });
+        });
 
         root.Subcommands.Add(ScreenshotCommand(userData, server));
         root.Subcommands.Add(Tools.Command(userData));

@@ -43,11 +43,11 @@ internal static class RaceCommand
                 UserData = r.GetValue(userData), TrackId = id, Server = r.GetValue<string?>("--server"), Headless = r.GetValue<bool>(HEADLESS),
                 Autopilot = r.GetValue(autopilot), CarId = r.GetValue(car), MaxSeconds = r.GetValue(maxSeconds),
             })
-            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue<bool>(HEADLESS), r.GetValue(fullFrames)));
+            : Run(r.GetValue(userData), r.GetValue(track)!, r.GetValue(car), r.GetValue(autopilot), r.GetValue(maxSeconds), r.GetValue<bool>(HEADLESS), r.GetValue(fullFrames), r.GetValue<string?>("--server")));
         return cmd;
     }
 
-    private static int Run(string? userData, string trackFile, int? carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames)
+    private static int Run(string? userData, string trackFile, int? carId, bool autopilot, float maxSeconds, bool headless, bool fullFrames, string? server)
     {
         if (!TrackFiles.TryRead(trackFile, out var track, out var unreadable))
         {
@@ -63,6 +63,9 @@ internal static class RaceCommand
 
         var host = Launcher.StartEngine(userData, headless);
         host.SimulationOnly = !fullFrames;
+
+        // In a window the player may leave for the menu, which needs its backend; a headless run never does.
+        using var backend = headless ? null : EmbeddedBackend.Start(server);
         try
         {
             if (!headless && !GameWindow.TryOpen(host, new WindowOptions(), out _, out var reason))

@@ -16,7 +16,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("missing", "cannot be read")]
     [InlineData("no-folder", "does not exist")]
     [InlineData("no-track", "needs --track")]
-    public void A_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
+    [InlineData("play-without-track", "needs a track")]
+    public void A_race_scene_or_screenshot_that_cannot_be_made_says_why_in_one_line_and_exits_2(string fault, string says)
     {
         var truncated = Path.Combine(_dir, "cut.json");
         File.WriteAllText(truncated, File.ReadAllText(Sample("sample-circuit.json"))[..300]);
@@ -24,11 +25,11 @@ public sealed class CommandLineTests : IDisposable
         {
             "truncated" => (truncated, Path.Combine(_dir, "shot.png")),
             "missing" => (Path.Combine(_dir, "none.json"), Path.Combine(_dir, "shot.png")),
-            "no-track" => (null, Path.Combine(_dir, "shot.png")),
+            "no-track" or "play-without-track" => (null, Path.Combine(_dir, "shot.png")),
             _ => (Sample("sample-circuit.json"), Path.Combine(_dir, "not-there", "shot.png")),
         };
 
-        string[] args = ["screenshot", "--scene", "Race", "--out", output];
+        string[] args = fault == "play-without-track" ? ["--scene", "Race", "--headless"] : ["screenshot", "--scene", "Race", "--out", output];
         var (code, stdout, stderr) = Run(track is null ? args : [.. args, "--track", track]);
 
         Assert.Equal(2, code);

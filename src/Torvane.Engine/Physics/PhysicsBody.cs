@@ -343,6 +343,11 @@ internal sealed class PhysicsBody : IPoseWatcher
         var pos = Transform.Position + Vector3.Transform(CenterOfMass, rot);
         Body.Position = pos.ToJitter();
         Body.Orientation = rot.ToJitter();
+        if (Component is null)
+        {
+            _world.StaticShapesChanged();
+        }
+
         var tree = _world.Tree;
         for (int i = 0; i < Shapes.Count; i++)
         {
@@ -357,6 +362,7 @@ internal sealed class PhysicsBody : IPoseWatcher
     public void Rebuild()
     {
         ShapesDirty = false;
+        _world.StaticShapesChanged();
         _rebuilding = true;
         ApplySettings();
         _rebuilding = false;

@@ -23,6 +23,10 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     // Cosine of the steepest surface, relative to the suspension, that a wheel's fallback sphere may land on.
     private const float MIN_SWEEP_FACING = 0.5f;
 
+    // Room, in metres and in seconds of travel, around a wheel's ray when its nearby static shapes are gathered.
+    private const float NEARBY_MARGIN = 0.5f;
+    private const float NEARBY_LOOKAHEAD = 0.05f;
+
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
 
@@ -48,6 +52,8 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private WheelCollider? _rayWheel;
     private bool _unloaded;
     private int _nextSequence;
+    private int _staticVersion;
+    private NearestHit _nearest;
 
     public PhysicsWorld()
     {
@@ -373,6 +379,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private void DestroyBody(PhysicsBody body)
     {
         body.Removed = true;
+        StaticShapesChanged();
         foreach (var s in body.Shapes)
         {
             UnmapShape(s);
@@ -465,6 +472,12 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             return true;
         }
 
+        // The car's sensor reaching down to the road meets every triangle under it, all of one collider.
+        if (_triggers.Recorded(ca, cb))
+        {
+            return false;
+        }
+
         var qa = ba.Body.Orientation;
         var qb = bb.Body.Orientation;
         var pa = ba.Body.Position;
@@ -521,7 +534,7 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        bool hit = _world.DynamicTree.RayCast(origin, direction, maxLength, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        bool hit = NearestWheelHit(wheel, own, origin, direction, maxLength, out proxy, out normal, out lambda);
         if (hit)
         {
             contact.Point = origin + (lambda * direction);
@@ -559,6 +572,82 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         contact.Body = shape.RigidBody?.Tag as PhysicsBody;
         return true;
     }
+
+    /// <summary>
+    /// What Jitter's tree cast would find for a wheel's ray, from the static shapes gathered around the
+    /// wheel and the shapes of the moving bodies. The nearest hit does not depend on the order shapes are
+    /// tried in, except when two are equally near: then the tree decides, as it always did.
+    /// </summary>
+    private bool NearestWheelHit(WheelCollider wheel, PhysicsBody own, JVector origin, JVector direction, float maxLength, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var end = origin + (direction * maxLength);
+        var pad = new JVector(1e-3f);
+        var ray = new JBoundingBox(JVector.Min(origin, end) - pad, JVector.Max(origin, end) + pad);
+        var nearby = wheel.Nearby;
+        if (!nearby.Covers(ray, _staticVersion))
+        {
+            // Gathered ahead of where the ray will be in the next few sub-steps.
+            var margin = new JVector(NEARBY_MARGIN + (own.Body.Velocity.Length() * NEARBY_LOOKAHEAD));
+            nearby.Refill(_world.DynamicTree, new JBoundingBox(ray.Min - margin, ray.Max + margin), _staticVersion);
+        }
+
+        _nearest = new NearestHit(maxLength);
+        var statics = nearby.Shapes;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var shape = statics[i];
+            if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, ray))
+            {
+                TryWheelShape(shape, origin, direction);
+            }
+        }
+
+        for (int b = 0; b < _moving.Count; b++)
+        {
+            var body = _moving[b];
+            if (body == own)
+            {
+                continue;
+            }
+
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                TryWheelShape(shapes[i], origin, direction);
+            }
+        }
+
+        if (_nearest.Tied)
+        {
+            return _world.DynamicTree.RayCast(origin, direction, maxLength, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+
+        proxy = _nearest.Proxy;
+        normal = _nearest.Normal;
+        lambda = _nearest.Lambda;
+        return proxy is not null;
+    }
+
+    private void TryWheelShape(RigidBodyShape shape, JVector origin, JVector direction)
+    {
+        // The same tests, in the same order, as the tree cast applies to each shape it reaches.
+        if (!RayPre(shape) || !shape.RayCast(origin, direction, out var normal, out float lambda) || !(lambda > 0))
+        {
+            return;
+        }
+
+        if (lambda < _nearest.Lambda)
+        {
+            _nearest = new NearestHit(lambda) { Proxy = shape, Normal = normal };
+        }
+        else if (lambda == _nearest.Lambda && _nearest.Proxy is not null)
+        {
+            _nearest.Tied = true;
+        }
+    }
+
+    /// <summary>Bumped whenever a static shape appears, moves or goes, so wheels gather their surroundings again.</summary>
+    internal void StaticShapesChanged() => _staticVersion++;
 
     // ---- ray casts ------------------------------------------------------------------------------
 
@@ -672,6 +761,14 @@ public sealed class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private bool SweepPre(IDynamicTreeProxy proxy) => RayPre(proxy);
 
     private static bool SweepPost(DynamicTree.SweepCastResult result) => result.Lambda > 0 && result.Normal.LengthSquared() > 1e-12f;
+
+    private struct NearestHit(float lambda)
+    {
+        public float Lambda = lambda;
+        public IDynamicTreeProxy? Proxy;
+        public JVector Normal;
+        public bool Tied;
+    }
 
     /// <summary>A reference held in a struct so that clearing it is a plain store.</summary>
     private readonly struct JBodyRef(Jitter2.Dynamics.RigidBody? body)

@@ -11,13 +11,19 @@ internal sealed class TriggerTracker
     private HashSet<ColliderPair> _previous = [];
     private readonly Dictionary<OwnerPair, int> _counts = [];
     private readonly List<Report> _reports = [];
+    private readonly List<(ColliderPair Pair, int Delta)> _changes = [];
 
     /// <summary>Records that a trigger and another collider overlap in this tick.</summary>
-    public void Record(Collider a, Collider b)
+    public void Record(Collider a, Collider b) => _current.Add(Pair(a, b));
+
+    /// <summary>Whether the two already overlapped in this tick: another pair of their shapes then changes nothing.</summary>
+    public bool Recorded(Collider a, Collider b) => _current.Contains(Pair(a, b));
+
+    private static ColliderPair Pair(Collider a, Collider b)
     {
         // With two triggers, the one with the smaller id is "the trigger" so each pair counts once.
         bool aIsTrigger = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id);
-        _current.Add(aIsTrigger ? new ColliderPair(a, b) : new ColliderPair(b, a));
+        return aIsTrigger ? new ColliderPair(a, b) : new ColliderPair(b, a);
     }
 
     /// <summary>Diffs this tick's overlaps against the last tick's and sends the reports.</summary>
@@ -27,7 +33,7 @@ internal sealed class TriggerTracker
         {
             if (!_current.Contains(p))
             {
-                Change(p, -1);
+                _changes.Add((p, -1));
             }
         }
 
@@ -35,9 +41,19 @@ internal sealed class TriggerTracker
         {
             if (!_previous.Contains(p))
             {
-                Change(p, +1);
+                _changes.Add((p, +1));
             }
         }
+
+        // The sets hold pairs in the order the broad phase met them, which follows a hash seeded per process:
+        // reports of one tick go out exits first, then by collider, so every run hears them in the same order.
+        SortChanges();
+        for (int i = 0; i < _changes.Count; i++)
+        {
+            Change(_changes[i].Pair, _changes[i].Delta);
+        }
+
+        _changes.Clear();
 
         (_previous, _current) = (_current, _previous);
         _current.Clear();
@@ -55,12 +71,35 @@ internal sealed class TriggerTracker
         _reports.Clear();
     }
 
+    private void SortChanges()
+    {
+        // Insertion sort: a tick changes a handful of pairs, and sorting must not allocate.
+        for (int i = 1; i < _changes.Count; i++)
+        {
+            var c = _changes[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _changes[j]))
+            {
+                _changes[j + 1] = _changes[j];
+                j--;
+            }
+
+            _changes[j + 1] = c;
+        }
+    }
+
+    private static bool Before((ColliderPair Pair, int Delta) a, (ColliderPair Pair, int Delta) b) =>
+        a.Delta != b.Delta ? a.Delta < b.Delta
+        : a.Pair.Trigger.Id != b.Pair.Trigger.Id ? a.Pair.Trigger.Id < b.Pair.Trigger.Id
+        : a.Pair.Other.Id < b.Pair.Other.Id;
+
     public void Clear()
     {
         _current.Clear();
         _previous.Clear();
         _counts.Clear();
         _reports.Clear();
+        _changes.Clear();
     }
 
     private void Change(ColliderPair p, int delta)

@@ -40,6 +40,9 @@ public sealed class WheelCollider : Component
     private WheelHit _hit;
 
     [NonSerialized]
+    private NearbyStatics? _nearby;
+
+    [NonSerialized]
     private JVector _impulse;
 
     [NonSerialized]
@@ -254,6 +257,9 @@ public sealed class WheelCollider : Component
             Collider = contact.Collider,
         };
     }
+
+    /// <summary>The static shapes around this wheel's ray, kept by the world between casts.</summary>
+    internal NearbyStatics Nearby => _nearby ??= new NearbyStatics();
 
     internal bool HasIgnoredColliders => _ignoredColliders is { Count: > 0 };
 

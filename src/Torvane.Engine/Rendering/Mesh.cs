@@ -293,7 +293,7 @@ public sealed class Mesh : IDisposable
         int next = 0;
         foreach (var chunk in chunks)
         {
-            if (chunk.FirstIndex != next || chunk.IndexCount % 3 != 0 || chunk.VertexCount is < 0 or > ushort.MaxValue
+            if (chunk.FirstIndex != next || chunk.IndexCount < 0 || chunk.IndexCount % 3 != 0 || chunk.VertexCount is < 0 or > ushort.MaxValue
                 || chunk.FirstVertex < 0 || chunk.FirstVertex + chunk.VertexCount > _vertices.Length)
             {
                 throw new ArgumentException($"Chunk {chunk} does not follow index {next} with whole triangles over the {_vertices.Length} vertices.", nameof(chunks));
@@ -305,12 +305,11 @@ public sealed class Mesh : IDisposable
                 throw new ArgumentException($"Chunk {chunk} runs past the {indices.Length} indices.", nameof(chunks));
             }
 
-            foreach (ushort i in indices.AsSpan(chunk.FirstIndex, chunk.IndexCount))
+            // The library's vectorised search, fast from the first call: a large merge checks over a million indices.
+            var span = indices.AsSpan(chunk.FirstIndex, chunk.IndexCount);
+            if (span.IndexOfAnyInRange((ushort)chunk.VertexCount, ushort.MaxValue) is int bad and >= 0)
             {
-                if (i >= chunk.VertexCount)
-                {
-                    throw new ArgumentException($"Index {i} is outside chunk {chunk}.", nameof(indices));
-                }
+                throw new ArgumentException($"Index {span[bad]} is outside chunk {chunk}.", nameof(indices));
             }
         }
 

@@ -15,6 +15,7 @@ public static class StaticBatching
     /// <see cref="Material.IsPlainColour"/>) share one mesh that carries their colours in its vertices: one
     /// draw call instead of one per colour, for the same picture. A merged mesh too large for one GPU chunk
     /// has its parts laid out area by area, so each chunk covers one part of the world and is culled alone.
+    /// Merged meshes are cut into those chunks between parts and keep 16-bit indices within each.
     /// </summary>
     public static IReadOnlyList<MeshRenderer> Combine(GameObject root, bool mergePlainColours = false)
     {
@@ -257,8 +258,8 @@ public static class StaticBatching
             var uvs = plainColours ? null : new Vector2[_vertexCount];
             var colours = _anyColors ? new Color32[_vertexCount] : null;
 
-            // Cut into GPU chunks here, at part boundaries, the indices take 16 bits instead of 32 (a large
-            // track's indices outweigh its positions). Only a part too large for any chunk keeps 32 bits.
+            // Cut into GPU chunks here, between parts, the indices fit in 16 bits instead of 32 (a large track
+            // has three indices per vertex). Only a part too large for any chunk keeps the mesh at 32 bits.
             bool narrow = _largestPart <= Gpu.GpuMesh.MAX_CHUNK_VERTICES;
             var wide = narrow ? null : new int[_indexCount];
             var indices = narrow ? new ushort[_indexCount] : null;

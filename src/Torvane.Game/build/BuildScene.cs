@@ -202,10 +202,15 @@ public static class BuildScene
         piecesMenu.menuContainer = content;
         piecesMenu.itemSize = layout.CellSize;
 
-        // Main bar across the top.
-        var main = Element(canvas, "MainGUI", TopLeft, new Vector2(1880, 110), new Vector2(20, -20));
-        var bar = Element(main, "Bar", TopLeft, new Vector2(1880, 110), Vector2.Zero);
+        // The main interface: the bar across the top, and a hint where a selected piece's controls appear.
+        // Only the hint gives way to those controls: the bar (save, play test, undo, more) stays in reach.
+        var main = Element(canvas, "MainGUI", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        main.GetComponent<RectTransform>()!.Stretch();
+        var bar = Element(main, "Bar", TopLeft, new Vector2(1880, 110), new Vector2(20, -20));
         Panel(bar);
+        var nothingSelected = Element(main, "NothingSelected", Bottom, new Vector2(1000, 56), new Vector2(0, 110));
+        Panel(nothingSelected, Theme.Panel, Theme.RADIUS_SMALL).RaycastTarget = false;
+        Label(nothingSelected, "Text", "Pick a piece on the left to add it, or click a placed piece to change it.", Theme.FONT_SIZE_SMALL, Theme.TextSecondary);
         float x = 16;
         Button BarButton(string name, string caption, Action action, ButtonStyle style, float width = 170)
         {
@@ -255,6 +260,7 @@ public static class BuildScene
         Option("Close", "CLOSE", () => { });
         options.SetActive(false);
         more.OnClick.AddListener(() => options.SetActive(!options.activeSelf));
+        editor.moreOptions = options;
 
         // Zoom slider on the right edge.
         var zoomRow = Element(canvas, "Zoom", BottomRight, new Vector2(420, 60), new Vector2(-24, 24));
@@ -315,7 +321,7 @@ public static class BuildScene
         additionsList.ChildForceExpandWidth = true;
         additions.additionsMenuContainer = additionsPanel.GetComponent<RectTransform>();
 
-        gui.mainGUI = main;
+        gui.mainGUI = nothingSelected;
         gui.trackPieceGUICommon = common;
         gui.trackPieceGUIPc = pc;
         gui.trackPieceGUIMobile = mobile;
@@ -520,6 +526,9 @@ public sealed partial class BuildEditor : Behaviour
     public Text? groupButtonCaption;
     public GameObject? helpWindow;
     public GameObject? fileWindow;
+
+    /// <summary>The list that MORE opens.</summary>
+    public GameObject? moreOptions;
     public InputField? filePathField;
     public Text? fileTitle;
     public Text? fileActionCaption;
@@ -580,10 +589,15 @@ public sealed partial class BuildEditor : Behaviour
         }
     }
 
-    // Esc closes the window on top, as in the menu: the file dialog (opened over the keys), the keys, then
-    // the save dialog unless it is saving.
+    // Esc closes the window on top, as in the menu: a question, the file dialog (opened over the keys), the
+    // keys, the save dialog unless it is saving, then the list MORE opened (drawn under them all).
     private void CloseTopWindow()
     {
+        if (Popup.CancelQuestion())
+        {
+            return;
+        }
+
         foreach (var window in new[] { fileWindow, helpWindow })
         {
             if (window != null && window.activeSelf)
@@ -593,10 +607,17 @@ public sealed partial class BuildEditor : Behaviour
             }
         }
 
-        if (trackManager != null && trackManager.saveModal is { activeSelf: true } && !trackManager.WaitingForSave)
+        if (trackManager != null && trackManager.saveModal is { activeSelf: true })
         {
-            trackManager.HideSaveModal();
+            if (!trackManager.WaitingForSave)
+            {
+                trackManager.HideSaveModal();
+            }
+
+            return;
         }
+
+        moreOptions.Live()?.SetActive(false);
     }
 
     public void SetStatus(string text)

@@ -130,9 +130,14 @@ public sealed class MainMenuManager : Behaviour
         }
     }
 
-    /// <summary>Closes the open window drawn on top (Escape); true when one was open.</summary>
+    /// <summary>Closes the open window drawn on top (Escape), a question first; true when one was open.</summary>
     public bool CloseTopWindow()
     {
+        if (Popup.CancelQuestion())
+        {
+            return true;
+        }
+
         foreach (var (window, close) in closableWindows)
         {
             if (window != null && window.activeInHierarchy)

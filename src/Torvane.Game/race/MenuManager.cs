@@ -175,9 +175,14 @@ public sealed class MenuManager : Behaviour
         }
     }
 
-    /// <summary>Closes the open window drawn on top (Escape); true when one was open.</summary>
+    /// <summary>Closes the open window drawn on top (Escape), a question first; true when one was open.</summary>
     public bool CloseTopWindow()
     {
+        if (Popup.CancelQuestion())
+        {
+            return true;
+        }
+
         // Windows move to the front as they open (the settings do), so the order they are drawn in decides.
         Action? closeTop = null;
         List<int>? top = null;

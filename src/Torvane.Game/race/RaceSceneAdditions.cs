@@ -110,10 +110,11 @@ public static class RaceSceneAdditions
         menu.trackLoadingScreen = TrackLoadingScreen.Build(canvas);
     }
 
-    // Right of the clock, which stands still while the race is held; clear of the windows that hold it.
+    // Right of the clock, which stands still while the race is held, or in its place when free driving
+    // hides it; clear of the windows that hold the race.
     private static GameObject BuildPausedLabel(GameObject canvas)
     {
-        var label = Element(canvas, "Paused", new Vector2(0.5f, 1), new Vector2(240, 96), new Vector2(316, -28));
+        var label = Element(canvas, "Paused", new Vector2(0.5f, 1), new Vector2(240, 96), new Vector2(RaceManager.Mode.ShowsClock ? 316 : 0, -28));
         Panel(label).RaycastTarget = false;
         Label(label, "Text", "PAUSED", Theme.FONT_SIZE_TITLE, Theme.Accent).RaycastTarget = false;
         label.SetActive(false);

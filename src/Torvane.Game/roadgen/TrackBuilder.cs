@@ -203,6 +203,7 @@ internal sealed class RaceReadyTemplates
 
     private static void StripAuthoringParts(GameObject ready)
     {
+        // Only the icon tool's camera goes: the finish piece's own cameras take the score picture after a race.
         if (ready.transform.Find(RoadGenerator.SCREENSHOT_CAMERA) is { } camera)
         {
             EngineObject.DestroyImmediate(camera.gameObject);

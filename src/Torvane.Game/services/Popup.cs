@@ -47,27 +47,42 @@ public static class Popup
     }
 
     /// <summary>A confirmation popup is open. It is modal: the screen behind it leaves the keyboard alone until it is answered.</summary>
-    public static bool AskingQuestion
+    public static bool AskingQuestion => TopQuestion() != null;
+
+    /// <summary>Dismisses the question drawn on top as its X does (Escape); true when one was open.</summary>
+    public static bool CancelQuestion()
     {
-        get
+        if (TopQuestion() is not { } question || question.transform.Find("Cancel")?.gameObject.GetComponent<Button>() is not { } cancel)
         {
-            var root = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG);
-            if (root == null)
-            {
-                return false;
-            }
-
-            for (int i = 0; i < root.transform.ChildCount; i++)
-            {
-                var child = root.transform.GetChild(i).gameObject;
-                if (child.activeSelf && child.Name.StartsWith("ConfirmationPopup", StringComparison.Ordinal))
-                {
-                    return true;
-                }
-            }
-
             return false;
         }
+
+        cancel.OnClick.Invoke();
+
+        // Gone at once, not at the end of the frame: the question under it is the next one Escape answers.
+        question.SetActive(false);
+        return true;
+    }
+
+    // The last one opened draws over the others.
+    private static GameObject? TopQuestion()
+    {
+        var root = GameObject.FindWithTag(Globals.MAIN_CANVAS_TAG);
+        if (root == null)
+        {
+            return null;
+        }
+
+        for (int i = root.transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = root.transform.GetChild(i).gameObject;
+            if (child.activeSelf && child.Name.StartsWith("ConfirmationPopup", StringComparison.Ordinal))
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Registers the three templates unless the content already did; they are built in code with the theme.</summary>

@@ -126,6 +126,37 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Reports_of_one_step_come_in_one_order_whatever_order_the_broad_phase_met_the_pairs_in()
+    {
+        // The broad phase meets pairs in an order that follows a hash seeded per process.
+        NewHost();
+        var gate = Box("Gate", new Vector3(0, 0, 0), Vector3.One, trigger: true).GetComponent<BoxCollider>()!;
+        var booster = Box("Booster", new Vector3(0, 0, 1), Vector3.One, trigger: true).GetComponent<BoxCollider>()!;
+        var car = Box("Car", new Vector3(0, 0, 0.5f), Vector3.One);
+        car.AddComponent<RigidBody>();
+        var body = car.GetComponent<BoxCollider>()!;
+        var heard = car.AddComponent<TriggerRecorder>();
+
+        List<string> Heard(params (Collider A, Collider B)[] met)
+        {
+            var tracker = new TriggerTracker();
+            heard.Reports.Clear();
+            foreach (var (a, b) in met)
+            {
+                tracker.Record(a, b);
+            }
+
+            tracker.Finish();
+            tracker.Finish();
+            return [.. heard.Reports.Select(r => $"{(r.Enter ? "enter" : "exit")} {r.Other.Name}")];
+        }
+
+        var oneWay = Heard((gate, body), (body, booster));
+        Assert.Equal(4, oneWay.Count);
+        Assert.Equal(oneWay, Heard((booster, body), (body, gate)));
+    }
+
+    [Fact]
     public void Switching_off_the_collider_inside_a_trigger_reports_the_exit()
     {
         var host = NewHost();
@@ -370,29 +401,32 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void The_broad_phase_pair_set_grows_for_a_crowd_of_contacts_and_shrinks_again_once_they_are_gone()
+    public void The_broad_phase_pair_set_follows_the_number_of_pairs_up_and_down_and_contacts_survive_each_resize()
     {
         var host = NewHost();
-        var pairs = PhysicsTestScene.World.Tree;
-        Assert.Equal(PairSetTrim.SMALL_SLOTS, pairs.HashSetInfo.TotalSize);
+        var tree = PhysicsTestScene.World.Tree;
+        Assert.Equal(PairSetTrim.MIN_SLOTS, tree.HashSetInfo.TotalSize);
 
-        // A 2 m crate on 0.1 m cells touches about 800 triangles: more pairs than the trimmed set holds.
+        // A 2 m crate on 0.1 m cells touches about 800 triangles: Jitter alone would hold them in 16,384 slots.
         FlatRoad(-3, 3, -3, 3, 0.1f);
         var crate = Box("Crate", new Vector3(0, 1.5f, 0), new Vector3(2, 1, 2));
-        crate.AddComponent<RigidBody>().Mass = 100;
+        var rb = crate.AddComponent<RigidBody>();
+        rb.Mass = 100;
         host.RunFor(1.5f);
-        Assert.True(pairs.HashSetInfo.Count > PairSetTrim.SMALL_SLOTS / 2, $"{pairs.HashSetInfo}");
+        var (size, count) = tree.HashSetInfo;
+        Assert.True(count > 500, $"{count} pairs");
+        Assert.InRange(size, 4 * count, 16 * count);
         Assert.InRange(crate.transform.Position.Y, 0.45f, 0.55f);
 
         crate.transform.Position = new Vector3(50, 1.5f, 0);
         host.RunFrames(2);
-        Assert.Equal(PairSetTrim.SMALL_SLOTS, pairs.HashSetInfo.TotalSize);
+        Assert.Equal(PairSetTrim.MIN_SLOTS, tree.HashSetInfo.TotalSize);
 
-        // Back on the road, the crate lands on it again: nothing was lost when the set shrank.
+        // Back on the road, the crate lands on it again: no pair was lost while the set grew from its smallest.
         crate.transform.Position = new Vector3(0, 1.5f, 0);
-        crate.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        rb.Velocity = Vector3.Zero;
         host.RunFor(1.5f);
         Assert.InRange(crate.transform.Position.Y, 0.45f, 0.55f);
-        Assert.True(pairs.HashSetInfo.Count > PairSetTrim.SMALL_SLOTS / 2, $"{pairs.HashSetInfo}");
+        Assert.True(tree.HashSetInfo.Count > 500, $"{tree.HashSetInfo}");
     }
 }

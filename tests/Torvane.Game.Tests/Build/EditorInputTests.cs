@@ -21,24 +21,25 @@ public sealed class EditorInputTests
         Assert.Equal(seconds, InputManager.StepTime(step), 6);
 
     [Fact]
-    public void Esc_closes_the_window_on_top_one_at_a_time_and_then_the_save_dialog()
+    public void Esc_closes_the_window_on_top_one_at_a_time_then_the_save_dialog_and_the_more_list()
     {
         using var h = new EditorHarness();
         TestAccount.SignIn();
         h.Open();
+        h.Editor.moreOptions!.SetActive(true);
         h.Manager.ShowSaveModal(false);
         h.Editor.helpWindow!.SetActive(true);
         h.Editor.ShowFileWindow(export: true);
-        var open = () => (h.Editor.fileWindow!.activeSelf, h.Editor.helpWindow.activeSelf, h.Manager.saveModal!.activeSelf);
+        var open = () => (h.Editor.fileWindow!.activeSelf, h.Editor.helpWindow.activeSelf, h.Manager.saveModal!.activeSelf, h.Editor.moreOptions.activeSelf);
 
-        var seen = new List<(bool, bool, bool)> { open() };
-        for (int i = 0; i < 3; i++)
+        var seen = new List<(bool, bool, bool, bool)> { open() };
+        for (int i = 0; i < 4; i++)
         {
             h.Tap(KeyCode.Escape);
             seen.Add(open());
         }
 
-        Assert.Equal([(true, true, true), (false, true, true), (false, false, true), (false, false, false)], seen);
+        Assert.Equal([(true, true, true, true), (false, true, true, true), (false, false, true, true), (false, false, false, true), (false, false, false, false)], seen);
     }
 
     [Theory]
@@ -237,5 +238,30 @@ public sealed class EditorInputTests
         Assert.Equal(2, h.Manager.trackPieces.Count);
         var added = h.Manager.trackPieces[1];
         Assert.Equal(new[] { added }, h.Pieces.Selection);
+    }
+
+    [Fact]
+    public void A_selected_piece_s_controls_take_the_hint_s_place_and_the_top_bar_still_takes_clicks()
+    {
+        using var h = new EditorHarness();
+        UI.Install(h.Host);
+        h.Open();
+        var gui = h.Manager.buildGUI!;
+        h.Frames(2);
+        Assert.True(gui.mainGUI!.activeInHierarchy);
+
+        h.Add(TrackId.StraightMedium);
+        h.Frames(2);
+        Assert.True(gui.trackPieceGUICommon!.activeInHierarchy);
+        Assert.False(gui.mainGUI.activeInHierarchy);
+
+        var undo = h.Manager.mainGUI!.transform.Find("Bar/Undo")!.gameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        h.Input.MoveMouse(undo);
+        h.Frames();
+        h.Input.PressMouse();
+        h.Frames(9);
+        h.Input.ReleaseMouse();
+        h.Frames(2);
+        Assert.Single(h.Manager.trackPieces);
     }
 }

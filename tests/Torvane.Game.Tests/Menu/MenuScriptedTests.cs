@@ -221,7 +221,13 @@ public sealed class MenuScriptedTests : IDisposable
         var menu = Ready();
         menu.raceWindow!.ShowRaceWindow();
         menu.userWindow!.OpenWindow("someone", MainMenuWindow.RaceWindow);
+        bool answered = false;
+        Popup.ShowConfirmation("Delete it?", () => answered = true, "Delete", () => answered = true, "Keep");
 
+        // A question goes first, answered neither way.
+        Assert.True(menu.CloseTopWindow());
+        Assert.False(Popup.AskingQuestion || answered);
+        Assert.True(menu.userWindow.IsOpen);
         Assert.True(menu.CloseTopWindow());
         Assert.False(menu.userWindow.IsOpen);
         Assert.True(menu.raceWindow.raceGUI!.activeSelf);
