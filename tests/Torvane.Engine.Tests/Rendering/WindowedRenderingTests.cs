@@ -259,6 +259,65 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void Materials_without_a_texture_look_as_with_a_white_one()
+    {
+        // Untextured materials draw with variants that carry no texture coordinates, made at their first
+        // use in the middle of a view: lit, shadowed, fogged and instanced alike they must match.
+        var (host, window, _) = Open();
+        try
+        {
+            var wheel = Mesh.CreateBox(Vector3.One);
+            for (int i = 0; i < 3; i++)
+            {
+                var r = DemoScene.AddBox($"Copy{i}", new Vector3(-3f + (3 * i), 1f, 10), Vector3.One, Color.FromHex("#E0A030"));
+                r.Mesh = wheel;
+            }
+
+            Image Shot()
+            {
+                Image? shot = null;
+                host.RunFrames(2, 1 / 60f);
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                return shot!;
+            }
+
+            var plain = Shot();
+            var white = new Texture2D(new Image(1, 1, [255, 255, 255, 255])) { FilterMode = FilterMode.Point };
+            int untextured = 0;
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+            {
+                for (int slot = 0; slot < r.MaterialCount; slot++)
+                {
+                    if (r.MaterialAt(slot) is { MainTexture: null } m)
+                    {
+                        m.MainTexture = white;
+                        untextured++;
+                    }
+                }
+            }
+
+            var textured = Shot();
+            Assert.True(untextured >= 4, $"{untextured} untextured materials");
+            int differing = 0;
+            for (int y = 0; y < window.Height; y++)
+            {
+                for (int x = 0; x < window.Width; x++)
+                {
+                    Color32 a = plain.GetPixel(x, y), b = textured.GetPixel(x, y);
+                    differing += Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 2 ? 1 : 0;
+                }
+            }
+
+            Assert.True(differing < 20, $"{differing} pixels differ");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void The_window_draws_sky_shadows_and_both_sides_where_the_camera_math_says()
     {
         var (host, window, camera) = Open();
@@ -342,6 +401,59 @@ public class WindowedRenderingTests
             Assert.Equal(3, camera.LastRenderStats.InstancedBatches);
             Assert.True(camera.LastRenderStats.ShadowDrawCalls >= 3);
             DemoScene.SavePng(image, "instanced.png");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
+    public void Each_fog_mode_hides_a_far_box_as_its_formula_says_and_none_hides_a_near_one()
+    {
+        // Off and linear share one formula and the exponential modes have variants of their own, made
+        // when a view first needs them: switching modes between frames must reach every pixel.
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            var fog = Color.FromHex("#808080");
+            SceneManager.Register("Fog", _ =>
+            {
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                var c = cam.AddComponent<Camera>();
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.BackgroundColor = Color.Black;
+                c.FarClipPlane = 1000;
+                RenderSettings.FogColor = fog;
+                RenderSettings.FogStartDistance = 20;
+                RenderSettings.FogEndDistance = 100;
+                DemoScene.AddBox("Near", new Vector3(-1.5f, 0, 10), Vector3.One, Color.FromHex("#FF0000")).SharedMaterial = new Material(MaterialKind.Unlit, Color.FromHex("#FF0000"));
+                DemoScene.AddBox("Far", new Vector3(60, 0, 300), new Vector3(40, 40, 1), Color.FromHex("#FF0000")).SharedMaterial = new Material(MaterialKind.Unlit, Color.FromHex("#FF0000"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 320, Height = 240, Resizable = false, Msaa = false });
+            host.LoadScene("Fog");
+            var camera = Camera.Main!;
+            (int X, int Y) At(Vector3 world)
+            {
+                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(320f / 240f), 320, 240);
+                return ((int)p.X, (int)p.Y);
+            }
+
+            var near = At(new Vector3(-1.5f, 0, 9.5f));
+            var far = At(new Vector3(60, 0, 299.5f));
+            // Visibility of the far box (about 306 m away) by each mode's formula.
+            foreach (var (mode, density, visible) in new[] { (FogMode.Off, 0f, 1f), (FogMode.Linear, 0f, 0f), (FogMode.Exponential, 0.004f, MathF.Exp(-0.004f * 306f)), (FogMode.ExponentialSquared, 0.004f, MathF.Exp(-MathF.Pow(0.004f * 306f, 2))) })
+            {
+                RenderSettings.FogMode = mode;
+                RenderSettings.FogDensity = density;
+                host.RunFrames(2, 1 / 60f);
+                Image? shot = null;
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                float expected = (visible * 255f) + ((1 - visible) * 128f);
+                Assert.InRange(shot!.GetPixel(far.X, far.Y).R, expected - 6, expected + 6);
+                Assert.InRange(shot.GetPixel(near.X, near.Y).R, 240, 255);
+            }
         }
         finally
         {

@@ -944,8 +944,9 @@ internal sealed unsafe class GpuBackend
             // One run of a lone chunk is the renderer itself, which the draw list has already culled.
             if (runs.Length == 1 && chunks.Length == 1 && !shadowed)
             {
-                shader.SetMaterial(item.Material, this);
-                DrawRange(chunks[i], shader, pose, 0, runs[0].IndexCount);
+                var whole = shader.For(item.Material);
+                whole.SetMaterial(item.Material, this);
+                DrawRange(chunks[i], whole, pose, 0, runs[0].IndexCount);
                 triangles += runs[0].IndexCount / 3;
                 calls++;
                 continue;
@@ -979,6 +980,7 @@ internal sealed unsafe class GpuBackend
             return 0;
         }
 
+        shader = shader.For(material);
         shader.SetMaterial(material, this);
         DrawRange(chunk, shader, pose, start, end - start);
         triangles += (end - start) / 3;
@@ -1105,6 +1107,8 @@ internal sealed unsafe class GpuBackend
             _instanceBuffer[i] = RaylibConvert.ToRaylib(items[start + i].World);
         }
 
+        shader = shader.For(first.Material);
+
         shader.SetMaterial(first.Material, this);
         fixed (Matrix4x4* p = _instanceBuffer)
         {
@@ -1118,6 +1122,7 @@ internal sealed unsafe class GpuBackend
     private int DrawInstanced(in InstancedRequest r, SurfaceShader shader)
     {
         var chunks = GetMesh(r.Mesh).SubMeshes[0];
+        shader = shader.For(r.Material);
         shader.SetMaterial(r.Material, this);
         int calls = 0;
         for (int start = 0; start < r.Count; start += Graphics.MAX_INSTANCES_PER_BATCH)
@@ -1218,9 +1223,14 @@ internal sealed unsafe class GpuBackend
         /// <summary>From the light's clip space (-1..1) to the map's texture coordinates and depth (0..1): the shaders need not do it per pixel.</summary>
         private static readonly Matrix4x4 ToMap = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 
-        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end).</summary>
+        /// <summary>Fog mode and density, with the linear ramp as visibility = w − z · distance (1 at the start, 0 at the end; without fog, 1 everywhere).</summary>
         private static Vector4 LinearFog(float mode, float density, float start, float end)
         {
+            if (mode == 0)
+            {
+                return new Vector4(0f, density, 0f, 1f);
+            }
+
             float perMetre = 1f / MathF.Max(end - start, 0.001f);
             return new Vector4(mode, density, perMetre, end * perMetre);
         }
@@ -1256,11 +1266,22 @@ internal sealed unsafe class GpuBackend
         private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
+        private readonly string _vertex, _fragment;
+        private readonly bool _instanced;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false)
+        // Twins of this variant, made at their first use: [1] for untextured materials, [2] with exponential fog, [3] both.
+        private readonly SurfaceShader?[] _twins = new SurfaceShader?[4];
+        private readonly bool _twin;
+        private FrameUniforms _frame;
+
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool twin = false)
         {
             _surface = surface;
             Shadowed = shadowed;
+            _vertex = vertex;
+            _fragment = fragment;
+            _instanced = instanced;
+            _twin = twin;
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (!Raylib.IsShaderValid(Shader))
             {
@@ -1307,8 +1328,38 @@ internal sealed unsafe class GpuBackend
 
         public RlMaterial Material;
 
+        /// <summary>
+        /// The variant to draw <paramref name="m"/> with in this view: without a texture, the one that carries
+        /// no texture coordinates and looks nothing up; under exponential fog, the one that works it out.
+        /// Each is compiled the first time it is needed.
+        /// </summary>
+        public SurfaceShader For(Material m)
+        {
+            int kind = (m.MainTexture is null ? 1 : 0) | (_frame.FogParams.X > 1.5f ? 2 : 0);
+            if (!_surface || _twin || kind == 0)
+            {
+                return this;
+            }
+
+            ref var twin = ref _twins[kind];
+            if (twin is null)
+            {
+                bool untextured = (kind & 1) != 0, exponential = (kind & 2) != 0;
+                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential), Shaders.Twin(_fragment, untextured, exponential), _instanced, shadowed: Shadowed, twin: true);
+                twin.SetFrame(_frame);
+            }
+
+            return twin;
+        }
+
         public void SetFrame(in FrameUniforms u)
         {
+            _frame = u;
+            foreach (var twin in _twins)
+            {
+                twin?.SetFrame(u);
+            }
+
             Set(_sunDirection, u.SunDirection, ShaderUniformDataType.Vec3);
             Set(_sunColor, u.SunColor, ShaderUniformDataType.Vec3);
             Set(_ambientSky, u.AmbientSky, ShaderUniformDataType.Vec3);
@@ -1364,7 +1415,14 @@ internal sealed unsafe class GpuBackend
         }
 
         /// <summary>Called after each view: materials may change before the next one.</summary>
-        public void ForgetMaterial() => _current = null;
+        public void ForgetMaterial()
+        {
+            _current = null;
+            foreach (var twin in _twins)
+            {
+                twin?.ForgetMaterial();
+            }
+        }
 
         private void Set<T>(int loc, T value, ShaderUniformDataType type)
             where T : unmanaged
@@ -1377,6 +1435,11 @@ internal sealed unsafe class GpuBackend
 
         public void Unload()
         {
+            foreach (var twin in _twins)
+            {
+                twin?.Unload();
+            }
+
             Raylib.UnloadShader(Shader);
             Material.Shader = default;
             Raylib.MemFree(Material.Maps);

@@ -31,7 +31,9 @@ internal static class Shaders
         uniform vec3 ambientGround; // ambient light bounced up from the ground
         #endif
 
+        #ifndef UNTEXTURED
         out vec2 fragTexCoord;
+        #endif
         // rgb: the surface's colour lit by all the light that no shadow takes away; a: its opacity.
         out vec4 fragLight;
         // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
@@ -63,7 +65,9 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragView = world.xyz - viewPos;
+        #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
             vec4 base = colDiffuse * vertexColor;
         #ifdef UNLIT
             fragLight = base;
@@ -95,7 +99,9 @@ internal static class Shaders
         """;
 
     public const string SURFACE_FRAGMENT = """
+        #ifndef UNTEXTURED
         in vec2 fragTexCoord;
+        #endif
         in vec4 fragLight;
         in vec3 fragView;
         #ifdef SHADOWS
@@ -123,7 +129,7 @@ internal static class Shaders
         uniform float shadowSplit;  // metres from the camera within which the first cascade holds every point in view
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; linear: visibility = w - z * distance
+        uniform vec4 fogParams;     // x mode (0 off, 1 linear, 2 exp, 3 exp2), y density; off and linear: visibility = w - z * distance
 
         out vec4 finalColor;
 
@@ -202,19 +208,26 @@ internal static class Shaders
         }
         #endif
 
-        // One exponential serves both exponential modes and nothing branches: a software rasteriser
-        // would pay for every mode on every pixel.
+        // Each pixel works out only the kind of fog in use: a software rasteriser would pay for every
+        // mode on every pixel. Without fog the ramp is set so that it never begins.
         float FogVisibility(float dist)
         {
+        #ifdef EXPONENTIAL_FOG
             float k = fogParams.y * dist;
-            float exponential = exp(-k * (fogParams.x > 2.5 ? k : 1.0));
-            float linear = clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
-            return fogParams.x < 0.5 ? 1.0 : fogParams.x < 1.5 ? linear : exponential;
+            return exp(-k * (fogParams.x > 2.5 ? k : 1.0));
+        #else
+            return clamp(fogParams.w - fogParams.z * dist, 0.0, 1.0);
+        #endif
         }
 
         void main()
         {
+        #ifdef UNTEXTURED
+            // A material without a texture samples none: white would change nothing.
+            vec4 texel = vec4(1.0);
+        #else
             vec4 texel = texture(texture0, fragTexCoord);
+        #endif
             float dist = length(fragView);
         #ifdef SHADOWS
             vec3 light = fragLight.rgb + fragSun * SunVisibility(dist);
@@ -410,7 +423,14 @@ internal static class Shaders
     public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false, bool dynamic = false) =>
         "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
         + (shadows ? "#define SHADOWS\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
-        + (water ? "#define WATER\n" + SKY_FUNCTIONS : "") + body;
+        + (water ? "#define WATER\n" + SKY_FUNCTIONS + "\n" : "") + body;
+
+    /// <summary>
+    /// A variant made from another's source: for materials without a texture (no texture coordinates, no
+    /// lookup), and for exponential fog, which the others do not work out.
+    /// </summary>
+    public static string Twin(string source, bool untextured, bool exponentialFog) =>
+        source.Replace("#version 330\n", "#version 330\n" + (untextured ? "#define UNTEXTURED\n" : "") + (exponentialFog ? "#define EXPONENTIAL_FOG\n" : ""), StringComparison.Ordinal);
 
     /// <summary>The sky: the shared sky functions ahead of its body.</summary>
     public static string Sky(string body) => "#version 330\n" + (body == SKY_FRAGMENT ? SKY_FUNCTIONS : "") + body;
