@@ -259,6 +259,42 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void A_chunk_cut_into_many_ranges_by_view_and_shadow_distance_still_costs_at_most_a_couple_of_calls()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            var asphalt = new Material(MaterialKind.Lit, Color.White) { MainTexture = TextureFactory.Asphalt(128, Color.FromHex("#3A3F47")) };
+            SceneManager.Register("Ranges", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                var sun = new GameObject("Sun");
+                sun.transform.Rotation = MathX.Euler(40, 160, 0);
+                sun.AddComponent<Light>().ShadowDistance = 30;
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                // Looking across the grid's rows: the runs in view are far, near and far again, in turn.
+                cam.transform.SetPositionAndRotation(new Vector3(-20, 6, 0), MathX.Euler(10, 90, 0));
+                cam.AddComponent<Camera>();
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 640, Height = 360, Resizable = false, Msaa = false });
+            host.LoadScene("Ranges");
+            host.RunFrames(2, 1 / 60f);
+            int bare = Renderer.LastFrameStats.DrawCalls;
+            var r = new GameObject("Ground").AddComponent<MeshRenderer>();
+            r.Mesh = Grid(-20, -300, 40, 600);
+            r.SharedMaterial = asphalt;
+            host.RunFrames(2, 1 / 60f);
+
+            Assert.InRange(Renderer.LastFrameStats.DrawCalls - bare, 1, Gpu.GpuBackend.MAX_RANGES_PER_CHUNK);
+            Assert.True(Renderer.LastFrameStats.Triangles < 48000 * 6 / 10, $"{Renderer.LastFrameStats.Triangles} triangles drawn");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void Materials_without_a_texture_look_as_with_a_white_one()
     {
         // Untextured materials draw with variants that carry no texture coordinates, made at their first

@@ -952,26 +952,100 @@ internal sealed unsafe class GpuBackend
                 continue;
             }
 
-            SurfaceShader? current = null;
-            int start = 0, end = 0;
+            _ranges.Clear();
             foreach (var run in runs)
             {
                 var pick = Variant(run.Bounds.Transformed(item.World), shader, shadowed, frustum);
-                if (pick != current || run.FirstIndex != end)
+                if (pick is null)
                 {
-                    calls += Flush(chunks[i], current, item.Material, pose, start, end, ref triangles);
-                    current = pick;
-                    start = run.FirstIndex;
+                    continue;
                 }
 
-                end = run.FirstIndex + run.IndexCount;
+                int last = _ranges.Count - 1;
+                if (last >= 0 && _ranges[last].Shader == pick && _ranges[last].End == run.FirstIndex)
+                {
+                    _ranges[last] = _ranges[last] with { End = run.FirstIndex + run.IndexCount };
+                }
+                else
+                {
+                    _ranges.Add(new DrawRun(pick, run.FirstIndex, run.FirstIndex + run.IndexCount));
+                }
             }
 
-            calls += Flush(chunks[i], current, item.Material, pose, start, end, ref triangles);
+            CoalesceRanges();
+            foreach (var range in _ranges)
+            {
+                calls += Flush(chunks[i], range.Shader, item.Material, pose, range.Start, range.End, ref triangles);
+            }
         }
 
         return calls;
     }
+
+    /// <summary>
+    /// A call costs the driver about as much as this many triangles shaded and clipped away: neighbouring
+    /// ranges whose gap (and whose change of variant) costs less than that go in one call, so culling runs
+    /// and choosing their variants does not turn one call per chunk into many small ones.
+    /// </summary>
+    internal const int JOIN_TRIANGLES = 16384;
+
+    /// <summary>However large the gaps, a chunk is drawn in at most this many calls.</summary>
+    internal const int MAX_RANGES_PER_CHUNK = 2;
+
+    private readonly List<DrawRun> _ranges = [];
+
+    private readonly record struct DrawRun(SurfaceShader Shader, int Start, int End);
+
+    /// <summary>
+    /// Joins the two neighbouring ranges that are cheapest to join while that costs less than a call, and
+    /// always down to <see cref="MAX_RANGES_PER_CHUNK"/>. The joined range takes the variant with more
+    /// lookups, which draws the other's runs the same (a run past the shadows' reach is fully lit by the
+    /// fade; one outside the moving casters' box finds none of them) at the price of those lookups, and the
+    /// gap's runs, out of view, are clipped away at the price of their vertices.
+    /// </summary>
+    private void CoalesceRanges()
+    {
+        while (_ranges.Count > 1)
+        {
+            int best = 0;
+            int bestCost = int.MaxValue;
+            for (int j = 0; j < _ranges.Count - 1; j++)
+            {
+                int cost = JoinCost(_ranges[j], _ranges[j + 1]);
+                if (cost < bestCost)
+                {
+                    best = j;
+                    bestCost = cost;
+                }
+            }
+
+            if (bestCost >= JOIN_TRIANGLES && _ranges.Count <= MAX_RANGES_PER_CHUNK)
+            {
+                return;
+            }
+
+            var a = _ranges[best];
+            var b = _ranges[best + 1];
+            _ranges[best] = new DrawRun(Richer(a.Shader, b.Shader), a.Start, b.End);
+            _ranges.RemoveAt(best + 1);
+        }
+    }
+
+    /// <summary>Triangles' worth of extra work in drawing two ranges as one: the gap between them, and half the poorer one's triangles when its variant is raised.</summary>
+    private int JoinCost(in DrawRun a, in DrawRun b)
+    {
+        int cost = (b.Start - a.End) / 3;
+        if (a.Shader != b.Shader)
+        {
+            var raised = Richer(a.Shader, b.Shader) == a.Shader ? b : a;
+            cost += (raised.End - raised.Start) / 6;
+        }
+
+        return cost;
+    }
+
+    private SurfaceShader Richer(SurfaceShader a, SurfaceShader b) =>
+        a == b ? a : a == _litShadowedMoving || b == _litShadowedMoving ? _litShadowedMoving : a == _litShadowed || b == _litShadowed ? _litShadowed : a;
 
     private int Flush(in RlMesh chunk, SurfaceShader? shader, Material material, in DrawPose pose, int start, int end, ref int triangles)
     {
