@@ -90,6 +90,11 @@ internal static class FrameProbe
         var wall = Stopwatch.StartNew();
         // Pictures at fixed frames of the same deterministic drive, to compare the drawing before and after a change.
         string? shots = window ? BenchArgs.Get(args, "--shots") : null;
+        if (shots is not null)
+        {
+            Directory.CreateDirectory(shots);
+        }
+
         for (int f = 0; f < frames; f++)
         {
             if (shots is not null && f % 30 == 0)
