@@ -295,6 +295,60 @@ public class WindowedRenderingTests
     }
 
     [WindowFact]
+    public void The_sky_kept_from_an_earlier_frame_is_shaded_again_once_the_view_turns()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            var ahead = MathX.Euler(-10, 0, 0);
+            var turned = MathX.Euler(-25, 70, 0);
+            SceneManager.Register("Sky", _ =>
+            {
+                // No clouds: they drift with real time, the rest of the sky depends on the direction alone.
+                RenderSettings.CloudCover = 0;
+                var sun = new GameObject("Sun");
+                sun.transform.Rotation = MathX.Euler(30, 60, 0);
+                sun.AddComponent<Light>();
+                var cam = new GameObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+                cam.transform.SetPositionAndRotation(Vector3.Zero, ahead);
+                cam.AddComponent<Camera>();
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 320, Height = 180, Resizable = false, Msaa = false });
+
+            Image Shot()
+            {
+                Image? shot = null;
+                Renderer.CaptureScreen(img => shot = img);
+                host.RunFrame(1 / 60f);
+                return shot!;
+            }
+
+            host.LoadScene("Sky");
+            host.RunFrames(3, 1 / 60f);
+            var first = Shot();
+            // Moving without turning keeps the same sky.
+            Camera.Main!.transform.Position = new Vector3(50, 20, -30);
+            host.RunFrames(2, 1 / 60f);
+            Assert.Equal(first.Pixels, Shot().Pixels);
+            Camera.Main!.transform.Rotation = turned;
+            host.RunFrames(2, 1 / 60f);
+            var afterTurning = Shot();
+
+            host.LoadScene("Sky");
+            Camera.Main!.transform.Rotation = turned;
+            host.RunFrames(3, 1 / 60f);
+            var fresh = Shot();
+
+            Assert.NotEqual(first.Pixels, afterTurning.Pixels);
+            Assert.Equal(fresh.Pixels, afterTurning.Pixels);
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
+
+    [WindowFact]
     public void Materials_without_a_texture_look_as_with_a_white_one()
     {
         // Untextured materials draw with variants that carry no texture coordinates, made at their first

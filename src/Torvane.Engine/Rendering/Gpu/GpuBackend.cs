@@ -44,6 +44,15 @@ internal sealed unsafe class GpuBackend
     /// </summary>
     private const int SKY_DIVISOR = 4;
     private RenderTexture2D _skyTarget;
+
+    /// <summary>What the sky target was last shaded for; while it holds, the target is reused.</summary>
+    private SkyKey _skyDrawn;
+
+    /// <summary>
+    /// How long a sky shaded for an unchanged view stays in use: its clouds drift by well under a pixel in that
+    /// time, and shading the sky is a good part of a software rasteriser's frame.
+    /// </summary>
+    private const float SKY_REFRESH_SECONDS = 0.5f;
     private readonly int _skyInvViewProj;
     private readonly int _skyResolution;
     private readonly int _skyZenith;
@@ -847,15 +856,26 @@ internal sealed unsafe class GpuBackend
             Raylib.SetTextureWrap(_skyTarget.Texture, TextureWrap.Clamp);
         }
 
+        var z = RenderSettings.SkyZenithColor;
+        var hz = RenderSettings.SkyHorizonColor;
+        // The sky depends on where the view looks, not where it stands: the view's turn alone is in the key.
+        var turn = list.View;
+        turn.Translation = Vector3.Zero;
+        var key = new SkyKey(_skyTarget.Id, sw, sh, turn, list.Projection, z, hz, FrameUniforms.TowardsSun(list), RenderSettings.CloudCover);
+        float time = FrameUniforms.SkyTime;
+        if (key == _skyDrawn.WithTime(0) && time >= _skyDrawn.Time && time - _skyDrawn.Time < SKY_REFRESH_SECONDS)
+        {
+            return;
+        }
+
+        _skyDrawn = key.WithTime(time);
         Matrix4x4.Invert(list.View * list.Projection, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvViewProj, RaylibConvert.ToRaylib(inv));
         Raylib.SetShaderValue(_sky, _skyResolution, new Vector2(sw, sh), ShaderUniformDataType.Vec2);
-        var z = RenderSettings.SkyZenithColor;
-        var hz = RenderSettings.SkyHorizonColor;
         Raylib.SetShaderValue(_sky, _skyZenith, new Vector3(z.R, z.G, z.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyHorizon, new Vector3(hz.R, hz.G, hz.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skySun, FrameUniforms.TowardsSun(list), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _skyTime, FrameUniforms.SkyTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyTime, time, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _skyClouds, RenderSettings.CloudCover, ShaderUniformDataType.Float);
         Raylib.BeginTextureMode(_skyTarget);
         Rlgl.DisableDepthTest();
@@ -866,6 +886,11 @@ internal sealed unsafe class GpuBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
+    }
+
+    private readonly record struct SkyKey(uint Target, int Width, int Height, Matrix4x4 Turn, Matrix4x4 Projection, Color Zenith, Color Horizon, Vector3 Sun, float Clouds, float Time = 0)
+    {
+        public SkyKey WithTime(float time) => this with { Time = time };
     }
 
     /// <summary>Stretches the sky shaded by <see cref="SkyPass"/> over the view, after the opaque scene, where nothing covers it.</summary>
