@@ -48,6 +48,9 @@ internal sealed unsafe class GpuBackend
     /// <summary>What the sky target was last shaded for; while it holds, the target is reused.</summary>
     private SkyKey _skyDrawn;
 
+    /// <summary>The sky time the target was last shaded at.</summary>
+    private float _skyDrawnAt;
+
     /// <summary>
     /// How long a sky shaded for an unchanged view stays in use: its clouds drift by well under a pixel in that
     /// time, and shading the sky is a good part of a software rasteriser's frame.
@@ -863,12 +866,13 @@ internal sealed unsafe class GpuBackend
         turn.Translation = Vector3.Zero;
         var key = new SkyKey(_skyTarget.Id, sw, sh, turn, list.Projection, z, hz, FrameUniforms.TowardsSun(list), RenderSettings.CloudCover);
         float time = FrameUniforms.SkyTime;
-        if (key == _skyDrawn.WithTime(0) && time >= _skyDrawn.Time && time - _skyDrawn.Time < SKY_REFRESH_SECONDS)
+        if (key == _skyDrawn && time >= _skyDrawnAt && time - _skyDrawnAt < SKY_REFRESH_SECONDS)
         {
             return;
         }
 
-        _skyDrawn = key.WithTime(time);
+        _skyDrawn = key;
+        _skyDrawnAt = time;
         Matrix4x4.Invert(list.View * list.Projection, out var inv);
         Raylib.SetShaderValueMatrix(_sky, _skyInvViewProj, RaylibConvert.ToRaylib(inv));
         Raylib.SetShaderValue(_sky, _skyResolution, new Vector2(sw, sh), ShaderUniformDataType.Vec2);
@@ -888,10 +892,7 @@ internal sealed unsafe class GpuBackend
         Raylib.EndTextureMode();
     }
 
-    private readonly record struct SkyKey(uint Target, int Width, int Height, Matrix4x4 Turn, Matrix4x4 Projection, Color Zenith, Color Horizon, Vector3 Sun, float Clouds, float Time = 0)
-    {
-        public SkyKey WithTime(float time) => this with { Time = time };
-    }
+    private readonly record struct SkyKey(uint Target, int Width, int Height, Matrix4x4 Turn, Matrix4x4 Projection, Color Zenith, Color Horizon, Vector3 Sun, float Clouds);
 
     /// <summary>Stretches the sky shaded by <see cref="SkyPass"/> over the view, after the opaque scene, where nothing covers it.</summary>
     private void DrawSky(int width, int height)
