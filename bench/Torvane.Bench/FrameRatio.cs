@@ -13,7 +13,8 @@ namespace Torvane.Bench;
 /// the track at about 100 km/h (15 frames a second). Engine and raylib frames alternate, so a busy
 /// machine slows both alike; the figure is the ratio of the median frame times. Beside it, the ratio of
 /// the median processor time each frame took (every thread of the process, the software rasteriser's
-/// included), which the other programs on a busy machine hardly move. Needs a display.
+/// included), and that of the drawing thread alone, which the other programs on a busy machine hardly
+/// move. Needs a display.
 /// </summary>
 internal static partial class FrameRatio
 {
@@ -46,6 +47,8 @@ internal static partial class FrameRatio
                 var raylibCpu = new List<double>();
                 var redrawn = new List<double>();
                 var shadowCalls = new List<double>();
+                var engineMain = new List<double>();
+                var raylibMain = new List<double>();
                 for (int f = -5; f < frames; f++)
                 {
                     // 28 m/s at 15 frames a second, up and down the 330 m of track.
@@ -53,14 +56,17 @@ internal static partial class FrameRatio
                     camera.transform.Position = start + new Vector3(0, 0, z);
                     long t0 = Stopwatch.GetTimestamp();
                     double c0 = ProcessorMilliseconds();
+                    double m0 = ThreadMilliseconds();
                     host.RunFrame(1 / 60f);
                     Finish();
                     long t1 = Stopwatch.GetTimestamp();
                     double c1 = ProcessorMilliseconds();
+                    double m1 = ThreadMilliseconds();
                     RenderFrameBenchmark.DrawWithRaylibAlone(camera, chunks, plain);
                     Finish();
                     long t2 = Stopwatch.GetTimestamp();
                     double c2 = ProcessorMilliseconds();
+                    double m2 = ThreadMilliseconds();
                     if (f >= 0)
                     {
                         double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -68,6 +74,8 @@ internal static partial class FrameRatio
                         raylib.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                         engineCpu.Add(c1 - c0);
                         raylibCpu.Add(c2 - c1);
+                        engineMain.Add(m1 - m0);
+                        raylibMain.Add(m2 - m1);
                         // Read per frame: a frame that keeps its cascades draws none, so the last frame alone says little.
                         var stats = Renderer.LastFrameStats;
                         if (stats.ShadowCascadesDrawn > 0)
@@ -80,7 +88,8 @@ internal static partial class FrameRatio
 
                 double e = Median(engine), r = Median(raylib);
                 double ec = Median(engineCpu), rc = Median(raylibCpu);
-                string cpu = rc > 0 ? string.Create(CultureInfo.InvariantCulture, $"  processor {ec,6:F1} / {rc,6:F1} ms, ratio {ec / rc:F2}") : "";
+                double em = Median(engineMain), rm = Median(raylibMain);
+                string cpu = rc > 0 ? string.Create(CultureInfo.InvariantCulture, $"  processor {ec,6:F1} / {rc,6:F1} ms, ratio {ec / rc:F2}, drawing thread {em,5:F1} / {rm,5:F1} ms, ratio {em / rm:F2}") : "";
                 string redraws = redrawn.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", those frames {Median(redrawn):F1} ms with {Median(shadowCalls):F0} shadow draw calls (medians)");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{(moving ? "driving" : "parked"),-8} shadows {(shadows ? "on " : "off")}  engine {e,6:F1} ms  raylib {r,6:F1} ms  ratio {e / r:F2}{cpu}  (cascades drawn again in {redrawn.Count} of {frames} frames{redraws})"));
@@ -95,11 +104,16 @@ internal static partial class FrameRatio
     private static unsafe void Finish() => Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
 
     /// <summary>Processor time of the whole process so far, in milliseconds; 0 where the clock cannot be read (not Linux).</summary>
-    private static double ProcessorMilliseconds()
-    {
-        const int CLOCK_PROCESS_CPUTIME_ID = 2;
-        return OperatingSystem.IsLinux() && ClockGetTime(CLOCK_PROCESS_CPUTIME_ID, out var t) == 0 ? (t.Seconds * 1e3) + (t.Nanoseconds * 1e-6) : 0;
-    }
+    private static double ProcessorMilliseconds() => ClockMilliseconds(2); // CLOCK_PROCESS_CPUTIME_ID
+
+    /// <summary>
+    /// Processor time of this thread alone, which issues the draws: a software rasteriser shades vertices
+    /// and sets up triangles on it, while its other threads fill pixels, so this is what the frame waits on.
+    /// </summary>
+    private static double ThreadMilliseconds() => ClockMilliseconds(3); // CLOCK_THREAD_CPUTIME_ID
+
+    private static double ClockMilliseconds(int clock) =>
+        OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? (t.Seconds * 1e3) + (t.Nanoseconds * 1e-6) : 0;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
