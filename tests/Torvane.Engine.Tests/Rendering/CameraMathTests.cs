@@ -36,22 +36,6 @@ public class CameraMathTests
     }
 
     [Theory]
-    [MemberData(nameof(ViewsAndPoints))]
-    public void A_pixel_finds_the_point_it_shows_from_its_window_place_and_view_depth(Vector3 camPos, Vector3 camEuler, Vector3 point)
-    {
-        var view = CameraMath.View(camPos, MathX.Euler(camEuler));
-        var proj = CameraMath.Perspective(60, W / H, 0.3f, 1000);
-        var rays = Torvane.Engine.Gpu.WindowRays.Of(view, proj, camPos, (int)W, (int)H);
-
-        // What GL hands a pixel: its window place (y up from the bottom) and 1 / clip w.
-        var clip = Vector4.Transform(new Vector4(point, 1), view * proj);
-        float x = ((clip.X / clip.W * 0.5f) + 0.5f) * W, y = ((clip.Y / clip.W * 0.5f) + 0.5f) * H;
-        var found = (clip.W * ((rays.X * x) + (rays.Y * y) + rays.Origin)) + rays.Constant;
-
-        Assert.True(Vector3.Distance(found, point - camPos) < 1e-4f * MathF.Max(1, clip.W), $"found {found} for {point - camPos}");
-    }
-
-    [Theory]
     [InlineData(0f, 0f, 0f, -5f)]
     [InlineData(0f, 0f, 2f, -0.1f)]
     [InlineData(0f, 90f, -10f, 0f)]

@@ -735,7 +735,7 @@ internal sealed unsafe class GpuBackend
 
     private void DrawView(Camera camera, DrawList list, int width, int height)
     {
-        var settings = FrameUniforms.FromSettings(list, _shadowSize, width, height);
+        var settings = FrameUniforms.FromSettings(list, _shadowSize);
         bool sky = camera.ClearFlags == CameraClearFlags.Skybox;
         Raylib.ClearBackground(RaylibConvert.ToRaylib((sky ? RenderSettings.SkyHorizonColor : camera.BackgroundColor).WithAlpha(1)));
         foreach (var s in _surfaces)
@@ -1264,7 +1264,6 @@ internal sealed unsafe class GpuBackend
         public Matrix4x4 LightViewProjection0 { get; init; }
         public Matrix4x4 LightViewProjection1 { get; init; }
         public Matrix4x4 DynamicViewProjection { get; init; }
-        public WindowRays Rays { get; init; }
         public Vector3 SkyZenith { get; init; }
         public Vector3 SkyHorizon { get; init; }
         public float Time { get; init; }
@@ -1276,7 +1275,7 @@ internal sealed unsafe class GpuBackend
         public static Vector3 TowardsSun(DrawList list) => list.Sun is { } sun ? Vector3.Normalize(-sun.transform.Forward) : Vector3.UnitY;
         public Vector4 DynamicParams { get; init; }
 
-        public static FrameUniforms FromSettings(DrawList list, int shadowSize, int width, int height)
+        public static FrameUniforms FromSettings(DrawList list, int shadowSize)
         {
             var sun = list.Sun;
             var dir = TowardsSun(list);
@@ -1312,7 +1311,6 @@ internal sealed unsafe class GpuBackend
                 LightViewProjection0 = list.LightViewProjection(0) * ToMap,
                 LightViewProjection1 = list.LightViewProjection(last) * ToMap,
                 DynamicViewProjection = list.DynamicView * list.DynamicProjection * ToMap,
-                Rays = WindowRays.Of(list.View, list.Projection, list.CameraPosition, width, height),
                 SkyZenith = ToVector(RenderSettings.SkyZenithColor),
                 SkyHorizon = ToVector(RenderSettings.SkyHorizonColor),
                 Time = SkyTime,
@@ -1365,7 +1363,7 @@ internal sealed unsafe class GpuBackend
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _rayX, _rayY, _rayOrigin, _rayConstant, _zenith, _horizon, _time, _clouds;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
         private readonly bool _surface;
         private Material? _current;
         private readonly string _vertex, _fragment;
@@ -1415,10 +1413,6 @@ internal sealed unsafe class GpuBackend
             _dynamicMap = Raylib.GetShaderLocation(Shader, "dynamicMap");
             _dynamicVP = Raylib.GetShaderLocation(Shader, "lightVPD");
             _dynamicParams = Raylib.GetShaderLocation(Shader, "dynamicParams");
-            _rayX = Raylib.GetShaderLocation(Shader, "rayX");
-            _rayY = Raylib.GetShaderLocation(Shader, "rayY");
-            _rayOrigin = Raylib.GetShaderLocation(Shader, "rayOrigin");
-            _rayConstant = Raylib.GetShaderLocation(Shader, "rayConstant");
             _zenith = Raylib.GetShaderLocation(Shader, "zenith");
             _horizon = Raylib.GetShaderLocation(Shader, "horizon");
             _time = Raylib.GetShaderLocation(Shader, "time");
@@ -1489,11 +1483,6 @@ internal sealed unsafe class GpuBackend
             {
                 Raylib.SetShaderValueMatrix(Shader, _dynamicVP, RaylibConvert.ToRaylib(u.DynamicViewProjection));
             }
-
-            Set(_rayX, u.Rays.X, ShaderUniformDataType.Vec3);
-            Set(_rayY, u.Rays.Y, ShaderUniformDataType.Vec3);
-            Set(_rayOrigin, u.Rays.Origin, ShaderUniformDataType.Vec3);
-            Set(_rayConstant, u.Rays.Constant, ShaderUniformDataType.Vec3);
             if (_lightVP0 >= 0)
             {
                 Raylib.SetShaderValueMatrix(Shader, _lightVP0, RaylibConvert.ToRaylib(u.LightViewProjection0));

@@ -8,9 +8,8 @@ internal static class Shaders
     /// highlights, so across a triangle it changes almost linearly and per-pixel work would not be seen.
     /// A software rasteriser shades vertices once each but pixels many times; what costs it most on a large
     /// track is each value handed from the vertex stage to the pixels, which it sets up for every triangle
-    /// on the one thread that feeds all the others. So the vertex stage hands over as few as it can, packed
-    /// in fours, and where a point lies is not handed over at all: each pixel finds it from its place in the
-    /// window and its depth (see <see cref="WindowRays"/>).
+    /// on the one thread that feeds all the others, four numbers at a time. So the vertex stage hands over
+    /// as few as it can, packed in fours.
     /// </summary>
     public const string SURFACE_VERTEX = """
         in vec3 vertexPosition;
@@ -26,6 +25,7 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
         #ifndef UNLIT
         uniform vec3 sunDirection;  // unit vector towards the sun
         uniform vec3 sunColor;      // colour times intensity
@@ -40,11 +40,16 @@ internal static class Shaders
         uniform mat4 lightVP1;
         uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
-        // Values go in fours: each one handed over costs a software rasteriser on every triangle, whatever its size.
-        out vec4 fragSun;           // rgb the surface's colour lit by the sun alone, which shadows take away; a texture u
-        out vec4 fragShadow0;       // xyz where the near cascade's map holds the point; w texture v
-        out vec3 fragShadow1;
-        #elif !defined(UNTEXTURED)
+        // From the camera to the point (interpolated exactly, where a distance per vertex would not be) rides
+        // in the fourth place of these: values are set up in fours, whatever their size.
+        out vec4 fragSun;           // rgb the surface's colour lit by the sun alone, which shadows take away
+        out vec4 fragShadow0;       // xyz where the near cascade's map holds the point
+        out vec4 fragShadow1;
+        #else
+        // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
+        out vec3 fragView;
+        #endif
+        #ifndef UNTEXTURED
         out vec2 fragTexCoord;
         #endif
         #ifdef DYNAMIC
@@ -64,7 +69,10 @@ internal static class Shaders
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #ifndef UNTEXTURED
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
+            vec3 view = world.xyz - viewPos;
             vec4 base = colDiffuse * vertexColor;
         #ifdef UNLIT
             fragLight = base;
@@ -74,7 +82,7 @@ internal static class Shaders
             float ndl = max(dot(n, sunDirection), 0.0);
         #ifdef SHADOWS
             fragLight = vec4(base.rgb * ambient, base.a);
-            fragSun = vec4(base.rgb * sunColor * ndl, uv.x);
+            fragSun = vec4(base.rgb * sunColor * ndl, view.x);
         #else
             fragLight = vec4(base.rgb * (ambient + sunColor * ndl), base.a);
         #endif
@@ -86,10 +94,10 @@ internal static class Shaders
             // and carried in the depth instead of on every pixel.
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
-            fragShadow0 = vec4((lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope), uv.y);
-            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope);
-        #elif !defined(UNTEXTURED)
-            fragTexCoord = uv;
+            fragShadow0 = vec4((lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope), view.y);
+            fragShadow1 = vec4((lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope), view.z);
+        #else
+            fragView = view;
         #endif
         #ifdef DYNAMIC
             fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
@@ -102,19 +110,16 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec4 fragSun;
         in vec4 fragShadow0;
-        in vec3 fragShadow1;
-        #elif !defined(UNTEXTURED)
+        in vec4 fragShadow1;
+        #else
+        in vec3 fragView;
+        #endif
+        #ifndef UNTEXTURED
         in vec2 fragTexCoord;
         #endif
         #ifdef DYNAMIC
         in vec3 fragShadowD;
         #endif
-        // From the window's pixel to the point it shows, relative to the camera: the view depth (1 / gl_FragCoord.w)
-        // times a ray that changes linearly across the window, plus a constant.
-        uniform vec3 rayX;
-        uniform vec3 rayY;
-        uniform vec3 rayOrigin;
-        uniform vec3 rayConstant;
 
         uniform sampler2D texture0;
         uniform vec4 emission;      // rgb added unlit; a = 1 forces an opaque result
@@ -196,7 +201,7 @@ internal static class Shaders
         float SunVisibility(float dist)
         {
             bool near = dist < shadowSplit;
-            vec3 p = near ? fragShadow0.xyz : fragShadow1;
+            vec3 p = near ? fragShadow0.xyz : fragShadow1.xyz;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
             float lit = Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0);
         #ifdef DYNAMIC
@@ -228,13 +233,12 @@ internal static class Shaders
         #ifdef UNTEXTURED
             // A material without a texture samples none: white would change nothing.
             vec4 texel = vec4(1.0);
-        #elif defined(SHADOWS)
-            vec4 texel = texture(texture0, vec2(fragSun.w, fragShadow0.w));
         #else
             vec4 texel = texture(texture0, fragTexCoord);
         #endif
-            // From the camera to the point.
-            vec3 fragView = (rayX * gl_FragCoord.x + rayY * gl_FragCoord.y + rayOrigin) / gl_FragCoord.w + rayConstant;
+        #ifdef SHADOWS
+            vec3 fragView = vec3(fragSun.w, fragShadow0.w, fragShadow1.w);
+        #endif
             float dist = length(fragView);
         #ifdef SHADOWS
             vec3 light = fragLight.rgb + fragSun.rgb * SunVisibility(dist);
