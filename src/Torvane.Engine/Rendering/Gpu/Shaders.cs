@@ -6,10 +6,8 @@ internal static class Shaders
     /// <summary>
     /// Light is worked out per vertex: surfaces are lit by a directional sun and a hemisphere, with no
     /// highlights, so across a triangle it changes almost linearly and per-pixel work would not be seen.
-    /// A software rasteriser shades vertices once each but pixels many times; what costs it most on a large
-    /// track is each value handed from the vertex stage to the pixels, which it sets up for every triangle
-    /// on the one thread that feeds all the others, four numbers at a time. So the vertex stage hands over
-    /// as few as it can, packed in fours.
+    /// A software rasteriser shades vertices once each but pixels many times, and every interpolated
+    /// value costs it on every triangle and pixel, so the vertex stage hands over as few as it can.
     /// </summary>
     public const string SURFACE_VERTEX = """
         in vec3 vertexPosition;
@@ -33,24 +31,21 @@ internal static class Shaders
         uniform vec3 ambientGround; // ambient light bounced up from the ground
         #endif
 
+        #ifndef UNTEXTURED
+        out vec2 fragTexCoord;
+        #endif
         // rgb: the surface's colour lit by all the light that no shadow takes away; a: its opacity.
         out vec4 fragLight;
+        // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
+        out vec3 fragView;
         #ifdef SHADOWS
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
         uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
-        // From the camera to the point (interpolated exactly, where a distance per vertex would not be) rides
-        // in the fourth place of these: values are set up in fours, whatever their size.
-        out vec4 fragSun;           // rgb the surface's colour lit by the sun alone, which shadows take away
-        out vec4 fragShadow0;       // xyz where the near cascade's map holds the point
-        out vec4 fragShadow1;
-        #else
-        // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
-        out vec3 fragView;
-        #endif
-        #ifndef UNTEXTURED
-        out vec2 fragTexCoord;
+        out vec3 fragSun;           // the surface's colour lit by the sun alone, which shadows take away
+        out vec3 fragShadow0;
+        out vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         uniform mat4 lightVPD;
@@ -69,10 +64,10 @@ internal static class Shaders
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+            fragView = world.xyz - viewPos;
         #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
         #endif
-            vec3 view = world.xyz - viewPos;
             vec4 base = colDiffuse * vertexColor;
         #ifdef UNLIT
             fragLight = base;
@@ -82,7 +77,7 @@ internal static class Shaders
             float ndl = max(dot(n, sunDirection), 0.0);
         #ifdef SHADOWS
             fragLight = vec4(base.rgb * ambient, base.a);
-            fragSun = vec4(base.rgb * sunColor * ndl, view.x);
+            fragSun = base.rgb * sunColor * ndl;
         #else
             fragLight = vec4(base.rgb * (ambient + sunColor * ndl), base.a);
         #endif
@@ -94,10 +89,8 @@ internal static class Shaders
             // and carried in the depth instead of on every pixel.
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
-            fragShadow0 = vec4((lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope), view.y);
-            fragShadow1 = vec4((lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope), view.z);
-        #else
-            fragView = view;
+            fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope);
+            fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope);
         #endif
         #ifdef DYNAMIC
             fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
@@ -106,16 +99,15 @@ internal static class Shaders
         """;
 
     public const string SURFACE_FRAGMENT = """
-        in vec4 fragLight;
-        #ifdef SHADOWS
-        in vec4 fragSun;
-        in vec4 fragShadow0;
-        in vec4 fragShadow1;
-        #else
-        in vec3 fragView;
-        #endif
         #ifndef UNTEXTURED
         in vec2 fragTexCoord;
+        #endif
+        in vec4 fragLight;
+        in vec3 fragView;
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        in vec3 fragShadow0;
+        in vec3 fragShadow1;
         #endif
         #ifdef DYNAMIC
         in vec3 fragShadowD;
@@ -201,7 +193,7 @@ internal static class Shaders
         float SunVisibility(float dist)
         {
             bool near = dist < shadowSplit;
-            vec3 p = near ? fragShadow0.xyz : fragShadow1.xyz;
+            vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
             float lit = Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0);
         #ifdef DYNAMIC
@@ -236,12 +228,9 @@ internal static class Shaders
         #else
             vec4 texel = texture(texture0, fragTexCoord);
         #endif
-        #ifdef SHADOWS
-            vec3 fragView = vec3(fragSun.w, fragShadow0.w, fragShadow1.w);
-        #endif
             float dist = length(fragView);
         #ifdef SHADOWS
-            vec3 light = fragLight.rgb + fragSun.rgb * SunVisibility(dist);
+            vec3 light = fragLight.rgb + fragSun * SunVisibility(dist);
         #else
             vec3 light = fragLight.rgb;
         #endif
