@@ -104,13 +104,15 @@ internal static partial class FrameRatio
     private static unsafe void Finish() => Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
 
     /// <summary>Processor time of the whole process so far, in milliseconds; 0 where the clock cannot be read (not Linux).</summary>
-    private static double ProcessorMilliseconds() => ClockMilliseconds(2); // CLOCK_PROCESS_CPUTIME_ID
+    private static double ProcessorMilliseconds() => ClockMilliseconds(CLOCK_PROCESS_CPUTIME_ID);
 
     /// <summary>
     /// Processor time of this thread alone, which issues the draws: a software rasteriser shades vertices
     /// and sets up triangles on it, while its other threads fill pixels, so this is what the frame waits on.
     /// </summary>
-    private static double ThreadMilliseconds() => ClockMilliseconds(3); // CLOCK_THREAD_CPUTIME_ID
+    private static double ThreadMilliseconds() => ClockMilliseconds(CLOCK_THREAD_CPUTIME_ID);
+
+    private const int CLOCK_PROCESS_CPUTIME_ID = 2, CLOCK_THREAD_CPUTIME_ID = 3;
 
     private static double ClockMilliseconds(int clock) =>
         OperatingSystem.IsLinux() && ClockGetTime(clock, out var t) == 0 ? (t.Seconds * 1e3) + (t.Nanoseconds * 1e-6) : 0;
