@@ -390,4 +390,83 @@ public class ShadowTests
             host.Shutdown();
         }
     }
+    [WindowFact]
+    public void Ground_cut_into_small_tiles_shows_the_shadows_of_both_cascades_as_one_large_ground_does()
+    {
+        var host = EngineHost.Create(headless: false);
+        GameObject tiles = null!, plane = null!;
+        try
+        {
+            SceneManager.Register("Tiles and plane", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                SunAndCamera(new Vector3(0, 3, -6), MathX.Euler(14, 0, 0), sunElevation: 35f);
+                // 40 m of shadows, split at 10 m: a small tile lies in one cascade's slice and looks that
+                // one up alone, while the large plane spans both and each of its pixels picks one.
+                GameObject.FindFirstObjectOfType<Light>()!.ShadowDistance = 40;
+                var grey = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
+                tiles = new GameObject("Tiles");
+                for (int x = -6; x < 6; x++)
+                {
+                    for (int z = -3; z < 20; z++)
+                    {
+                        var r = new GameObject($"Tile{x},{z}").AddComponent<MeshRenderer>();
+                        // A mesh each: copies of one mesh would go in one instanced call, which is not drawn per run.
+                        r.Mesh = Mesh.CreatePlane(2, 2);
+                        r.SharedMaterial = grey;
+                        r.transform.SetParent(tiles.transform, false);
+                        r.transform.Position = new Vector3((x * 2) + 1, 0, (z * 2) + 1);
+                    }
+                }
+
+                var whole = new GameObject("Plane").AddComponent<MeshRenderer>();
+                whole.Mesh = Mesh.CreatePlane(24, 46);
+                whole.SharedMaterial = grey;
+                whole.transform.Position = new Vector3(0, 0, 17);
+                plane = whole.gameObject;
+                plane.SetActive(false);
+                DemoScene.AddBox("Near", new Vector3(-1.5f, 0.5f, 2), new Vector3(1, 1, 1), Color.FromHex("#D7263D"));
+                DemoScene.AddBox("Far", new Vector3(2, 1.5f, 22), new Vector3(3, 3, 3), Color.FromHex("#D7263D"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 960, Height = 540, Resizable = false, Msaa = false });
+            host.LoadScene("Tiles and plane");
+            host.RunFrame(1 / 60f);
+            var camera = Camera.Main!;
+            var tiled = camera.Render(960, 540);
+            DemoScene.SavePng(tiled, "tiles-both-cascades.png");
+            tiles.SetActive(false);
+            plane.SetActive(true);
+            host.RunFrame(1 / 60f);
+            var whole = camera.Render(960, 540);
+            Renderer.SetHeadlessScreenSize(960, 540);
+            float At(Image image, Vector3 world)
+            {
+                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
+                return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
+            }
+
+            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
+            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            float open = At(whole, new Vector3(-8, 0, 6));
+            foreach (var (centre, half) in new[] { (new Vector3(-1.5f, 0, 2), 0.5f), (new Vector3(2, 0, 22), 1.5f) })
+            {
+                var foot = centre + new Vector3(away.X > 0 ? half : -half, 0, away.Z > 0 ? half : -half) + (away * 0.3f);
+                Assert.True(At(tiled, foot) < open * 0.75f, $"tiled ground at the foot of the caster at {centre}: {At(tiled, foot)}, open ground {open}");
+            }
+
+            // Across both slices, in and out of the shadows, the two grounds look the same.
+            float worst = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                var point = new Vector3(-7 + (i % 20 * 0.7f), 0, 0.5f + (i / 20 * 1.6f));
+                worst = MathF.Max(worst, MathF.Abs(At(tiled, point) - At(whole, point)));
+            }
+
+            Assert.True(worst < 6, $"tiled and whole ground differ by up to {worst}");
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
 }

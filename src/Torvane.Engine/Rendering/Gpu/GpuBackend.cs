@@ -27,6 +27,13 @@ internal sealed unsafe class GpuBackend
     private readonly SurfaceShader _litShadowedInstanced;
     private readonly SurfaceShader _litShadowedMoving;
     private readonly SurfaceShader _litShadowedMovingInstanced;
+
+    /// <summary>
+    /// The shadowed variants by what a run needs: [moving casters ? 1 : 0][cascades, bit 0 the first, bit 1
+    /// the last]. A run that lies in one cascade's slice alone takes a variant that hands over a third of
+    /// the values; one across the split takes the variant that carries both.
+    /// </summary>
+    private readonly SurfaceShader[][] _shadowedBy;
     private readonly SurfaceShader _water;
     private readonly SurfaceShader[] _surfaces;
     private readonly SurfaceShader _unlit;
@@ -98,6 +105,9 @@ internal sealed unsafe class GpuBackend
     // The view being drawn: where its camera is, the distance (infinite without shadows) where its shadows end, and the box of its moving casters' map.
     private Vector3 _viewPosition;
     private float _shadowsEnd = float.PositiveInfinity;
+
+    // Where the first cascade's slice ends (0 with one cascade): within it each pixel looks the first one up.
+    private float _cascadeSplit;
     private Frustum _dynamicFrustum;
 
     private GpuBackend(bool antiAliasing)
@@ -108,16 +118,18 @@ internal sealed unsafe class GpuBackend
         _smoothEdges = antiAliasing && !FramebufferSmoothsEdges();
         _lit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false), false);
         _litInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true), true);
-        _litShadowed = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true), false, shadowed: true);
+        _litShadowed = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true), false, shadowed: true, cascades: FIRST | LAST);
         _litShadowedInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true), true);
         _unlit = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, true), false);
         _unlitInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, true), true);
         _depth = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, false), Shaders.Variant(Shaders.DEPTH_FRAGMENT, false), false, surface: false);
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
-        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false, shadowed: true);
+        _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false, shadowed: true, cascades: FIRST | LAST, moving: true);
         _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
+        _shadowedBy = [[null!, OneCascade(FIRST, false), OneCascade(LAST, false), _litShadowed], [null!, OneCascade(FIRST, true), OneCascade(LAST, true), _litShadowedMoving]];
         _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
-        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
+        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water,
+            _shadowedBy[0][FIRST], _shadowedBy[0][LAST], _shadowedBy[1][FIRST], _shadowedBy[1][LAST]];
         _sky = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_FRAGMENT));
         _skySun = Raylib.GetShaderLocation(_sky, "sunDirection");
         _skyTime = Raylib.GetShaderLocation(_sky, "time");
@@ -129,6 +141,12 @@ internal sealed unsafe class GpuBackend
         _skyCopy = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_COPY_FRAGMENT));
         _skyCopyResolution = Raylib.GetShaderLocation(_skyCopy, "resolution");
     }
+
+    /// <summary>Cascade bits of a run's needs: the first cascade's slice, the last one's.</summary>
+    private const int FIRST = 1, LAST = 2;
+
+    private static SurfaceShader OneCascade(int cascade, bool moving) =>
+        new(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: moving, oneCascade: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: moving, oneCascade: true), false, shadowed: true, cascades: cascade, moving: moving);
 
     /// <summary>The backend of the open window, or null (headless, or no window yet).</summary>
     public static GpuBackend? Current { get; private set; }
@@ -746,6 +764,7 @@ internal sealed unsafe class GpuBackend
         var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
         _viewPosition = list.CameraPosition;
         _shadowsEnd = list.Shadows ? list.ShadowFadeEnd : float.PositiveInfinity;
+        _cascadeSplit = list.Shadows && list.Cascades > 1 ? list.CascadeSplit : 0f;
         _dynamicFrustum = list.DynamicFrustum;
         var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
@@ -1070,8 +1089,20 @@ internal sealed unsafe class GpuBackend
         return cost;
     }
 
-    private SurfaceShader Richer(SurfaceShader a, SurfaceShader b) =>
-        a == b ? a : a == _litShadowedMoving || b == _litShadowedMoving ? _litShadowedMoving : a == _litShadowed || b == _litShadowed ? _litShadowed : a;
+    /// <summary>
+    /// The variant that draws the runs of both: the cascades either needs, with the moving casters if either
+    /// has them. A run past the shadows' reach lies in the last cascade's slice, where the fade lights it in full.
+    /// </summary>
+    private SurfaceShader Richer(SurfaceShader a, SurfaceShader b)
+    {
+        if (a == b || !(a.Shadowed || a == _lit) || !(b.Shadowed || b == _lit))
+        {
+            return a;
+        }
+
+        int cascades = (a.Shadowed ? a.Cascades : LAST) | (b.Shadowed ? b.Cascades : LAST);
+        return _shadowedBy[a.Moving || b.Moving ? 1 : 0][cascades];
+    }
 
     private int Flush(in RlMesh chunk, SurfaceShader? shader, Material material, in DrawPose pose, int start, int end, ref int triangles)
     {
@@ -1095,14 +1126,23 @@ internal sealed unsafe class GpuBackend
             return null;
         }
 
+        if (!shadowed)
+        {
+            return shader;
+        }
+
         // Every pixel of a run past the shadows' reach is lit in full, and one outside the moving casters'
-        // box never finds them in their map: a variant with fewer lookups draws it the same.
-        if (shadowed && DistanceSquared(box, _viewPosition) >= _shadowsEnd * _shadowsEnd)
+        // box never finds them in their map: a variant with fewer lookups draws it the same. Each pixel
+        // picks its cascade by its distance, so a run wholly on one side of the split needs only that one.
+        float nearest = DistanceSquared(box, _viewPosition);
+        if (nearest >= _shadowsEnd * _shadowsEnd)
         {
             return _lit;
         }
 
-        return shader == _litShadowedMoving && !_dynamicFrustum.Intersects(box) ? _litShadowed : shader;
+        float split = _cascadeSplit * _cascadeSplit;
+        int cascades = nearest >= split ? LAST : FarthestSquared(box, _viewPosition) < split ? FIRST : FIRST | LAST;
+        return _shadowedBy[shader.Moving && _dynamicFrustum.Intersects(box) ? 1 : 0][cascades];
     }
 
     /// <summary>The matrices raylib's own mesh drawing would give the shaders for one pose, worked out once for all its ranges.</summary>
@@ -1219,6 +1259,13 @@ internal sealed unsafe class GpuBackend
     private static float DistanceSquared(in Bounds box, Vector3 point) =>
         Vector3.DistanceSquared(Vector3.Clamp(point, box.Min, box.Max), point);
 
+    /// <summary>The squared distance from <paramref name="point"/> to the box's farthest corner.</summary>
+    private static float FarthestSquared(in Bounds box, Vector3 point)
+    {
+        var far = Vector3.Max(Vector3.Abs(point - box.Min), Vector3.Abs(point - box.Max));
+        return far.LengthSquared();
+    }
+
     private int DrawInstanced(in InstancedRequest r, SurfaceShader shader)
     {
         var chunks = GetMesh(r.Mesh).SubMeshes[0];
@@ -1256,6 +1303,10 @@ internal sealed unsafe class GpuBackend
         public Vector4 ShadowParams { get; init; }
         public Vector4 ShadowBias0 { get; init; }
         public Vector4 ShadowBias1 { get; init; }
+
+        /// <summary>The biases of the first and the last cascade in metres, for the variants that look one up.</summary>
+        public Vector4 ShadowOffset0 { get; init; }
+        public Vector4 ShadowOffset1 { get; init; }
         public float ShadowFadeEnd { get; init; }
         public float ShadowSplit { get; init; }
         public Vector3 ViewPosition { get; init; }
@@ -1303,6 +1354,8 @@ internal sealed unsafe class GpuBackend
                     : Vector4.Zero,
                 ShadowBias0 = shadows ? Bias(list, 0, sun!) : Vector4.Zero,
                 ShadowBias1 = shadows ? Bias(list, last, sun!) : Vector4.Zero,
+                ShadowOffset0 = shadows ? Bias(list, 0, sun!, metres: true) : Vector4.Zero,
+                ShadowOffset1 = shadows ? Bias(list, last, sun!, metres: true) : Vector4.Zero,
                 ShadowFadeEnd = list.ShadowFadeEnd,
                 ShadowSplit = shadows ? list.CascadeSplit : 0f,
                 ViewPosition = list.CameraPosition,
@@ -1348,10 +1401,10 @@ internal sealed unsafe class GpuBackend
         /// a texel either side, so the slope term covers the depth change across one texel of a leaning
         /// surface; the constant covers depth quantisation and the light's own setting.
         /// </summary>
-        private static Vector4 Bias(DrawList list, int cascade, Light sun)
+        private static Vector4 Bias(DrawList list, int cascade, Light sun, bool metres = false)
         {
             float texel = list.CascadeTexel[cascade];
-            float perMetre = 1f / Math.Max(1e-3f, list.CascadeDepthRange[cascade]);
+            float perMetre = metres ? 1f : 1f / Math.Max(1e-3f, list.CascadeDepthRange[cascade]);
             return new Vector4(
                 texel * Math.Max(0f, sun.ShadowNormalBias),
                 ((texel * 0.5f) + Math.Max(0f, sun.ShadowBias)) * perMetre,
@@ -1363,7 +1416,7 @@ internal sealed unsafe class GpuBackend
     /// <summary>A compiled shader with its raylib material and the locations of our uniforms.</summary>
     internal sealed class SurfaceShader
     {
-        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds;
+        private readonly int _emission, _uvTransform, _sunDirection, _sunColor, _ambientSky, _ambientGround, _shadowMap, _shadowParams, _shadowBias0, _shadowBias1, _shadowFadeEnd, _shadowSplit, _viewPos, _fogColor, _fogParams, _lightVP0, _lightVP1, _dynamicMap, _dynamicVP, _dynamicParams, _zenith, _horizon, _time, _clouds, _lightTurnOne, _shadowBiasOne, _shadowScaleOne, _shadowOriginOne;
         private readonly bool _surface;
         private Material? _current;
         private readonly string _vertex, _fragment;
@@ -1374,10 +1427,12 @@ internal sealed unsafe class GpuBackend
         private readonly bool _twin;
         private FrameUniforms _frame;
 
-        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool twin = false)
+        public SurfaceShader(string vertex, string fragment, bool instanced, bool surface = true, bool shadowed = false, bool twin = false, int cascades = 0, bool moving = false)
         {
             _surface = surface;
             Shadowed = shadowed;
+            Cascades = cascades;
+            Moving = moving;
             _vertex = vertex;
             _fragment = fragment;
             _instanced = instanced;
@@ -1417,6 +1472,10 @@ internal sealed unsafe class GpuBackend
             _horizon = Raylib.GetShaderLocation(Shader, "horizon");
             _time = Raylib.GetShaderLocation(Shader, "time");
             _clouds = Raylib.GetShaderLocation(Shader, "cloudCover");
+            _lightTurnOne = Raylib.GetShaderLocation(Shader, "lightTurnOne");
+            _shadowBiasOne = Raylib.GetShaderLocation(Shader, "shadowBiasOne");
+            _shadowScaleOne = Raylib.GetShaderLocation(Shader, "shadowScaleOne");
+            _shadowOriginOne = Raylib.GetShaderLocation(Shader, "shadowOriginOne");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -1425,6 +1484,12 @@ internal sealed unsafe class GpuBackend
 
         /// <summary>Whether this variant looks the shadow maps up.</summary>
         public bool Shadowed { get; }
+
+        /// <summary>Of a shadowed variant drawn per run: which cascades it looks up (bit 0 the first, bit 1 the last).</summary>
+        public int Cascades { get; }
+
+        /// <summary>Whether this variant looks the moving casters' map up too.</summary>
+        public bool Moving { get; }
 
         public RlMaterial Material;
 
@@ -1445,7 +1510,7 @@ internal sealed unsafe class GpuBackend
             if (twin is null)
             {
                 bool untextured = (kind & 1) != 0, exponential = (kind & 2) != 0;
-                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential), Shaders.Twin(_fragment, untextured, exponential), _instanced, shadowed: Shadowed, twin: true);
+                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential), Shaders.Twin(_fragment, untextured, exponential), _instanced, shadowed: Shadowed, twin: true, cascades: Cascades, moving: Moving);
                 twin.SetFrame(_frame);
             }
 
@@ -1492,6 +1557,34 @@ internal sealed unsafe class GpuBackend
             {
                 Raylib.SetShaderValueMatrix(Shader, _lightVP1, RaylibConvert.ToRaylib(u.LightViewProjection1));
             }
+
+            if (_lightTurnOne >= 0)
+            {
+                bool first = Cascades == FIRST;
+                var (turn, scale, origin) = SplitOrthographic(Matrix4x4.CreateTranslation(u.ViewPosition) * (first ? u.LightViewProjection0 : u.LightViewProjection1));
+                Raylib.SetShaderValueMatrix(Shader, _lightTurnOne, RaylibConvert.ToRaylib(turn));
+                Set(_shadowBiasOne, first ? u.ShadowOffset0 : u.ShadowOffset1, ShaderUniformDataType.Vec4);
+                Set(_shadowScaleOne, new Vector4(scale, first ? 0f : Math.Max(0f, u.ShadowParams.X - 1f)), ShaderUniformDataType.Vec4);
+                Set(_shadowOriginOne, origin, ShaderUniformDataType.Vec3);
+            }
+        }
+
+        /// <summary>
+        /// An orthographic map's matrix (from the camera's place) as a turn, then a scale and a shift on each
+        /// axis: the turn keeps lengths, so a turned point still tells its distance from the camera.
+        /// </summary>
+        internal static (Matrix4x4 Turn, Vector3 Scale, Vector3 Origin) SplitOrthographic(in Matrix4x4 m)
+        {
+            var scale = new Vector3(
+                new Vector3(m.M11, m.M21, m.M31).Length(),
+                new Vector3(m.M12, m.M22, m.M32).Length(),
+                new Vector3(m.M13, m.M23, m.M33).Length());
+            var turn = new Matrix4x4(
+                m.M11 / scale.X, m.M12 / scale.Y, m.M13 / scale.Z, 0,
+                m.M21 / scale.X, m.M22 / scale.Y, m.M23 / scale.Z, 0,
+                m.M31 / scale.X, m.M32 / scale.Y, m.M33 / scale.Z, 0,
+                0, 0, 0, 1);
+            return (turn, scale, new Vector3(m.M41, m.M42, m.M43));
         }
 
         /// <summary>Uploads a material's values unless they are the ones this shader drew with last (within one view).</summary>

@@ -36,16 +36,28 @@ internal static class Shaders
         #endif
         // rgb: the surface's colour lit by all the light that no shadow takes away; a: its opacity.
         out vec4 fragLight;
+        #ifdef ONE_CASCADE
+        // Surfaces that only one cascade covers hand over where the map is looked up, from the camera and
+        // turned to the sun's axes: the map's coordinates are then that point scaled and shifted, which
+        // each pixel does exactly in one step, and its length is the pixel's distance to within the biases
+        // (centimetres). Three values instead of nine.
+        uniform vec4 shadowBiasOne; // x normal offset, y constant and z slope depth bias, all in metres
+        uniform mat4 lightTurnOne;  // the turn from world axes to the cascade's
+        out vec3 fragPoint;
+        #else
         // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
         out vec3 fragView;
+        #endif
         #ifdef SHADOWS
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
         uniform mat4 lightVP1;
         uniform vec4 shadowBias0;   // x normal offset in metres, y constant and z slope depth bias in map depth units
         uniform vec4 shadowBias1;
         out vec3 fragSun;           // the surface's colour lit by the sun alone, which shadows take away
+        #ifndef ONE_CASCADE
         out vec3 fragShadow0;
         out vec3 fragShadow1;
+        #endif
         #endif
         #ifdef DYNAMIC
         uniform mat4 lightVPD;
@@ -64,7 +76,9 @@ internal static class Shaders
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifndef ONE_CASCADE
             fragView = world.xyz - viewPos;
+        #endif
         #ifndef UNTEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
         #endif
@@ -89,8 +103,14 @@ internal static class Shaders
             // and carried in the depth instead of on every pixel.
             float lean = sqrt(1.0 - ndl * ndl);
             float slope = min(lean / max(ndl, 0.05), 4.0);
+        #ifdef ONE_CASCADE
+            // The maps are orthographic along the sun, so a point moved towards the sun keeps its place in
+            // the map and comes nearer in depth: the depth bias goes into the point itself.
+            fragPoint = mat3(lightTurnOne) * (world.xyz + n * (shadowBiasOne.x * lean) + sunDirection * (shadowBiasOne.y + shadowBiasOne.z * slope) - viewPos);
+        #else
             fragShadow0 = (lightVP0 * vec4(world.xyz + n * (shadowBias0.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias0.y + shadowBias0.z * slope);
             fragShadow1 = (lightVP1 * vec4(world.xyz + n * (shadowBias1.x * lean), 1.0)).xyz - vec3(0.0, 0.0, shadowBias1.y + shadowBias1.z * slope);
+        #endif
         #endif
         #ifdef DYNAMIC
             fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
@@ -103,11 +123,19 @@ internal static class Shaders
         in vec2 fragTexCoord;
         #endif
         in vec4 fragLight;
+        #ifdef ONE_CASCADE
+        in vec3 fragPoint;
+        uniform vec4 shadowScaleOne;  // xyz from the turned point to the cascade's map coordinates and depth; w its square in the map
+        uniform vec3 shadowOriginOne;
+        #else
         in vec3 fragView;
+        #endif
         #ifdef SHADOWS
         in vec3 fragSun;
+        #ifndef ONE_CASCADE
         in vec3 fragShadow0;
         in vec3 fragShadow1;
+        #endif
         #endif
         #ifdef DYNAMIC
         in vec3 fragShadowD;
@@ -192,9 +220,14 @@ internal static class Shaders
         // sun light to take away, so they need no test of their own.
         float SunVisibility(float dist)
         {
+        #ifdef ONE_CASCADE
+            vec3 p = fragPoint * shadowScaleOne.xyz + shadowOriginOne;
+            float tile = shadowScaleOne.w;
+        #else
             bool near = dist < shadowSplit;
             vec3 p = near ? fragShadow0 : fragShadow1;
             float tile = near ? 0.0 : shadowParams.x - 1.0;
+        #endif
             float lit = Pcf(shadowMap, p, shadowParams.z, tile, shadowParams.x, 0.0);
         #ifdef DYNAMIC
             // Only views with moving casters near them pay for this lookup (a separate variant).
@@ -228,7 +261,11 @@ internal static class Shaders
         #else
             vec4 texel = texture(texture0, fragTexCoord);
         #endif
+        #ifdef ONE_CASCADE
+            float dist = length(fragPoint);
+        #else
             float dist = length(fragView);
+        #endif
         #ifdef SHADOWS
             vec3 light = fragLight.rgb + fragSun * SunVisibility(dist);
         #else
@@ -420,9 +457,9 @@ internal static class Shaders
         }
         """;
 
-    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false, bool dynamic = false) =>
+    public static string Variant(string body, bool instanced, bool unlit = false, bool shadows = false, bool water = false, bool dynamic = false, bool oneCascade = false) =>
         "#version 330\n" + $"#define DYNAMIC_SIZE {DrawList.DYNAMIC_SIZE}.0\n" + (instanced ? "#define INSTANCED\n" : "") + (unlit ? "#define UNLIT\n" : "")
-        + (shadows ? "#define SHADOWS\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
+        + (shadows ? "#define SHADOWS\n" : "") + (shadows && oneCascade ? "#define ONE_CASCADE\n" : "") + (shadows && dynamic ? "#define DYNAMIC\n" : "") + (shadows && DepthCompare.Available ? "#define DEPTH_COMPARE\n" : "")
         + (water ? "#define WATER\n" + SKY_FUNCTIONS + "\n" : "") + body;
 
     /// <summary>
