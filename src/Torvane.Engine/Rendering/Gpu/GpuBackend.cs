@@ -1422,8 +1422,8 @@ internal sealed unsafe class GpuBackend
         private readonly string _vertex, _fragment;
         private readonly bool _instanced;
 
-        // Twins of this variant, made at their first use: [1] for untextured materials, [2] with exponential fog, [3] both.
-        private readonly SurfaceShader?[] _twins = new SurfaceShader?[4];
+        // Twins of this variant, made at their first use: bit 0 for untextured materials, bit 1 with exponential fog, bit 2 opaque.
+        private readonly SurfaceShader?[] _twins = new SurfaceShader?[8];
         private readonly bool _twin;
         private FrameUniforms _frame;
 
@@ -1495,12 +1495,16 @@ internal sealed unsafe class GpuBackend
 
         /// <summary>
         /// The variant to draw <paramref name="m"/> with in this view: without a texture, the one that carries
-        /// no texture coordinates and looks nothing up; under exponential fog, the one that works it out.
-        /// Each is compiled the first time it is needed.
+        /// no texture coordinates and looks nothing up; under exponential fog, the one that works it out; for
+        /// an opaque material, whose pixels are opaque whatever its vertices' colours say, a textured surface
+        /// without shadows takes the one that leaves the opacity out of what each vertex hands over (its
+        /// values then fill two fours instead of three). Each is compiled the first time it is needed.
         /// </summary>
         public SurfaceShader For(Material m)
         {
-            int kind = (m.MainTexture is null ? 1 : 0) | (_frame.FogParams.X > 1.5f ? 2 : 0);
+            bool untextured = m.MainTexture is null;
+            bool opaque = !m.IsTransparent && !untextured && !Shadowed && !_instanced;
+            int kind = (untextured ? 1 : 0) | (_frame.FogParams.X > 1.5f ? 2 : 0) | (opaque ? 4 : 0);
             if (!_surface || _twin || kind == 0)
             {
                 return this;
@@ -1509,8 +1513,8 @@ internal sealed unsafe class GpuBackend
             ref var twin = ref _twins[kind];
             if (twin is null)
             {
-                bool untextured = (kind & 1) != 0, exponential = (kind & 2) != 0;
-                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential), Shaders.Twin(_fragment, untextured, exponential), _instanced, shadowed: Shadowed, twin: true, cascades: Cascades, moving: Moving);
+                bool exponential = (kind & 2) != 0;
+                twin = new SurfaceShader(Shaders.Twin(_vertex, untextured, exponential, opaque), Shaders.Twin(_fragment, untextured, exponential, opaque), _instanced, shadowed: Shadowed, twin: true, cascades: Cascades, moving: Moving);
                 twin.SetFrame(_frame);
             }
 

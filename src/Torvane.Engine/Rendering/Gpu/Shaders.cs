@@ -31,6 +31,16 @@ internal static class Shaders
         uniform vec3 ambientGround; // ambient light bounced up from the ground
         #endif
 
+        #ifdef OPAQUE
+        // An opaque material's pixels are opaque whatever the vertices' colours say, so their opacity need
+        // not be handed over and a place is free: the light, the view and the texture coordinates fill two
+        // fours instead of three.
+        out vec4 fragLightView;     // rgb light, a view x
+        out vec4 fragTexView;       // xy texture coordinates, zw view y and z
+        vec4 fragLight;
+        vec3 fragView;
+        vec2 fragTexCoord;
+        #else
         #ifndef UNTEXTURED
         out vec2 fragTexCoord;
         #endif
@@ -47,6 +57,7 @@ internal static class Shaders
         #else
         // From the camera to the point: interpolated exactly, where a distance per vertex would not be.
         out vec3 fragView;
+        #endif
         #endif
         #ifdef SHADOWS
         uniform mat4 lightVP0;      // world to map texture coordinates and depth (0..1), orthographic
@@ -115,10 +126,21 @@ internal static class Shaders
         #ifdef DYNAMIC
             fragShadowD = (lightVPD * vec4(world.xyz + n * (dynamicParams.y * lean), 1.0)).xyz - vec3(0.0, 0.0, dynamicParams.z + dynamicParams.w * slope);
         #endif
+        #ifdef OPAQUE
+            fragLightView = vec4(fragLight.rgb, fragView.x);
+            fragTexView = vec4(fragTexCoord, fragView.yz);
+        #endif
         }
         """;
 
     public const string SURFACE_FRAGMENT = """
+        #ifdef OPAQUE
+        in vec4 fragLightView;
+        in vec4 fragTexView;
+        vec4 fragLight;
+        vec3 fragView;
+        vec2 fragTexCoord;
+        #else
         #ifndef UNTEXTURED
         in vec2 fragTexCoord;
         #endif
@@ -129,6 +151,7 @@ internal static class Shaders
         uniform vec3 shadowOriginOne;
         #else
         in vec3 fragView;
+        #endif
         #endif
         #ifdef SHADOWS
         in vec3 fragSun;
@@ -255,6 +278,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef OPAQUE
+            fragLight = vec4(fragLightView.rgb, 1.0);
+            fragView = vec3(fragLightView.a, fragTexView.zw);
+            fragTexCoord = fragTexView.xy;
+        #endif
         #ifdef UNTEXTURED
             // A material without a texture samples none: white would change nothing.
             vec4 texel = vec4(1.0);
@@ -464,10 +492,11 @@ internal static class Shaders
 
     /// <summary>
     /// A variant made from another's source: for materials without a texture (no texture coordinates, no
-    /// lookup), and for exponential fog, which the others do not work out.
+    /// lookup), for exponential fog, which the others do not work out, and for opaque materials, whose
+    /// vertices need not hand over an opacity.
     /// </summary>
-    public static string Twin(string source, bool untextured, bool exponentialFog) =>
-        source.Replace("#version 330\n", "#version 330\n" + (untextured ? "#define UNTEXTURED\n" : "") + (exponentialFog ? "#define EXPONENTIAL_FOG\n" : ""), StringComparison.Ordinal);
+    public static string Twin(string source, bool untextured, bool exponentialFog, bool opaque = false) =>
+        source.Replace("#version 330\n", "#version 330\n" + (untextured ? "#define UNTEXTURED\n" : "") + (exponentialFog ? "#define EXPONENTIAL_FOG\n" : "") + (opaque ? "#define OPAQUE\n" : ""), StringComparison.Ordinal);
 
     /// <summary>The sky: the shared sky functions ahead of its body.</summary>
     public static string Sky(string body) => "#version 330\n" + (body == SKY_FRAGMENT ? SKY_FUNCTIONS : "") + body;
