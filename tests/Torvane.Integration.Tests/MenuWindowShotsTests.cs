@@ -205,15 +205,3 @@ public sealed class MenuWindowShotsTests : IDisposable
         }
     }
 }
-
-/// <summary>A theory that needs a display; it skips itself where there is none.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "No display (DISPLAY is not set).";
-        }
-    }
-}

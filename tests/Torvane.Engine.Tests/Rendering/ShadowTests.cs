@@ -390,8 +390,10 @@ public class ShadowTests
             host.Shutdown();
         }
     }
-    [WindowFact]
-    public void Ground_cut_into_small_tiles_shows_the_shadows_of_both_cascades_as_one_large_ground_does()
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void Ground_cut_into_small_tiles_shows_the_shadows_of_every_cascade_as_one_large_ground_does(int cascades)
     {
         var host = EngineHost.Create(headless: false);
         GameObject tiles = null!, plane = null!;
@@ -401,9 +403,11 @@ public class ShadowTests
             {
                 RenderSettings.CloudCover = 0;
                 SunAndCamera(new Vector3(0, 3, -6), MathX.Euler(14, 0, 0), sunElevation: 35f);
-                // 40 m of shadows, split at 10 m: a small tile lies in one cascade's slice and looks that
-                // one up alone, while the large plane spans both and each of its pixels picks one.
-                GameObject.FindFirstObjectOfType<Light>()!.ShadowDistance = 40;
+                // 40 m of shadows, with two cascades split at 10 m: a small tile lies in one cascade's slice
+                // and looks that one up alone, while the large plane spans both and each of its pixels picks one.
+                var sun = GameObject.FindFirstObjectOfType<Light>()!;
+                sun.ShadowDistance = 40;
+                sun.ShadowCascades = cascades;
                 var grey = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
                 tiles = new GameObject("Tiles");
                 for (int x = -6; x < 6; x++)
@@ -433,7 +437,7 @@ public class ShadowTests
             host.RunFrame(1 / 60f);
             var camera = Camera.Main!;
             var tiled = camera.Render(960, 540);
-            DemoScene.SavePng(tiled, "tiles-both-cascades.png");
+            DemoScene.SavePng(tiled, $"tiles-{cascades}-cascades.png");
             tiles.SetActive(false);
             plane.SetActive(true);
             host.RunFrame(1 / 60f);

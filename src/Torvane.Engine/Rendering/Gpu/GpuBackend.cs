@@ -31,11 +31,15 @@ internal sealed unsafe class GpuBackend
     /// <summary>
     /// The shadowed variants by what a run needs: [moving casters ? 1 : 0][cascades, bit 0 the first, bit 1
     /// the last]. A run that lies in one cascade's slice alone takes a variant that hands over a third of
-    /// the values; one across the split takes the variant that carries both.
+    /// the values; one across the split takes the variant that carries both. The one-cascade variants are
+    /// compiled the first time a view needs them.
     /// </summary>
-    private readonly SurfaceShader[][] _shadowedBy;
+    private readonly SurfaceShader?[][] _shadowedBy;
     private readonly SurfaceShader _water;
-    private readonly SurfaceShader[] _surfaces;
+    private readonly List<SurfaceShader> _surfaces;
+
+    /// <summary>The view's values, for a variant compiled in the middle of it.</summary>
+    private FrameUniforms _frameUniforms;
     private readonly SurfaceShader _unlit;
     private readonly SurfaceShader _unlitInstanced;
     private readonly SurfaceShader _depth;
@@ -126,10 +130,9 @@ internal sealed unsafe class GpuBackend
         _depthInstanced = new SurfaceShader(Shaders.Variant(Shaders.DEPTH_VERTEX, true), Shaders.Variant(Shaders.DEPTH_FRAGMENT, true), true, surface: false);
         _litShadowedMoving = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: true), false, shadowed: true, cascades: FIRST | LAST, moving: true);
         _litShadowedMovingInstanced = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, true, shadows: true, dynamic: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, true, shadows: true, dynamic: true), true);
-        _shadowedBy = [[null!, OneCascade(FIRST, false), OneCascade(LAST, false), _litShadowed], [null!, OneCascade(FIRST, true), OneCascade(LAST, true), _litShadowedMoving]];
+        _shadowedBy = [[null, null, null, _litShadowed], [null, null, null, _litShadowedMoving]];
         _water = new SurfaceShader(Shaders.Variant(Shaders.SURFACE_VERTEX, false), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, water: true), false);
-        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water,
-            _shadowedBy[0][FIRST], _shadowedBy[0][LAST], _shadowedBy[1][FIRST], _shadowedBy[1][LAST]];
+        _surfaces = [_lit, _litInstanced, _litShadowed, _litShadowedInstanced, _litShadowedMoving, _litShadowedMovingInstanced, _unlit, _unlitInstanced, _water];
         _sky = Raylib.LoadShaderFromMemory(Shaders.Sky(Shaders.SKY_VERTEX), Shaders.Sky(Shaders.SKY_FRAGMENT));
         _skySun = Raylib.GetShaderLocation(_sky, "sunDirection");
         _skyTime = Raylib.GetShaderLocation(_sky, "time");
@@ -145,8 +148,21 @@ internal sealed unsafe class GpuBackend
     /// <summary>Cascade bits of a run's needs: the first cascade's slice, the last one's.</summary>
     private const int FIRST = 1, LAST = 2;
 
-    private static SurfaceShader OneCascade(int cascade, bool moving) =>
-        new(Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: moving, oneCascade: true), Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: moving, oneCascade: true), false, shadowed: true, cascades: cascade, moving: moving);
+    private SurfaceShader ShadowedBy(bool moving, int cascades)
+    {
+        ref var shader = ref _shadowedBy[moving ? 1 : 0][cascades];
+        if (shader is null)
+        {
+            shader = new SurfaceShader(
+                Shaders.Variant(Shaders.SURFACE_VERTEX, false, shadows: true, dynamic: moving, oneCascade: true),
+                Shaders.Variant(Shaders.SURFACE_FRAGMENT, false, shadows: true, dynamic: moving, oneCascade: true),
+                false, shadowed: true, cascades: cascades, moving: moving);
+            shader.SetFrame(_frameUniforms);
+            _surfaces.Add(shader);
+        }
+
+        return shader;
+    }
 
     /// <summary>The backend of the open window, or null (headless, or no window yet).</summary>
     public static GpuBackend? Current { get; private set; }
@@ -753,7 +769,7 @@ internal sealed unsafe class GpuBackend
 
     private void DrawView(Camera camera, DrawList list, int width, int height)
     {
-        var settings = FrameUniforms.FromSettings(list, _shadowSize);
+        var settings = _frameUniforms = FrameUniforms.FromSettings(list, _shadowSize);
         bool sky = camera.ClearFlags == CameraClearFlags.Skybox;
         Raylib.ClearBackground(RaylibConvert.ToRaylib((sky ? RenderSettings.SkyHorizonColor : camera.BackgroundColor).WithAlpha(1)));
         foreach (var s in _surfaces)
@@ -1101,7 +1117,7 @@ internal sealed unsafe class GpuBackend
         }
 
         int cascades = (a.Shadowed ? a.Cascades : LAST) | (b.Shadowed ? b.Cascades : LAST);
-        return _shadowedBy[a.Moving || b.Moving ? 1 : 0][cascades];
+        return ShadowedBy(a.Moving || b.Moving, cascades);
     }
 
     private int Flush(in RlMesh chunk, SurfaceShader? shader, Material material, in DrawPose pose, int start, int end, ref int triangles)
@@ -1142,7 +1158,7 @@ internal sealed unsafe class GpuBackend
 
         float split = _cascadeSplit * _cascadeSplit;
         int cascades = nearest >= split ? LAST : FarthestSquared(box, _viewPosition) < split ? FIRST : FIRST | LAST;
-        return _shadowedBy[shader.Moving && _dynamicFrustum.Intersects(box) ? 1 : 0][cascades];
+        return ShadowedBy(shader.Moving && _dynamicFrustum.Intersects(box), cascades);
     }
 
     /// <summary>The matrices raylib's own mesh drawing would give the shaders for one pose, worked out once for all its ranges.</summary>
