@@ -473,4 +473,55 @@ public class ShadowTests
             host.Shutdown();
         }
     }
+    [WindowFact]
+    public void A_camera_high_above_the_ground_and_then_low_over_it_sees_the_shadows_of_the_cascade_each_needs()
+    {
+        var host = EngineHost.Create(headless: false);
+        try
+        {
+            SceneManager.Register("High camera", _ =>
+            {
+                RenderSettings.CloudCover = 0;
+                SunAndCamera(new Vector3(0, 40, -40), MathX.Euler(30, 0, 0), sunElevation: 35f);
+                var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+                ground.Mesh = Mesh.CreatePlane(400, 400);
+                ground.SharedMaterial = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
+                DemoScene.AddBox("Block", new Vector3(-1, 1, 4), new Vector3(2, 2, 2), Color.FromHex("#D7263D"));
+            });
+            GameWindow.Open(host, new WindowOptions { Width = 960, Height = 540, Resizable = false, Msaa = false });
+            host.LoadScene("High camera");
+            var camera = Camera.Main!;
+            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
+            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            var foot = new Vector3(-1 + (away.X > 0 ? 1 : -1), 0, 4 + (away.Z > 0 ? 1 : -1)) + (away * 0.3f);
+
+            // 40 m up nothing in view is within the first cascade's 30 m, so only the far one is drawn;
+            // coming down, the near one is drawn before any pixel looks it up. The still casters settle
+            // into the kept maps first, as on a track.
+            foreach (var (position, pitch) in new[] { (new Vector3(0, 40, -40), 30f), (new Vector3(0, 3, -6), 14f) })
+            {
+                camera.transform.SetPositionAndRotation(position, MathX.Euler(pitch, 0, 0));
+                for (int f = 0; f < DrawList.SETTLE_FRAMES + 2; f++)
+                {
+                    host.RunFrame(1 / 60f);
+                }
+
+                Image image = null!;
+                Renderer.CaptureScreen(shot => image = shot);
+                host.RunFrame(1 / 60f);
+                float At(Vector3 world)
+                {
+                    var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
+                    return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
+                }
+
+                float open = At(new Vector3(-6, 0, 2));
+                Assert.True(At(foot) < open * 0.75f, $"from {position}: ground at the block's foot {At(foot)}, open ground {open}");
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+        }
+    }
 }

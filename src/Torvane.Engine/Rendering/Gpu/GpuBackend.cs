@@ -689,9 +689,18 @@ internal sealed unsafe class GpuBackend
 
         // Instanced copies are asked for afresh every frame, so a map that holds them cannot be kept.
         bool keep = cache && !instancedCasters && ReferenceEquals(_cacheOwner, list) && _cacheSignature == list.StaticSignature;
+        int needed = CascadesNeeded(list);
         bool began = false;
         for (int c = 0; c < list.Cascades; c++)
         {
+            if ((needed & (1 << c)) == 0)
+            {
+                // Nothing in view lies in this cascade's slice (a camera high above the track has nothing
+                // near it): no pixel looks it up, so it is drawn when something comes into its slice.
+                _cacheValid[c] = false;
+                continue;
+            }
+
             if (keep && _cacheValid[c] && _cacheView[c] == list.LightView[c] && _cacheProjection[c] == list.LightProjection[c])
             {
                 continue;
@@ -765,6 +774,54 @@ internal sealed unsafe class GpuBackend
         }
 
         list.Stats = stats;
+    }
+
+    /// <summary>
+    /// Bit c set: something the view draws lit reaches into cascade c's slice of the distances, so its
+    /// pixels may look that cascade up (each picks its cascade by its distance from the camera).
+    /// </summary>
+    private static int CascadesNeeded(DrawList list)
+    {
+        int all = (1 << list.Cascades) - 1;
+        foreach (var r in Graphics.Requests)
+        {
+            if (r.Material.Kind != MaterialKind.Unlit && (list.CullingMask & (1 << r.Layer)) != 0)
+            {
+                // Instanced copies are not drawn run by run: any of them may need any cascade.
+                return all;
+            }
+        }
+
+        int last = 1 << (list.Cascades - 1);
+        float split = list.Cascades > 1 ? list.CascadeSplit * list.CascadeSplit : 0f;
+        float end = list.ShadowFadeEnd * list.ShadowFadeEnd;
+        return Needs(list.Opaque, 0) | Needs(list.Transparent, 0);
+
+        int Needs(List<DrawItem> items, int found)
+        {
+            foreach (var item in items)
+            {
+                if (item.Material.Kind is MaterialKind.Unlit or MaterialKind.Water)
+                {
+                    continue;
+                }
+
+                float nearest = DistanceSquared(item.Bounds, list.CameraPosition);
+                if (nearest >= end)
+                {
+                    continue;
+                }
+
+                found |= nearest < split ? 1 : 0;
+                found |= FarthestSquared(item.Bounds, list.CameraPosition) >= split ? last : 0;
+                if (found == all)
+                {
+                    break;
+                }
+            }
+
+            return found;
+        }
     }
 
     private void DrawView(Camera camera, DrawList list, int width, int height)
