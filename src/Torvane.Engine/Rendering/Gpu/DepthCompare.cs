@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Torvane.Engine.Gpu;
@@ -6,8 +5,8 @@ namespace Torvane.Engine.Gpu;
 /// <summary>
 /// Turns on the GPU's own depth comparison for a shadow map, so one lookup returns a filtered lit fraction
 /// of four texels instead of the shader fetching and comparing each. raylib has no call for the
-/// comparison mode, so glTexParameteri is taken from the system's OpenGL library, which serves the
-/// current context; where it cannot be found the shaders compare themselves as before.
+/// comparison mode, so glTexParameteri is taken from the system's OpenGL library; where it cannot be
+/// found the shaders compare themselves as before.
 /// </summary>
 internal static unsafe class DepthCompare
 {
@@ -58,10 +57,7 @@ internal static unsafe class DepthCompare
         }
 
         _resolved = true;
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteri", out var f))
+        if (GlLibrary.TryGetExport("glTexParameteri", out var f))
         {
             _texParameteri = (delegate* unmanaged<int, int, int, void>)f;
         }

@@ -1237,7 +1237,7 @@ internal sealed unsafe class GpuBackend
     /// Draws <paramref name="count"/> indices of a chunk from <paramref name="first"/> on, setting what raylib's
     /// DrawMesh sets (which always draws a whole mesh): the material's colour and texture and the pose's matrices.
     /// </summary>
-    private static void DrawRange(in RlMesh chunk, SurfaceShader shader, in DrawPose pose, int first, int count)
+    private void DrawRange(in RlMesh chunk, SurfaceShader shader, in DrawPose pose, int first, int count)
     {
         var program = shader.Shader;
         int* locs = program.Locs;
@@ -1265,6 +1265,12 @@ internal sealed unsafe class GpuBackend
         Rlgl.EnableVertexArray(chunk.VaoId);
         SetMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], pose.Mvp);
         Rlgl.DrawVertexArrayElements(first, count, null);
+        _trianglesSinceFlush += count / 3;
+        if (_trianglesSinceFlush >= FLUSH_TRIANGLES && _glFlush != null)
+        {
+            _glFlush();
+            _trianglesSinceFlush = 0;
+        }
         if (map.Texture.Id != 0)
         {
             Rlgl.ActiveTextureSlot(0);
@@ -1276,6 +1282,18 @@ internal sealed unsafe class GpuBackend
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
     }
+
+    /// <summary>
+    /// Mesa's software rasteriser sets up a frame's triangles on the drawing thread and hands them to its
+    /// other threads only when the commands are flushed, at the end of the frame unless told earlier:
+    /// handing them over every this many triangles lets those threads fill pixels while the rest is being
+    /// set up. On the 300k-triangle track with four rasteriser threads the frame went from 1.42 to 1.23 of
+    /// raylib's own (one thread: 1.71 to 1.62), with fifteen it is the same; a GPU driver hardly notices.
+    /// </summary>
+    internal const int FLUSH_TRIANGLES = 50_000;
+
+    private int _trianglesSinceFlush;
+    private readonly delegate* unmanaged<void> _glFlush = GlLibrary.TryGetExport("glFlush", out var flush) ? (delegate* unmanaged<void>)flush : null;
 
     private static void SetMatrix(int loc, in Matrix4x4 m)
     {
