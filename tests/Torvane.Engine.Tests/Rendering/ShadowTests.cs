@@ -331,15 +331,14 @@ public class ShadowTests
                 SunAndCamera(new Vector3(0, 8, -12), MathX.Euler(22, 0, 0), sunElevation: 35f);
                 GameObject.FindFirstObjectOfType<Light>()!.ShadowDistance = 45;
                 // Each tile is drawn on its own, with the shadow lookups only where they can find a shadow,
-                // as each chunk of a merged track is.
-                var tile = Mesh.CreatePlane(20, 20);
+                // as each chunk of a merged track is (a mesh each: copies of one would be drawn instanced).
                 var grey = new Material(MaterialKind.Lit, Color.FromHex("#B0B0B0"));
                 for (int x = -3; x < 3; x++)
                 {
                     for (int z = 0; z < 12; z++)
                     {
                         var ground = new GameObject($"Ground{x},{z}").AddComponent<MeshRenderer>();
-                        ground.Mesh = tile;
+                        ground.Mesh = Mesh.CreatePlane(20, 20);
                         ground.SharedMaterial = grey;
                         ground.transform.Position = new Vector3((x * 20) + 10, 0, (z * 20) - 10);
                     }
