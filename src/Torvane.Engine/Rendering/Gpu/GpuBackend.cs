@@ -110,7 +110,7 @@ internal sealed unsafe class GpuBackend
     private Vector3 _viewPosition;
     private float _shadowsEnd = float.PositiveInfinity;
 
-    // Where the first cascade's slice ends (0 with one cascade): within it each pixel looks the first one up.
+    // Where the first cascade's slice ends (0 with one cascade, see DrawList.CascadeSplit): within it each pixel looks the first one up.
     private float _cascadeSplit;
     private Frustum _dynamicFrustum;
 
@@ -793,12 +793,11 @@ internal sealed unsafe class GpuBackend
         }
 
         int last = 1 << (list.Cascades - 1);
-        float split = list.Cascades > 1 ? list.CascadeSplit * list.CascadeSplit : 0f;
-        float end = list.ShadowFadeEnd * list.ShadowFadeEnd;
-        return Needs(list.Opaque, 0) | Needs(list.Transparent, 0);
+        return Needs(list.Opaque) | Needs(list.Transparent);
 
-        int Needs(List<DrawItem> items, int found)
+        int Needs(List<DrawItem> items)
         {
+            int found = 0;
             foreach (var item in items)
             {
                 if (item.Material.Kind is MaterialKind.Unlit or MaterialKind.Water)
@@ -806,14 +805,8 @@ internal sealed unsafe class GpuBackend
                     continue;
                 }
 
-                float nearest = DistanceSquared(item.Bounds, list.CameraPosition);
-                if (nearest >= end)
-                {
-                    continue;
-                }
-
-                found |= nearest < split ? 1 : 0;
-                found |= FarthestSquared(item.Bounds, list.CameraPosition) >= split ? last : 0;
+                int slices = SlicesReached(item.Bounds, list.CameraPosition, list.CascadeSplit, list.ShadowFadeEnd);
+                found |= ((slices & FIRST) != 0 ? 1 : 0) | ((slices & LAST) != 0 ? last : 0);
                 if (found == all)
                 {
                     break;
@@ -822,6 +815,23 @@ internal sealed unsafe class GpuBackend
 
             return found;
         }
+    }
+
+    /// <summary>
+    /// The cascades' slices of the distances a box reaches into (<see cref="FIRST"/>, <see cref="LAST"/> or
+    /// both), or 0 past the shadows' reach: each pixel picks its cascade by its distance from the camera.
+    /// With one cascade the split is 0 and everything lies in the last one's slice.
+    /// </summary>
+    private static int SlicesReached(in Bounds box, Vector3 camera, float split, float end)
+    {
+        float nearest = DistanceSquared(box, camera);
+        if (nearest >= end * end)
+        {
+            return 0;
+        }
+
+        float splitSquared = split * split;
+        return nearest >= splitSquared ? LAST : FarthestSquared(box, camera) < splitSquared ? FIRST : FIRST | LAST;
     }
 
     private void DrawView(Camera camera, DrawList list, int width, int height)
@@ -837,7 +847,7 @@ internal sealed unsafe class GpuBackend
         var lit = !list.Shadows ? _lit : list.HasDynamic ? _litShadowedMoving : _litShadowed;
         _viewPosition = list.CameraPosition;
         _shadowsEnd = list.Shadows ? list.ShadowFadeEnd : float.PositiveInfinity;
-        _cascadeSplit = list.Shadows && list.Cascades > 1 ? list.CascadeSplit : 0f;
+        _cascadeSplit = list.CascadeSplit;
         _dynamicFrustum = list.DynamicFrustum;
         var litInstanced = !list.Shadows ? _litInstanced : list.HasDynamic ? _litShadowedMovingInstanced : _litShadowedInstanced;
 
@@ -1205,17 +1215,10 @@ internal sealed unsafe class GpuBackend
         }
 
         // Every pixel of a run past the shadows' reach is lit in full, and one outside the moving casters'
-        // box never finds them in their map: a variant with fewer lookups draws it the same. Each pixel
-        // picks its cascade by its distance, so a run wholly on one side of the split needs only that one.
-        float nearest = DistanceSquared(box, _viewPosition);
-        if (nearest >= _shadowsEnd * _shadowsEnd)
-        {
-            return _lit;
-        }
-
-        float split = _cascadeSplit * _cascadeSplit;
-        int cascades = nearest >= split ? LAST : FarthestSquared(box, _viewPosition) < split ? FIRST : FIRST | LAST;
-        return ShadowedBy(shader.Moving && _dynamicFrustum.Intersects(box), cascades);
+        // box never finds them in their map: a variant with fewer lookups draws it the same. A run wholly
+        // on one side of the cascade split needs only that side's cascade.
+        int cascades = SlicesReached(box, _viewPosition, _cascadeSplit, _shadowsEnd);
+        return cascades == 0 ? _lit : ShadowedBy(shader.Moving && _dynamicFrustum.Intersects(box), cascades);
     }
 
     /// <summary>The matrices raylib's own mesh drawing would give the shaders for one pose, worked out once for all its ranges.</summary>
