@@ -15,6 +15,20 @@ public class ShadowTests
         return cam.AddComponent<Camera>();
     }
 
+    /// <summary>The brightness of the pixel of <paramref name="image"/> (the camera's view) that shows <paramref name="world"/>.</summary>
+    private static float LuminanceAt(Image image, Camera camera, Vector3 world)
+    {
+        var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor((float)image.Width / image.Height), image.Width, image.Height);
+        return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, image.Width - 1), Math.Clamp((int)p.Y, 0, image.Height - 1)));
+    }
+
+    /// <summary>The level direction shadows fall in under the sun that <see cref="SunAndCamera"/> places at this elevation.</summary>
+    private static Vector3 AwayFromSun(float sunElevation)
+    {
+        var travel = Vector3.Transform(Vector3.UnitZ, MathX.Euler(sunElevation, 130, 0));
+        return Vector3.Normalize(new Vector3(travel.X, 0, travel.Z));
+    }
+
     /// <summary>The light-space position of a cascade box's origin, in texels of that cascade.</summary>
     private static Vector2 OriginInTexels(DrawList list, int cascade)
     {
@@ -363,14 +377,8 @@ public class ShadowTests
             var image = camera.Render(960, 540);
             DemoScene.SavePng(image, "tiled-ground.png");
             Renderer.SetHeadlessScreenSize(960, 540);
-            float At(Vector3 world)
-            {
-                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
-                return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
-            }
-
-            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
-            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            float At(Vector3 world) => LuminanceAt(image, camera, world);
+            var away = AwayFromSun(35f);
             float open = At(new Vector3(-12, 0, 2));
             // Each caster's foot on the side away from the sun, a little out from its corner.
             float Foot(Vector3 centre, Vector3 half) => At(centre with { Y = 0 } + new Vector3(away.X > 0 ? half.X : -half.X, 0, away.Z > 0 ? half.Z : -half.Z) + (away * 0.3f));
@@ -442,14 +450,8 @@ public class ShadowTests
             host.RunFrame(1 / 60f);
             var whole = camera.Render(960, 540);
             Renderer.SetHeadlessScreenSize(960, 540);
-            float At(Image image, Vector3 world)
-            {
-                var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
-                return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
-            }
-
-            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
-            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            float At(Image image, Vector3 world) => LuminanceAt(image, camera, world);
+            var away = AwayFromSun(35f);
             float open = At(whole, new Vector3(-8, 0, 6));
             foreach (var (centre, half) in new[] { (new Vector3(-1.5f, 0, 2), 0.5f), (new Vector3(2, 0, 22), 1.5f) })
             {
@@ -490,8 +492,7 @@ public class ShadowTests
             GameWindow.Open(host, new WindowOptions { Width = 960, Height = 540, Resizable = false, Msaa = false });
             host.LoadScene("High camera");
             var camera = Camera.Main!;
-            var away = Vector3.Transform(Vector3.UnitZ, MathX.Euler(35, 130, 0));
-            away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
+            var away = AwayFromSun(35f);
             var foot = new Vector3(-1 + (away.X > 0 ? 1 : -1), 0, 4 + (away.Z > 0 ? 1 : -1)) + (away * 0.3f);
 
             // 40 m up nothing in view is within the first cascade's 30 m, so only the far one is drawn;
@@ -508,11 +509,7 @@ public class ShadowTests
                 Image image = null!;
                 Renderer.CaptureScreen(shot => image = shot);
                 host.RunFrame(1 / 60f);
-                float At(Vector3 world)
-                {
-                    var p = CameraMath.WorldToScreen(world, camera.WorldToCameraMatrix, camera.ProjectionFor(960f / 540f), 960, 540);
-                    return DemoScene.Luminance(image.GetPixel(Math.Clamp((int)p.X, 0, 959), Math.Clamp((int)p.Y, 0, 539)));
-                }
+                float At(Vector3 world) => LuminanceAt(image, camera, world);
 
                 float open = At(new Vector3(-6, 0, 2));
                 Assert.True(At(foot) < open * 0.75f, $"from {position}: ground at the block's foot {At(foot)}, open ground {open}");
